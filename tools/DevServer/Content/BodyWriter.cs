@@ -12,6 +12,12 @@ internal static class BodyWriter
     /// <summary>A paced body is written in about this many pieces per second, so the rate is smooth.</summary>
     private const int PacedPiecesPerSecond = 50;
 
+    /// <summary>
+    /// Time for bytes already flushed to leave the server before a cut or truncated body ends the
+    /// connection; ending it at once can drop them from the transport's buffer.
+    /// </summary>
+    private static readonly TimeSpan EndGrace = TimeSpan.FromMilliseconds(100);
+
     /// <returns>Body bytes written.</returns>
     public static async Task<long> WriteAsync(HttpContext context, Stream source, long length, ContentFault? fault, CancellationToken token)
     {
@@ -31,6 +37,13 @@ internal static class BodyWriter
         var chunk = rate is { } r ? (int)Math.Clamp(r / PacedPiecesPerSecond, 1, ChunkSize) : ChunkSize;
         var clock = Stopwatch.StartNew();
         var pipe = context.Response.BodyWriter;
+
+        if (fault is not null)
+        {
+            // Headers leave now, so even a body cut at byte 0 is seen as a started response.
+            await context.Response.StartAsync(token).ConfigureAwait(false);
+            await pipe.FlushAsync(token).ConfigureAwait(false);
+        }
         long written = 0;
         while (written < limit)
         {
@@ -54,11 +67,18 @@ internal static class BodyWriter
             }
         }
 
-        if (written < length && !(truncating && written == limit))
+        if (written < length)
         {
-            // A cut, or a file that shrank while being sent: end the connection rather than let the
-            // client take a short body for a whole one.
-            context.Abort();
+            await Task.Delay(EndGrace, token).ConfigureAwait(false);
+            if (!(truncating && written == limit))
+            {
+                // A cut, or a file that shrank while being sent: end the connection rather than let the
+                // client take a short body for a whole one.
+                context.Abort();
+            }
+
+            // A truncated body ends normally here; the server then closes the connection because
+            // fewer bytes were written than declared.
         }
 
         return written;

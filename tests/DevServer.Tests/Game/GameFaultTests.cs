@@ -79,9 +79,19 @@ public sealed class GameFaultTests
     {
         await using var server = await TestGameServer.StartAsync();
         server.Faults = new GameFaults { CloseAfterFrames = 0, CloseWithReset = reset };
-        await using var client = await FrameTestClient.ConnectAsync(server.EndPoint!);
+        PeerClose seen;
+        try
+        {
+            await using var client = await FrameTestClient.ConnectAsync(server.EndPoint!);
+            seen = await client.WaitForCloseAsync();
+        }
+        catch (System.Net.Sockets.SocketException ex) when (ex.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionReset)
+        {
+            // The reset can overtake the end of the client's connect.
+            seen = PeerClose.Reset;
+        }
 
-        Assert.Equal(expected, await client.WaitForCloseAsync());
+        Assert.Equal(expected, seen);
     }
 
     [Theory]

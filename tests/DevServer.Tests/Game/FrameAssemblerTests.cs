@@ -57,13 +57,15 @@ public sealed class FrameAssemblerTests
     }
 
     [Fact]
-    public void GetReceiveMemory_PendingLargeFrame_OffersRoomForItsRest()
+    public void GetReceiveMemory_HeaderClaimingTheCap_GrowsOnlyAsBytesArrive()
     {
         var assembler = new FrameAssembler(GameServerOptions.DefaultMaxFrameLength);
-        var big = FrameCodec.Encode(1, 1, new byte[100_000]);
-        assembler.Write(big.AsSpan(0, 10));
+        var header = new byte[10];
+        FrameCodec.WriteHeader(header, GameServerOptions.DefaultMaxFrameLength - 10, 1, 1);
+        assembler.Write(header);
 
-        Assert.True(assembler.GetReceiveMemory().Length >= big.Length - 10);
+        Assert.InRange(assembler.GetReceiveMemory().Length, 1, 2 * FrameAssembler.DefaultReceiveSize);
+        Assert.Equal(FrameStatus.NeedMore, assembler.TryRead(out _));
     }
 
     [Theory]

@@ -8,12 +8,16 @@ namespace Waystone.DevServer.Game;
 /// <remarks>Not thread-safe: one receive loop owns it.</remarks>
 public sealed class FrameAssembler
 {
-    /// <summary>Initial capacity; also the smallest free space offered to a receive.</summary>
+    /// <summary>Initial capacity.</summary>
     public const int DefaultReceiveSize = 8192;
+
+    /// <summary>Smallest free space offered to a receive, so reads stay large.</summary>
+    private const int MinimumFree = DefaultReceiveSize / 2;
 
     private const int ShrinkThreshold = 4 * DefaultReceiveSize;
 
     private readonly int _maxFrameLength;
+    private readonly int _receiveSize;
     private byte[] _buffer;
     private int _start;
     private int _end;
@@ -23,6 +27,7 @@ public sealed class FrameAssembler
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFrameLength, FrameCodec.HeaderSize);
         ArgumentOutOfRangeException.ThrowIfLessThan(receiveSize, FrameCodec.HeaderSize);
         _maxFrameLength = maxFrameLength;
+        _receiveSize = receiveSize;
         _buffer = new byte[receiveSize];
     }
 
@@ -32,20 +37,16 @@ public sealed class FrameAssembler
     /// <summary>Header of the last <see cref="FrameStatus.BadLength"/> or <see cref="FrameStatus.TooLarge"/> result.</summary>
     public FrameHeader RejectedHeader { get; private set; }
 
-    /// <summary>Free space at the end of the buffer for the next receive; never empty.</summary>
+    /// <summary>
+    /// Free space at the end of the buffer for the next receive, at least <see cref="MinimumFree"/>.
+    /// The buffer doubles as a long frame's bytes actually arrive, so a header that merely claims a
+    /// large length costs nothing.
+    /// </summary>
     public Memory<byte> GetReceiveMemory()
     {
-        var needed = DefaultReceiveSize;
-        if (FrameCodec.Check(_buffer.AsSpan(_start, _end - _start), _maxFrameLength, out var header) == FrameStatus.NeedMore
-            && header.Length > Buffered)
+        if (_buffer.Length - _end < MinimumFree)
         {
-            // Room for the rest of the pending frame in as few reads as possible.
-            needed = Math.Max(header.Length - Buffered, Math.Min(needed, header.Length));
-        }
-
-        if (_buffer.Length - _end < needed)
-        {
-            Compact(needed);
+            Compact();
         }
 
         return _buffer.AsMemory(_end);
@@ -89,10 +90,10 @@ public sealed class FrameAssembler
                 if (_start == _end)
                 {
                     _start = _end = 0;
-                    if (_buffer.Length > ShrinkThreshold)
+                    if (_buffer.Length > Math.Max(ShrinkThreshold, _receiveSize))
                     {
                         // One large frame must not pin its buffer for the connection's life.
-                        _buffer = new byte[DefaultReceiveSize];
+                        _buffer = new byte[_receiveSize];
                     }
                 }
 
@@ -105,13 +106,14 @@ public sealed class FrameAssembler
         }
     }
 
-    private void Compact(int needed)
+    private void Compact()
     {
         var buffered = Buffered;
         var target = _buffer;
-        if (buffered + needed > _buffer.Length)
+        if (_buffer.Length - buffered < MinimumFree)
         {
-            target = new byte[Math.Max(buffered + needed, Math.Min(_buffer.Length * 2, _maxFrameLength))];
+            var size = Math.Max(Math.Min(_buffer.Length * 2L, (long)_maxFrameLength + MinimumFree), buffered + MinimumFree);
+            target = new byte[size];
         }
 
         Buffer.BlockCopy(_buffer, _start, target, 0, buffered);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Waystone.DevServer.Content;
 
 /// <summary>
@@ -44,65 +46,44 @@ public sealed record ContentFault
         }
     }
 
-    /// <summary>Reset the connection after this many body bytes (the full Content-Length is declared).</summary>
+    /// <summary>Cut the connection after this many body bytes (the full Content-Length is declared).</summary>
     public long? CutAfterBytes
     {
         get;
-        init
-        {
-            ThrowIfNegative(value);
-            field = value;
-        }
+        init => field = AtLeast(value, 0L);
     }
 
     /// <summary>Send only this many body bytes under the full Content-Length, then end the response.</summary>
     public long? TruncateBodyTo
     {
         get;
-        init
-        {
-            ThrowIfNegative(value);
-            field = value;
-        }
+        init => field = AtLeast(value, 0L);
     }
 
     /// <summary>Pace the body to this many bytes per second.</summary>
     public long? BytesPerSecond
     {
         get;
-        init
-        {
-            if (value is <= 0)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "must be positive");
-            }
-
-            field = value;
-        }
+        init => field = AtLeast(value, 1L);
     }
 
     /// <summary>Apply to the next this-many matching requests only; none is every request.</summary>
     public int? Times
     {
         get;
-        init
-        {
-            if (value is <= 0)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "must be positive");
-            }
-
-            field = value;
-        }
+        init => field = AtLeast(value, 1);
     }
 
     internal bool Matches(string path) => path.StartsWith(PathPrefix, StringComparison.Ordinal);
 
-    private static void ThrowIfNegative(long? value)
+    private static T? AtLeast<T>(T? value, T minimum)
+        where T : struct, INumber<T>
     {
-        if (value < 0)
+        if (value is { } v)
         {
-            throw new ArgumentOutOfRangeException(nameof(value), value, "must not be negative");
+            ArgumentOutOfRangeException.ThrowIfLessThan(v, minimum, nameof(value));
         }
+
+        return value;
     }
 }

@@ -133,18 +133,23 @@ public sealed class GameServerTests
         var excluded = server.Connections.MinBy(c => c.Id)!;
 
         var delivered = server.Broadcast(500, 7, [1, 2], c => c != excluded);
+        var notice = server.Broadcast(501, 8, new Google.Protobuf.WellKnownTypes.StringValue { Value = "维护" });
 
-        Assert.Equal(4, delivered);
-        Assert.True(await clients[0].IsQuietAsync(TimeSpan.FromMilliseconds(150)));
+        Assert.Equal((4, 5), (delivered, notice));
         foreach (var client in clients.Skip(1))
         {
             var frame = await client.ReadFrameAsync();
             Assert.Equal((500, (short)7), (frame.MsgId, frame.Sequence));
             Assert.Equal([1, 2], frame.Body);
-            await client.DisposeAsync();
         }
 
-        await clients[0].DisposeAsync();
+        foreach (var client in clients)
+        {
+            var frame = await client.ReadFrameAsync();
+            Assert.Equal((501, (short)8), (frame.MsgId, frame.Sequence));
+            Assert.Equal("维护", Google.Protobuf.WellKnownTypes.StringValue.Parser.ParseFrom(frame.Body).Value);
+            await client.DisposeAsync();
+        }
     }
 
     [Fact]

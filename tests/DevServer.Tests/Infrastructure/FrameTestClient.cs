@@ -75,8 +75,11 @@ public sealed class FrameTestClient : IAsyncDisposable
         return buffer;
     }
 
-    public async Task<byte[]> ReadExactlyAsync(int count) =>
-        await ReadExactlyAsync(count, new CancellationTokenSource(DefaultTimeout).Token);
+    public async Task<byte[]> ReadExactlyAsync(int count)
+    {
+        using var timeout = new CancellationTokenSource(DefaultTimeout);
+        return await ReadExactlyAsync(count, timeout.Token);
+    }
 
     /// <summary>One receive: the bytes that had arrived together; empty at the end of the stream.</summary>
     public async Task<byte[]> ReceiveOnceAsync(TimeSpan? timeout = null)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Google.Protobuf;
 
 namespace Waystone.DevServer.Game;
 
@@ -34,6 +35,17 @@ public static class FrameCodec
         var frame = new byte[HeaderSize + body.Length];
         WriteHeader(frame, body.Length, msgId, sequence);
         body.CopyTo(frame.AsSpan(HeaderSize));
+        return frame;
+    }
+
+    /// <summary>Encodes a Protocol Buffers message straight into the frame's body.</summary>
+    public static byte[] Encode(int msgId, short sequence, IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var size = message.CalculateSize();
+        var frame = new byte[HeaderSize + size];
+        WriteHeader(frame, size, msgId, sequence);
+        message.WriteTo(frame.AsSpan(HeaderSize));
         return frame;
     }
 

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 
 namespace Waystone.DevServer.Game;
@@ -81,6 +82,9 @@ public sealed class GameConnection
     /// <summary>Queues a frame; false when the connection is closing or its queue overflowed (it is then dropped).</summary>
     public bool Send(int msgId, short sequence, ReadOnlySpan<byte> body) =>
         Enqueue(new Outbound(FrameCodec.Encode(msgId, sequence, body), Raw: false));
+
+    public bool Send(int msgId, short sequence, IMessage message) =>
+        Enqueue(new Outbound(FrameCodec.Encode(msgId, sequence, message), Raw: false));
 
     public bool Send(GameFrame frame) => Send(frame.MsgId, frame.Sequence, frame.Body.Span);
 

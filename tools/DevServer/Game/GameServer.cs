@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -111,21 +112,11 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Sends one frame to every open connection that <paramref name="filter"/> accepts; returns how many took it.</summary>
-    public int Broadcast(int msgId, short sequence, ReadOnlySpan<byte> body, Func<GameConnection, bool>? filter = null)
-    {
-        // Encoded once and shared: connections never modify queued frames.
-        var frame = FrameCodec.Encode(msgId, sequence, body);
-        var delivered = 0;
-        foreach (var connection in _connections.Values)
-        {
-            if ((filter is null || filter(connection)) && connection.SendEncoded(frame))
-            {
-                delivered++;
-            }
-        }
+    public int Broadcast(int msgId, short sequence, ReadOnlySpan<byte> body, Func<GameConnection, bool>? filter = null) =>
+        BroadcastEncoded(FrameCodec.Encode(msgId, sequence, body), filter);
 
-        return delivered;
-    }
+    public int Broadcast(int msgId, short sequence, IMessage message, Func<GameConnection, bool>? filter = null) =>
+        BroadcastEncoded(FrameCodec.Encode(msgId, sequence, message), filter);
 
     /// <summary>Closes every open connection (FIN, or RST when <paramref name="reset"/>); the server keeps listening.</summary>
     public void DisconnectAll(bool reset = false)
@@ -193,6 +184,21 @@ public sealed class GameServer : IAsyncDisposable
 
         _log.LogDebug("game connection {Connection} closed: {Reason}", connection, connection.CloseReason);
         Raise(ConnectionClosed, connection);
+    }
+
+    /// <summary>The frame is encoded once and shared: connections never modify queued frames.</summary>
+    private int BroadcastEncoded(byte[] frame, Func<GameConnection, bool>? filter)
+    {
+        var delivered = 0;
+        foreach (var connection in _connections.Values)
+        {
+            if ((filter is null || filter(connection)) && connection.SendEncoded(frame))
+            {
+                delivered++;
+            }
+        }
+
+        return delivered;
     }
 
     private async Task AcceptLoopAsync()

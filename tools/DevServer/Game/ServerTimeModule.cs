@@ -1,4 +1,3 @@
-using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 
 namespace Waystone.DevServer.Game;
@@ -16,11 +15,9 @@ public sealed class ServerTimeModule : IGameModule
 
     public void Attach(GameServer server) => server.Router.Map(MessageIds.TimePing, OnPing);
 
-    public static byte[] EncodeTime(DateTimeOffset time) => new Int64Value { Value = time.ToUnixTimeMilliseconds() }.ToByteArray();
-
     private ValueTask OnPing(GameConnection connection, GameFrame frame, CancellationToken cancellationToken)
     {
-        connection.Send(MessageIds.TimeReply, frame.Sequence, EncodeTime(_clock.GetUtcNow()));
+        connection.Send(MessageIds.TimeReply, frame.Sequence, new Int64Value { Value = _clock.GetUtcNow().ToUnixTimeMilliseconds() });
         return ValueTask.CompletedTask;
     }
 }

@@ -35,15 +35,15 @@ internal static class BodyWriter
         var truncating = fault?.TruncateBodyTo is { } t && t < length && (fault.CutAfterBytes is not { } c || t <= c);
         var rate = fault?.BytesPerSecond;
         var chunk = rate is { } r ? (int)Math.Clamp(r / PacedPiecesPerSecond, 1, ChunkSize) : ChunkSize;
-        var clock = Stopwatch.StartNew();
         var pipe = context.Response.BodyWriter;
-
         if (fault is not null)
         {
             // Headers leave now, so even a body cut at byte 0 is seen as a started response.
             await context.Response.StartAsync(token).ConfigureAwait(false);
             await pipe.FlushAsync(token).ConfigureAwait(false);
         }
+
+        var clock = Stopwatch.StartNew();
         long written = 0;
         while (written < limit)
         {

@@ -7,6 +7,9 @@ namespace Waystone.Client.Util;
 /// <remarks>Stateless; any thread.</remarks>
 public static class ExtendBytes
 {
+    // Starting room for the output: twice the input, capped so a large input does not reserve a huge block up front.
+    private const int MaxInitialOutputCapacity = 16 * 1024 * 1024;
+
     // Two-byte header plus the four-byte Adler-32 trailer: nothing shorter is a zlib stream.
     private const int MinimumStreamLength = 6;
 
@@ -26,7 +29,7 @@ public static class ExtendBytes
     {
         ArgumentNullException.ThrowIfNull(sourceByte);
         using var input = new EndWatchingStream(sourceByte);
-        using var output = new MemoryStream(sourceByte.Length * 2);
+        using var output = new MemoryStream((int)Math.Min(sourceByte.Length * 2L, MaxInitialOutputCapacity));
         using (var zlib = new ZLibStream(input, CompressionMode.Decompress))
         {
             zlib.CopyTo(output);

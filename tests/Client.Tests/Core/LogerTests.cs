@@ -4,10 +4,10 @@ using Waystone.Client.Tests.Infrastructure;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(ProcessStatics.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class LogerTests : IDisposable
 {
-    private readonly CapturedLog _log = new();
+    private readonly TestEnvironment _log = new();
 
     public LogerTests() => Loger.ResetForTests();
 
@@ -21,7 +21,7 @@ public sealed class LogerTests : IDisposable
     public void Error_BeforeInit_WritesNothing_AfterInitWithNoChannels_Writes()
     {
         Loger.Error("early", "red");
-        Assert.Empty(_log.Entries);
+        Assert.Empty(_log.Lines);
 
         Loger.Init(null, useCustom: true, Array.Empty<Loger.Sayer>());
         Loger.Error("late", "red");
@@ -71,7 +71,7 @@ public sealed class LogerTests : IDisposable
     {
         Loger.Init(null, useCustom: false, null);
         Loger.Custom("net", "x", "#ff0000");
-        Assert.Empty(_log.Entries);
+        Assert.Empty(_log.Lines);
 
         Loger.ResetForTests();
         Loger.Init(null, useCustom: true, null);
@@ -86,7 +86,7 @@ public sealed class LogerTests : IDisposable
         Loger.Error("same", "red");
         Loger.Error("same", "red");
 
-        Assert.Equal(2, _log.Entries.Count);
+        Assert.Equal(2, _log.Lines.Count);
         Assert.False(Loger.CanUploadLog("same"));
     }
 

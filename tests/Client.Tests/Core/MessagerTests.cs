@@ -3,11 +3,11 @@ using Waystone.Client.Tests.Infrastructure;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(ProcessStatics.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class MessagerTests : IDisposable
 {
     private const double Id = 10000;
-    private readonly CapturedLog _log = new();
+    private readonly TestEnvironment _log = new();
 
     public MessagerTests()
     {
@@ -28,7 +28,7 @@ public sealed class MessagerTests : IDisposable
     {
         Messager.BroadcastInt(42, 1);
         Messager.Broadcast(43);
-        Assert.Empty(_log.Entries);
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class MessagerTests : IDisposable
         Assert.Equal("10000 消息参数Callback<Int32>类型不一致, 应该为： Callback<Int32, Int32>\n", ex.Message);
         Assert.Contains(_log.Messages, m => m.Contains("10000 消息参数Callback<Int32>类型不一致", StringComparison.Ordinal));
 
-        _log.Clear();
+        _log.ClearLines();
         Messager.BroadcastTwoInt(Id, 1, 2);
         Assert.Contains(_log.Messages, m => m.Contains("Message LogError: 1086556160 消息的回调方法为空!\n", StringComparison.Ordinal));
     }
@@ -77,7 +77,7 @@ public sealed class MessagerTests : IDisposable
 
         Assert.False(Messager.eventDic.ContainsKey(Id));
         Messager.BroadcastInt(Id, 1);
-        Assert.Empty(_log.Entries);
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]

@@ -64,6 +64,16 @@ public sealed class TestEnvironment : IDisposable
         }
     }
 
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    public void ClearLines()
+    {
+        lock (_lines)
+        {
+            _lines.Clear();
+        }
+    }
+
     public bool Logged(LogLevel level, string text) => Lines.Any(l => l.Level == level && l.Message.Contains(text, StringComparison.Ordinal));
 
     public string WritePackageFile(string relative, byte[] bytes) => WriteFile(StreamingAssets, relative, bytes);
@@ -99,5 +109,7 @@ public sealed class TestEnvironment : IDisposable
         MobileUtility.ResetForTests();
         AndroidHost.ResetForTests();
         ExtendStringSettings.ResetForTests();
+        Loger.ResetForTests();
+        Messager.ClearEventDic();
     }
 }

@@ -56,11 +56,50 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>A deep copy of <paramref name="original"/> and its subtree, references inside it remapped to the copy.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transforms.Transform? parent = null, bool worldPositionStays = false) =>
+        Templates.Instantiation.Clone(original, parent, worldPositionStays);
+
+    /// <summary>Copies the whole object of <paramref name="original"/> and returns the copy's counterpart component.</summary>
+    public static T Instantiate<T>(T original, Transforms.Transform? parent = null, bool worldPositionStays = false)
+        where T : Component
+    {
+        var source = original.SceneObject;
+        var copy = Templates.Instantiation.Clone(source, parent, worldPositionStays);
+        var index = IndexIn(source, original);
+        return (T)copy.Components[index];
+    }
+
+    public static SceneObject Instantiate(Templates.Template template, Transforms.Transform? parent = null, bool worldPositionStays = false) =>
+        template.Instantiate(parent, worldPositionStays);
+
+    /// <summary>Moves the root of <paramref name="obj"/> into the scene that survives single scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.Context.Scenes.DontDestroyOnLoad(obj);
+
     public override int GetHashCode() => InstanceId;
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override string ToString() => $"{Name} ({GetType().Name})";
+
+    private static int IndexIn(SceneObject owner, Component component)
+    {
+        var live = 0;
+        foreach (var c in owner.Components)
+        {
+            if (ReferenceEquals(c, component))
+            {
+                return live;
+            }
+
+            if (!c.IsDestroyed)
+            {
+                live++;
+            }
+        }
+
+        throw new ArgumentException("The component is not on its object any more.", nameof(component));
+    }
 
     /// <summary>Tears the object down; called once, on the main thread.</summary>
     internal abstract void DestroyNow();

@@ -27,7 +27,7 @@ public sealed class HeadlessHost
     /// <summary>Runs until the frame limit or a quit request; returns why it stopped.</summary>
     public HostExitReason Run()
     {
-        var step = _options.TargetFps > 0 ? TimeSpan.FromSeconds(1.0 / _options.TargetFps) : _options.SimulatedFrameTime;
+        var step = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : _options.SimulatedFrameTime.TotalSeconds;
         while (true)
         {
             if (_context.Application.IsQuitRequested)
@@ -40,7 +40,7 @@ public sealed class HeadlessHost
                 return HostExitReason.FrameLimit;
             }
 
-            _clock?.Advance(step);
+            _clock?.AdvanceSeconds(step);
             _context.RunFrame();
             FramesRun++;
             _pacer?.WaitForNextFrame();
@@ -50,10 +50,10 @@ public sealed class HeadlessHost
     /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the application quits).</summary>
     public void RunFrames(int frames)
     {
-        var step = _options.TargetFps > 0 ? TimeSpan.FromSeconds(1.0 / _options.TargetFps) : _options.SimulatedFrameTime;
+        var step = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : _options.SimulatedFrameTime.TotalSeconds;
         for (var i = 0; i < frames && !_context.Application.IsQuitRequested; i++)
         {
-            _clock?.Advance(step);
+            _clock?.AdvanceSeconds(step);
             _context.RunFrame();
             FramesRun++;
             _pacer?.WaitForNextFrame();

@@ -127,11 +127,11 @@ internal sealed class ObjectRuntime
     {
         if (_destroyQueue.Count > 0)
         {
-            var now = _context.Time.GameTimeAsDouble;
+            var time = _context.Time;
             var due = new List<EngineObject>();
             _destroyQueue.RemoveAll(entry =>
             {
-                if (entry.DueTime <= now)
+                if (time.IsGameTimeDue(entry.DueTime))
                 {
                     due.Add(entry.Target);
                     return true;

@@ -166,9 +166,13 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
     {
         var ray = ScreenPointToRay(new Vector2(screenPoint.X, screenPoint.Y));
-        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, CameraToWorld()));
+        var cameraToWorld = CameraToWorld();
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, cameraToWorld));
         var along = Vector3.Dot(ray.Direction, forward);
-        return along == 0f ? ray.Origin : ray.GetPoint(screenPoint.Z / along);
+
+        // The ray starts on the near plane; measure the requested depth from the camera's own plane.
+        var originDepth = Vector3.Dot(ray.Origin - cameraToWorld.Translation, forward);
+        return along == 0f ? ray.Origin : ray.GetPoint((screenPoint.Z - originDepth) / along);
     }
 
     /// <summary>The ray from the camera through pixel <paramref name="screenPoint"/>.</summary>

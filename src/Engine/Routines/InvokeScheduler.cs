@@ -51,13 +51,13 @@ internal sealed class InvokeScheduler
     /// <summary>Calls what is due; a repeating call fires at most once per frame.</summary>
     public void Run()
     {
-        var now = _context.Time.GameTimeAsDouble;
-        var frame = _context.Time.FrameCount;
+        var time = _context.Time;
+        var frame = time.FrameCount;
         var count = _entries.Count;
         for (var i = 0; i < count; i++)
         {
             var entry = _entries[i];
-            if (entry.Cancelled || frame < entry.NotBeforeFrame || now < entry.DueTime)
+            if (entry.Cancelled || frame < entry.NotBeforeFrame || !time.IsGameTimeDue(entry.DueTime))
             {
                 continue;
             }

@@ -82,8 +82,8 @@ internal sealed class RoutineScheduler
             return routine.Wait switch
             {
                 WaitKind.NextFrame or WaitKind.EndOfFrame => true,
-                WaitKind.GameTime => _context.Time.GameTimeAsDouble >= routine.WaitUntilTime,
-                WaitKind.RealTime => _context.Time.RealtimeSinceStartupAsDouble >= routine.WaitUntilTime,
+                WaitKind.GameTime => _context.Time.IsGameTimeDue(routine.WaitUntilTime),
+                WaitKind.RealTime => _context.Time.IsRealtimeDue(routine.WaitUntilTime),
                 WaitKind.Condition => ((Func<bool>)routine.WaitTarget!)(),
                 WaitKind.NegatedCondition => !((Func<bool>)routine.WaitTarget!)(),
                 WaitKind.Operation => ((IAwaitableOperation)routine.WaitTarget!).IsDone,

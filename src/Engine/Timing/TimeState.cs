@@ -9,6 +9,12 @@ public sealed class TimeState
     /// <summary>Longest scaled step one frame may take, so a stall does not teleport the game.</summary>
     public const float DefaultMaximumDeltaTime = 1f / 3f;
 
+    /// <summary>
+    /// A wait that is due within this many seconds counts as due, so rounding in the summed clocks never
+    /// delays a call by a whole frame; a microsecond is far below any frame time.
+    /// </summary>
+    public const double DueTolerance = 1e-6;
+
     private readonly IClock _clock;
     private readonly TimeSpan _origin;
     private double _lastFrameRealtime;
@@ -64,16 +70,24 @@ public sealed class TimeState
         }
     }
 
+    /// <summary>True once scaled game time has reached <paramref name="dueTime"/>.</summary>
+    public bool IsGameTimeDue(double dueTime) => GameTimeAsDouble + DueTolerance >= dueTime;
+
+    /// <summary>True once real time has reached <paramref name="dueTime"/>.</summary>
+    /// <remarks>Any thread.</remarks>
+    public bool IsRealtimeDue(double dueTime) => RealtimeSinceStartupAsDouble + DueTolerance >= dueTime;
+
     /// <summary>Samples the clock at the start of a frame.</summary>
     internal void BeginFrame()
     {
         var now = RealtimeSinceStartupAsDouble;
-        var unscaled = (float)Math.Max(0.0, now - _lastFrameRealtime);
+        var unscaled = Math.Max(0.0, now - _lastFrameRealtime);
         _lastFrameRealtime = now;
         FrameCount++;
-        UnscaledDeltaTime = unscaled;
+        var scaled = Math.Min(unscaled, MaximumDeltaTime) * _timeScale;
+        UnscaledDeltaTime = (float)unscaled;
         UnscaledTimeAsDouble += unscaled;
-        DeltaTime = MathF.Min(unscaled, MaximumDeltaTime) * _timeScale;
-        GameTimeAsDouble += DeltaTime;
+        DeltaTime = (float)scaled;
+        GameTimeAsDouble += scaled;
     }
 }

@@ -97,3 +97,45 @@ public sealed class RectTransformTests : IDisposable
         return rect;
     }
 }
+
+public sealed class RectTransformUtilityTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Theory]
+    [InlineData(640, 360, true, 0, 0)]
+    [InlineData(690, 385, true, 50, 25)]
+    [InlineData(741, 360, false, 101, 0)]
+    [InlineData(640, 411, false, 0, 51)]
+    public void OverlayRect_MapsScreenPixelsToLocalPoints(float sx, float sy, bool inside, float lx, float ly)
+    {
+        var rect = (RectTransform)_engine.Context.Scenes.ActiveScene.CreateRectObject("panel").Transform;
+        rect.Position = new Vector3(640, 360, 0);
+        rect.SizeDelta = new Vector2(200, 100);
+
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(sx, sy), null, out var local));
+        Approx.Equal(new Vector2(lx, ly), local);
+        Assert.Equal(inside, RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(sx, sy), null));
+    }
+
+    [Fact]
+    public void CameraRect_HitTestsThroughTheCamera()
+    {
+        var camera = _engine.Create("cam").AddComponent<Waystone.Engine.Rendering.Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 360;
+        camera.Transform.Position = new Vector3(0, 0, -100);
+        var rect = (RectTransform)_engine.Context.Scenes.ActiveScene.CreateRectObject("panel").Transform;
+        rect.SizeDelta = new Vector2(100, 100);
+        rect.Position = new Vector3(100, 0, 0);
+
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(740, 360), camera));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(640, 360), camera));
+        Approx.Equal(new Vector2(740, 360), RectTransformUtility.WorldToScreenPoint(camera, rect.Position), 1e-2f);
+
+        rect.LocalRotation = Waystone.Engine.Mathematics.QuaternionMath.Euler(0, 90, 0);
+        Assert.False(RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, new Vector2(740, 360), camera, out _));
+    }
+}

@@ -36,12 +36,22 @@ public sealed class EngineContext : IDisposable
         Options = options ?? EngineOptions.Default;
         Application = new ApplicationState(Options.Paths);
         Log = new ConsoleLog(Options.Paths.PersistentData, Options.WriteLogToStandardOutput, Options.LogFileName);
-        Time = new TimeState(Options.Clock ?? new SystemClock());
-        Random = Options.Random ?? new RandomSource();
-        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
-        Settings = new SettingsStore(Path.Combine(Options.Paths.PersistentData, Options.SettingsFileName), Log);
-        Objects = new ObjectRuntime(this);
-        Scenes = new SceneManager(this);
+        try
+        {
+            Time = new TimeState(Options.Clock ?? new SystemClock());
+            Random = Options.Random ?? new RandomSource();
+            Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+            Settings = new SettingsStore(Path.Combine(Options.Paths.PersistentData, Options.SettingsFileName), Log);
+            Objects = new ObjectRuntime(this);
+            Scenes = new SceneManager(this);
+        }
+        catch
+        {
+            // The log owns an open file; a context that never came to life must not leak it.
+            Log.Dispose();
+            throw;
+        }
+
         s_current = this;
         s_flowCurrent.Value = this;
     }

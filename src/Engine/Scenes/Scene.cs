@@ -41,14 +41,18 @@ public sealed class Scene
     public void GetRootObjects(List<SceneObject> results) => results.AddRange(_roots);
 
     /// <summary>A new root object in this scene; it wakes now when the scene is loaded, else when it loads.</summary>
-    public SceneObject CreateObject(string name = SceneObject.DefaultName) => new(Context, name, this, rectTransform: false);
+    public SceneObject CreateObject(string name = SceneObject.DefaultName) => new(Context, name, ThrowIfUnloaded(), rectTransform: false);
 
     /// <summary>A new root object with a rect transform.</summary>
-    public SceneObject CreateRectObject(string name = SceneObject.DefaultName) => new(Context, name, this, rectTransform: true);
+    public SceneObject CreateRectObject(string name = SceneObject.DefaultName) => new(Context, name, ThrowIfUnloaded(), rectTransform: true);
 
     public override string ToString() => $"{Name} (#{BuildIndex}, {State})";
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    // Objects put into an unloaded scene would never wake nor be destroyed.
+    private Scene ThrowIfUnloaded() =>
+        State == SceneState.Unloaded ? throw new InvalidOperationException($"The scene '{Name}' is unloaded.") : this;
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 

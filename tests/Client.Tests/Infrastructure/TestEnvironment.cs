@@ -2,6 +2,7 @@ using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Util;
 using Waystone.Engine;
+using Waystone.Engine.Timing;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
@@ -27,7 +28,7 @@ public sealed class TestEnvironment : IDisposable
         }
 
         ResetClientStatics();
-        Context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null));
+        Context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null) { Clock = Clock });
         Context.Log.MessageLogged += entry =>
         {
             lock (_lines)
@@ -39,7 +40,12 @@ public sealed class TestEnvironment : IDisposable
         Config.InitPath();
     }
 
+    public const double FrameSeconds = 1.0 / 60.0;
+
     public string Root { get; }
+
+    /// <summary>The context's clock; it moves only when a test steps frames.</summary>
+    public ManualClock Clock { get; } = new();
 
     public EngineContext Context { get; }
 
@@ -61,6 +67,21 @@ public sealed class TestEnvironment : IDisposable
             {
                 return [.. _lines];
             }
+        }
+    }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = FrameSeconds)
+    {
+        Clock.AdvanceSeconds(seconds);
+        Context.RunFrame();
+    }
+
+    public void Frames(int count, double seconds = FrameSeconds)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Step(seconds);
         }
     }
 

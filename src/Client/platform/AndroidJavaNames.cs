@@ -43,4 +43,13 @@ public static class AndroidJavaNames
 
     /// <summary>The activity's runtime-permission request through the cloud permission SDK.</summary>
     public const string RequestPermissionsMethod = "RequestDynamicPermissions";
+
+    /// <summary>The client's permission and clipboard helper (static methods).</summary>
+    public const string PermissionClass = "com.waystone.host.Permissions";
+
+    public const string HasPermissionMethod = "HasUserAuthorizedPermission";
+
+    public const string RequestPermissionMethod = "RequestUserPermission";
+
+    public const string SetClipboardMethod = "SetClipboardText";
 }

@@ -40,6 +40,11 @@ public sealed class DesktopAndroidHost : AndroidHost
         });
         var deviceInfo = new DesktopJavaObject(AndroidJavaNames.DeviceInfoClass, []);
         var httpDns = new DesktopJavaObject(AndroidJavaNames.HttpDnsClass, []);
+        var permissions = new DesktopJavaObject(AndroidJavaNames.PermissionClass, new Dictionary<string, Func<object?>>
+        {
+            // A desktop grants what Android asks for at run time.
+            [AndroidJavaNames.HasPermissionMethod] = () => true,
+        });
 
         _classes = new Dictionary<string, JavaObject>
         {
@@ -49,6 +54,7 @@ public sealed class DesktopAndroidHost : AndroidHost
             [AndroidJavaNames.DeviceInfoClass] = new DesktopJavaObject(AndroidJavaNames.DeviceInfoClass, new() { [AndroidJavaNames.InstanceMethod] = () => deviceInfo }),
             [AndroidJavaNames.HttpDnsClass] = new DesktopJavaObject(AndroidJavaNames.HttpDnsClass, new() { [AndroidJavaNames.GetInstanceMethod] = () => httpDns }),
             [AndroidJavaNames.ActivityClass] = activity,
+            [AndroidJavaNames.PermissionClass] = permissions,
         }.ToFrozenDictionary(StringComparer.Ordinal);
     }
 

@@ -15,6 +15,7 @@ internal sealed class AccountFileWriter : IAsyncDisposable
     private readonly ILogger _log;
     private readonly SemaphoreSlim _io = new(1, 1);
     private readonly object _lock = new();
+    private readonly CancellationTokenSource _disposing = new();
     private Task _pending = Task.CompletedTask;
     private bool _scheduled;
     private bool _disposed;
@@ -65,8 +66,11 @@ internal sealed class AccountFileWriter : IAsyncDisposable
         }
 
         _store.Changed -= OnChanged;
+        // A save still waiting out its delay is done now instead.
+        await _disposing.CancelAsync().ConfigureAwait(false);
         await pending.ConfigureAwait(false);
         await FlushAsync().ConfigureAwait(false);
+        _disposing.Dispose();
     }
 
     private void OnChanged()
@@ -85,7 +89,7 @@ internal sealed class AccountFileWriter : IAsyncDisposable
 
     private async Task SaveLaterAsync()
     {
-        await Task.Delay(_delay).ConfigureAwait(false);
+        await Task.Delay(_delay, _disposing.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         lock (_lock)
         {
             _scheduled = false;

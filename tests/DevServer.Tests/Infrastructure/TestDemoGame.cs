@@ -23,12 +23,12 @@ public sealed class TestDemoGame : IAsyncDisposable
 
     public IPEndPoint EndPoint => Server.EndPoint!;
 
-    public static async Task<TestDemoGame> StartAsync(DemoGameOptions? options = null, TimeProvider? clock = null)
+    public static async Task<TestDemoGame> StartAsync(DemoGameOptions? options = null, TimeProvider? clock = null, int port = 0)
     {
         var log = new CapturingLoggerFactory();
         // A fixed seed keeps spawn cells the same from run to run.
         var game = new DemoGame(options, log, new Random(7));
-        var server = new GameServer(new GameServerOptions(timeProvider: clock), log, [game]);
+        var server = new GameServer(new GameServerOptions(port: port, timeProvider: clock), log, [game]);
         await server.StartAsync();
         return new TestDemoGame(server, game, log);
     }

@@ -78,6 +78,88 @@ public readonly unsafe struct LuaStack
     /// <summary>A table that has numeric fields x and y (and z, w as <paramref name="components"/> asks).</summary>
     public bool IsVector(int index, int components) => Host.IsVector(Handle, index, components);
 
+    /// <summary>
+    /// Throws unless the arguments after the first <paramref name="skip"/> values (the object itself
+    /// for a method) number between <paramref name="min"/> and <paramref name="max"/>.
+    /// </summary>
+    public void ExpectArguments(int skip, int min, int max)
+    {
+        var count = lua_gettop(Handle) - skip;
+        if (count < min || count > max)
+        {
+            var expected = min == max ? min.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : max == int.MaxValue ? $"at least {min}" : $"{min} to {max}";
+            throw new ScriptBindingException($"expected {expected} argument{(min == max && min == 1 ? "" : "s")}, got {Math.Max(count, 0)}");
+        }
+    }
+
+    /// <summary>The kinds of the values from <paramref name="first"/> on, as "(number, string)", for overload errors.</summary>
+    public string DescribeArguments(int first)
+    {
+        var count = lua_gettop(Handle);
+        var parts = new List<string>();
+        for (var i = first; i <= count; i++)
+        {
+            parts.Add(Describe(i));
+        }
+
+        return "(" + string.Join(", ", parts) + ")";
+    }
+
+    /// <summary>Pushes an array as a sequence table (1-based); null pushes nil.</summary>
+    public void PushArray<T>(T[]? values)
+    {
+        if (values is null)
+        {
+            lua_pushnil(Handle);
+            return;
+        }
+
+        lua_createtable(Handle, values.Length, 0);
+        for (var i = 0; i < values.Length; i++)
+        {
+            EnsureSpace(1);
+            Host.PushValue(Handle, values[i]);
+            lua_rawseti(Handle, -2, i + 1);
+        }
+    }
+
+    /// <summary>A sequence table as an array; nil reads as null.</summary>
+    public T[]? ToArray<T>(int index)
+    {
+        var type = lua_type(Handle, index);
+        if (type <= LUA_TNIL)
+        {
+            return null;
+        }
+
+        if (type != LUA_TTABLE)
+        {
+            throw Mismatch(index, "table");
+        }
+
+        index = lua_absindex(Handle, index);
+        var result = new T[checked((int)lua_rawlen(Handle, index))];
+        for (var i = 0; i < result.Length; i++)
+        {
+            lua_rawgeti(Handle, index, i + 1);
+            try
+            {
+                result[i] = Host.ReadValue<T>(Handle, -1);
+            }
+            catch (ScriptArgumentException element)
+            {
+                throw new ScriptArgumentException(index, "table of " + element.Expected, $"element {i + 1} is {element.Actual}");
+            }
+            finally
+            {
+                lua_settop(Handle, -2);
+            }
+        }
+
+        return result;
+    }
+
     /// <summary>Throws unless exactly <paramref name="expected"/> values were passed.</summary>
     public void ExpectCount(int expected)
     {

@@ -162,6 +162,19 @@ public sealed unsafe partial class LuaHost
     /// </summary>
     internal bool PushMethod(ScriptTable table, string name)
     {
+        if (!PushField(table, name))
+        {
+            return false;
+        }
+
+        // The self-call passes the table first: function, table.
+        lua_pushvalue(_L, -2);
+        return true;
+    }
+
+    /// <summary>Pushes the table and t[name] (ordinary lookup); false when the value is not a function.</summary>
+    internal bool PushField(ScriptTable table, string name)
+    {
         DrainReleased();
         if (lua_checkstack(_L, CallStackSlots) == 0)
         {
@@ -171,14 +184,7 @@ public sealed unsafe partial class LuaHost
         lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
         var self = lua_gettop(_L);
         PushLookup(self, name);
-        if (lua_type(_L, -1) != LUA_TFUNCTION)
-        {
-            return false;
-        }
-
-        // The self-call passes the table first: function, table.
-        lua_pushvalue(_L, self);
-        return true;
+        return lua_type(_L, -1) == LUA_TFUNCTION;
     }
 
     /// <summary>Pushes t[name] for the value at <paramref name="tableIndex"/>, as Lua's ordinary indexing would.</summary>

@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaHost
             return reference;
         }
 
-        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        for (var t = type; t is not null; t = t.BaseType)
         {
             if (_classes.TryGetValue(t, out var bound) && bound.MetatableRef != LUA_NOREF)
             {

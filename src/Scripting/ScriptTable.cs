@@ -56,7 +56,7 @@ public sealed partial class ScriptTable : ScriptReference
         var top = lua_gettop(L);
         try
         {
-            return Host.PushMethod(this, name) ? new ScriptFunction(Host, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
+            return Host.PushField(this, name) ? new ScriptFunction(Host, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
         }
         finally
         {

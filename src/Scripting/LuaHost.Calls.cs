@@ -55,6 +55,7 @@ public sealed unsafe partial class LuaHost
     public ScriptTable? GetGlobalTable(string name)
     {
         EnsureOpen();
+        DrainReleased();
         var top = lua_gettop(_L);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(_L, name);

@@ -98,6 +98,7 @@ public sealed unsafe partial class LuaHost
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(callback);
         EnsureOpen();
+        DrainReleased();
         PushFunction(name, callback, resultCount);
         return new ScriptFunction(this, luaL_ref(_L, LUA_REGISTRYINDEX));
     }

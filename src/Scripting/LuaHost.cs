@@ -83,6 +83,7 @@ public sealed unsafe partial class LuaHost : IDisposable
         get
         {
             EnsureOpen();
+            DrainReleased();
             lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             return new ScriptTable(this, luaL_ref(_L, LUA_REGISTRYINDEX));
         }
@@ -123,6 +124,11 @@ public sealed unsafe partial class LuaHost : IDisposable
 
     internal void DrainReleased()
     {
+        if (_releasedRefs.IsEmpty)
+        {
+            return;
+        }
+
         while (_releasedRefs.TryDequeue(out var reference))
         {
             Release(reference);

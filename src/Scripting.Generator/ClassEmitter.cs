@@ -284,7 +284,7 @@ namespace Waystone.Scripting.Generator
                 var only = overloads[0];
                 EmitCall(prefix, only, instance, constructor, checkCount: true);
                 var names = only.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"");
-                var nameList = only.Params is null ? names : names.Concat(new[] { "\"" + TypeMapper.Escape(only.Params.Name) + "\"" });
+                var nameList = only.Params is null ? names : names.Concat(new[] { "\"..." + TypeMapper.Escape(only.Params.Name) + "\"" });
                 _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {only.Results}, new string[] {{ {string.Join(", ", nameList)} }}));");
                 return;
             }
@@ -349,14 +349,14 @@ namespace Waystone.Scripting.Generator
             var b = new StringBuilder();
             b.AppendLine($"        private static int {name}({Stack} s)");
             b.AppendLine("        {");
-            if (checkCount)
-            {
-                b.AppendLine($"            s.ExpectArguments({skip}, {overload.Min}, {(overload.Max == int.MaxValue ? "int.MaxValue" : overload.Max.ToString(CultureInfo.InvariantCulture))});");
-            }
-
             if (instance)
             {
                 b.AppendLine($"            var self = s.ToSelf<{_typeName}>(\"{TypeMapper.Escape(_scriptName)}\");");
+            }
+
+            if (checkCount)
+            {
+                b.AppendLine($"            s.ExpectArguments({skip}, {overload.Min}, {(overload.Max == int.MaxValue ? "int.MaxValue" : overload.Max.ToString(CultureInfo.InvariantCulture))});");
             }
 
             var needCount = overload.Min != overload.Visible.Count || overload.Params is not null;

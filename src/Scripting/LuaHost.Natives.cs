@@ -180,7 +180,15 @@ public sealed unsafe partial class LuaHost
                 }
 
                 var names = function?.ParameterNames;
-                var label = names is not null && position >= 1 && position <= names.Count ? $" '{names[position - 1]}'" : string.Empty;
+                var label = string.Empty;
+                if (names is { Count: > 0 } && position >= 1)
+                {
+                    // A last name "...rest" is a params array: it names every argument from there on.
+                    var last = names[^1];
+                    var parameter = position <= names.Count ? names[position - 1] : last.StartsWith("...", StringComparison.Ordinal) ? last : null;
+                    label = parameter is null ? string.Empty : $" '{(parameter.StartsWith("...", StringComparison.Ordinal) ? parameter[3..] : parameter)}'";
+                }
+
                 return $"{name}: bad argument #{position}{label} ({argument.Message})";
             }
 

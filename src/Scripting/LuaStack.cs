@@ -149,7 +149,7 @@ public readonly unsafe struct LuaStack
             }
             catch (ScriptArgumentException element)
             {
-                throw new ScriptArgumentException(index, "table of " + element.Expected, $"element {i + 1} is {element.Actual}");
+                throw new ScriptArgumentException(index, "table of " + element.Expected, $"a table whose element {i + 1} is {element.Actual}");
             }
             finally
             {

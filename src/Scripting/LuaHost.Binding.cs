@@ -85,7 +85,8 @@ public sealed unsafe partial class LuaHost
 
     private int BuildInstanceMetatable(string name, IEnumerable<ScriptFunctionInfo> methods, IEnumerable<ScriptPropertyInfo> getters, IEnumerable<ScriptPropertyInfo> setters)
     {
-        PushHelper("instance");
+        var methodsOnly = !getters.Any(p => p.Getter is not null) && !setters.Any(p => p.Setter is not null);
+        PushHelper(methodsOnly ? "methods" : "instance");
         PushString(_L, name);
 
         lua_createtable(_L, 0, 0);
@@ -96,25 +97,28 @@ public sealed unsafe partial class LuaHost
             lua_rawset(_L, -3);
         }
 
-        lua_createtable(_L, 0, 0);
-        foreach (var property in getters)
+        if (!methodsOnly)
         {
-            if (property.Getter is not null)
+            lua_createtable(_L, 0, 0);
+            foreach (var property in getters)
             {
-                PushString(_L, property.Name);
-                PushRawFunction(name + "." + property.Name, property.Getter, isMethod: true);
-                lua_rawset(_L, -3);
+                if (property.Getter is not null)
+                {
+                    PushString(_L, property.Name);
+                    PushRawFunction(name + "." + property.Name, property.Getter, isMethod: true);
+                    lua_rawset(_L, -3);
+                }
             }
-        }
 
-        lua_createtable(_L, 0, 0);
-        foreach (var property in setters)
-        {
-            if (property.Setter is not null)
+            lua_createtable(_L, 0, 0);
+            foreach (var property in setters)
             {
-                PushString(_L, property.Name);
-                PushRawFunction(name + "." + property.Name, property.Setter, isMethod: true, s_setterParameters);
-                lua_rawset(_L, -3);
+                if (property.Setter is not null)
+                {
+                    PushString(_L, property.Name);
+                    PushRawFunction(name + "." + property.Name, property.Setter, isMethod: true, s_setterParameters);
+                    lua_rawset(_L, -3);
+                }
             }
         }
 
@@ -125,7 +129,7 @@ public sealed unsafe partial class LuaHost
             stack.PushString(value is null ? name + ": (released)" : name + ": " + value);
             return 1;
         });
-        CallRaw(6, 1);
+        CallRaw(methodsOnly ? 4 : 6, 1);
         return luaL_ref(_L, LUA_REGISTRYINDEX);
     }
 

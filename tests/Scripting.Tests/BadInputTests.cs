@@ -26,6 +26,10 @@ public sealed class BadInputTests
     [InlineData("s.onChanged = 5", "Sample.onChanged: bad argument #1 'value' (function expected, got number)")]
     [InlineData("Tools.Math.Hypot('a', 1)", "Tools.Math.Hypot: bad argument #1 'a' (number expected, got string)")]
     [InlineData("s:Sum(1, {})", "Sample.Sum: bad argument #2 'values' (number expected, got table)")]
+    [InlineData("Tally.New():Nope()", "Tally has no member 'Nope'")]
+    [InlineData("local t = Tally.New() t.Add = 1", "Tally.Add cannot be assigned")]
+    [InlineData("local t = Tally.New() t.x = 1", "Tally has no member 'x'")]
+    [InlineData("Tally.New():Add('1')", "Tally.Add: bad argument #1 'amount' (number expected, got string)")]
     public void BadCall_IsLuaErrorNamingClassMemberAndArgument(string code, string expected)
     {
         using var host = TestHost.Create();

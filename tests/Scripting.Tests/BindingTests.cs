@@ -234,6 +234,14 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void MethodsOnlyClass_CallsThroughItsTable()
+    {
+        using var host = TestHost.Create();
+        Assert.Equal(6, host.DoString<int>("local t = Tally.New() t:Add(1) t:Add(5) return t:Total()"));
+        Assert.Equal("Tally", host.DoString<string>("return getmetatable(Tally.New())"));
+    }
+
+    [Fact]
     public void ToString_NamesTheClass()
     {
         var (host, _) = HostWithSample();

@@ -68,6 +68,20 @@ function M.instance(name, methods, getters, setters, gc, tostr)
   return mt
 end
 
+-- The same for a class without instance fields or properties: methods sit in a table __index
+-- (no function call per lookup); a missing one still raises.
+function M.methods(name, methods, gc, tostr)
+  setmetatable(methods, { __index = function(_, k)
+    error(format("%s has no member '%s'", name, tostring(k)), 2)
+  end })
+  local mt = { __name = name, __gc = gc, __tostring = tostr, __metatable = name, __index = methods }
+  mt.__newindex = function(o, k)
+    if rawget(methods, k) ~= nil then error(format("%s.%s cannot be assigned", name, tostring(k)), 2) end
+    error(format("%s has no member '%s'", name, tostring(k)), 2)
+  end
+  return mt
+end
+
 -- Metatable of a class table: static properties and the error for a missing static member.
 function M.static(name, getters, setters)
   local mt = { __metatable = name }

@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaHost
     {
         ArgumentNullException.ThrowIfNull(name);
         EnsureOpen();
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {
@@ -37,6 +38,7 @@ public sealed unsafe partial class LuaHost
     {
         ArgumentNullException.ThrowIfNull(name);
         EnsureOpen();
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {
@@ -78,6 +80,7 @@ public sealed unsafe partial class LuaHost
     {
         ArgumentNullException.ThrowIfNull(code);
         EnsureOpen();
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {
@@ -95,6 +98,7 @@ public sealed unsafe partial class LuaHost
     {
         ArgumentNullException.ThrowIfNull(code);
         EnsureOpen();
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {
@@ -115,6 +119,7 @@ public sealed unsafe partial class LuaHost
     public void DoFile(string name)
     {
         EnsureOpen();
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {
@@ -148,11 +153,9 @@ public sealed unsafe partial class LuaHost
 
     internal void PushCallee(ScriptFunction function)
     {
+        EnsureMainThread();
         DrainReleased();
-        if (lua_checkstack(_L, CallStackSlots) == 0)
-        {
-            throw new InvalidOperationException("The Lua stack cannot grow.");
-        }
+        EnsureStack(CallStackSlots);
 
         lua_rawgeti(_L, LUA_REGISTRYINDEX, function.Reference);
     }
@@ -176,11 +179,9 @@ public sealed unsafe partial class LuaHost
     /// <summary>Pushes the table and t[name] (ordinary lookup); false when the value is not a function.</summary>
     internal bool PushField(ScriptTable table, string name)
     {
+        EnsureMainThread();
         DrainReleased();
-        if (lua_checkstack(_L, CallStackSlots) == 0)
-        {
-            throw new InvalidOperationException("The Lua stack cannot grow.");
-        }
+        EnsureStack(CallStackSlots);
 
         lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
         var self = lua_gettop(_L);
@@ -257,6 +258,7 @@ public sealed unsafe partial class LuaHost
             throw new ArgumentNullException(nameof(key));
         }
 
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {
@@ -295,6 +297,7 @@ public sealed unsafe partial class LuaHost
             throw new ArgumentNullException(nameof(key));
         }
 
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         try
         {

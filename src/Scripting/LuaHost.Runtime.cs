@@ -145,6 +145,7 @@ public sealed unsafe partial class LuaHost
     {
         EnsureOpen();
         DrainReleased();
+        EnsureStack(CallStackSlots);
         var top = lua_gettop(_L);
         List<ScriptException>? errors = null;
         try

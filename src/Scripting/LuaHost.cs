@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaHost : IDisposable
     private readonly int _setRef;
     private readonly int _objectCacheRef;
     private readonly int _stepRef;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
     public LuaHost(LuaHostOptions? options = null)
     {
@@ -109,7 +110,29 @@ public sealed unsafe partial class LuaHost : IDisposable
         Detach(_slot);
     }
 
-    internal void EnsureOpen() => ObjectDisposedException.ThrowIf(IsClosed, this);
+    internal void EnsureOpen()
+    {
+        ObjectDisposedException.ThrowIf(IsClosed, this);
+        EnsureMainThread();
+    }
+
+    /// <summary>The state is not thread-safe: every use but reference finalization belongs to the thread that made the host.</summary>
+    internal void EnsureMainThread()
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        {
+            throw new InvalidOperationException("The Lua host is used from another thread than the one that created it; queue the work to the main thread.");
+        }
+    }
+
+    /// <summary>Room for a native-side operation's values on the main state's stack.</summary>
+    internal void EnsureStack(int slots)
+    {
+        if (lua_checkstack(_L, slots) == 0)
+        {
+            throw new InvalidOperationException("The Lua stack cannot grow.");
+        }
+    }
 
     /// <remarks>Any thread: finalizers of references call it; the main thread frees the refs later.</remarks>
     internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);

@@ -35,7 +35,12 @@ public sealed partial class ScriptTable : ScriptReference
     {
         get
         {
-            Host.EnsureOpen();
+            if (!IsAlive)
+            {
+                throw new ObjectDisposedException(nameof(ScriptTable), "The table is absent: disposed, or its state closed.");
+            }
+
+            Host.EnsureMainThread();
             var L = Host.L;
             lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
             var length = (long)lua_rawlen(L, -1);

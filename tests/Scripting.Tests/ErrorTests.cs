@@ -111,4 +111,37 @@ public sealed class ErrorTests
         Assert.Equal(20, collections);
         Assert.Equal(0, host.StackTop());
     }
+
+    [Fact]
+    public void DeepNativeScriptRecursion_FailsCleanly()
+    {
+        using var host = TestHost.Create();
+        ScriptFunction? again = null;
+        host.RegisterFunction("nativeDown", s =>
+        {
+            again!.Call(s.ToInt64(1) + 1);
+            return 0;
+        }, 0);
+        host.DoString("function down(n) nativeDown(n) end");
+        again = host.Globals.GetFunction("down");
+
+        var error = Assert.Throws<ScriptException>(() => again!.Call(0));
+
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Equal(0, host.StackTop());
+        Assert.Equal(3, host.DoString<int>("return 1 + 2"));
+    }
+
+    [Fact]
+    public void UseFromAnotherThread_IsRefused()
+    {
+        using var host = TestHost.Create();
+        host.DoString("function f() end");
+        using var f = host.Globals.GetFunction("f")!;
+        Exception? seen = null;
+        var thread = new Thread(() => seen = Record.Exception(() => f.Call()));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+    }
 }

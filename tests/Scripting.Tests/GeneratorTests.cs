@@ -1,0 +1,73 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Waystone.Scripting.Generator;
+
+namespace Waystone.Scripting.Tests;
+
+public sealed class GeneratorTests
+{
+    private static (ImmutableDiagnostics Generator, ImmutableDiagnostics Compiler, string[] Sources) Run(string source)
+    {
+        var references = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.Location.Length > 0)
+            .Select(a => MetadataReference.CreateFromFile(a.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(LuaHost).Assembly.Location));
+        var compilation = CSharpCompilation.Create(
+            "Game.Scripts",
+            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest))],
+            references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        var driver = CSharpGeneratorDriver.Create(new ScriptBindingGenerator())
+            .RunGeneratorsAndUpdateCompilation(compilation, out var output, out var generatorDiagnostics);
+        var sources = driver.GetRunResult().GeneratedTrees.Select(t => t.ToString()).ToArray();
+        var compilerErrors = output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning).ToArray();
+        return (new ImmutableDiagnostics(generatorDiagnostics.ToArray()), new ImmutableDiagnostics(compilerErrors), sources);
+    }
+
+    public sealed record ImmutableDiagnostics(Diagnostic[] Items)
+    {
+        public string[] Ids => Items.Select(d => d.Id).ToArray();
+    }
+
+    [Fact]
+    public void ValidClass_GeneratesCompilingWrappersAndPerAssemblyRegistry()
+    {
+        var (generator, compiler, sources) = Run("""
+            using Waystone.Scripting.Binding;
+            namespace Game;
+            [ScriptClass("Hero")]
+            public class Hero
+            {
+                [ScriptMember] public Hero() { }
+                [ScriptMember("hp")] public int Hp { get; set; }
+                [ScriptMember] public void Hit(int damage, string? source = null) { }
+                [ScriptMember] public static Hero Spawn(params string[] tags) => new();
+                [ScriptMember] public System.Action<Hero>? onDeath;
+            }
+            [ScriptClass] public sealed class Boss : Hero { [ScriptMember] public void Rage() { } }
+            """);
+
+        Assert.Empty(generator.Items);
+        Assert.Empty(compiler.Items);
+        var registry = Assert.Single(sources, s => s.Contains("class ScriptBindings"));
+        Assert.Contains("namespace Game.Scripts", registry);
+        Assert.True(registry.IndexOf("Game_Hero", StringComparison.Ordinal) < registry.IndexOf("Game_Boss", StringComparison.Ordinal));
+        Assert.Contains(sources, s => s.Contains("typeof(global::Game.Hero)") && s.Contains("\"Boss\""));
+    }
+
+    [Theory]
+    [InlineData("[ScriptMember] private void Secret() { }", "WSB001")]
+    [InlineData("[ScriptMember] public int this[int i] => i;", "WSB001")]
+    [InlineData("[ScriptMember] public void Generic<T>(T value) { }", "WSB001")]
+    [InlineData("[ScriptMember] public void Span(System.ReadOnlySpan<byte> bytes) { }", "WSB001")]
+    [InlineData("[ScriptMember(Access = ScriptAccess.ReadWrite)] public int Fixed => 1;", "WSB002")]
+    [InlineData("[ScriptMember(\"Do\")] public void A(int x) { } [ScriptMember(\"Do\")] public void B(long x) { }", "WSB004")]
+    public void UnsupportedDeclarations_AreReportedAtBuildTime(string member, string id)
+    {
+        var (generator, _, _) = Run($$"""
+            using Waystone.Scripting.Binding;
+            [ScriptClass] public class Widget { {{member}} }
+            """);
+        Assert.Contains(id, generator.Ids);
+    }
+}

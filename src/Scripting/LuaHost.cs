@@ -137,12 +137,21 @@ public sealed unsafe partial class LuaHost : IDisposable
     /// <remarks>Any thread: finalizers of references call it; the main thread frees the refs later.</remarks>
     internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
 
+    /// <remarks>Any thread: off the main thread the ref is only queued.</remarks>
     internal void Release(int reference)
     {
-        if (!IsClosed)
+        if (IsClosed)
         {
-            luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+            return;
         }
+
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        {
+            QueueRelease(reference);
+            return;
+        }
+
+        luaL_unref(_L, LUA_REGISTRYINDEX, reference);
     }
 
     internal void DrainReleased()

@@ -143,5 +143,13 @@ public sealed class ErrorTests
         thread.Start();
         thread.Join();
         Assert.IsType<InvalidOperationException>(seen);
+
+        // Disposing elsewhere only queues the release; the main thread frees it on its next step.
+        var other = new Thread(f.Dispose);
+        other.Start();
+        other.Join();
+        Assert.False(f.IsAlive);
+        host.Step(0, 0);
+        Assert.Equal(3, host.DoString<int>("return 1 + 2"));
     }
 }

@@ -145,6 +145,8 @@ public sealed class LoaderTests
         Assert.True(host.DoString<bool>("return require('mini') == require('mini')"));
         Assert.Equal("mini.fail: System.FormatException: bad format", host.DoString<string>("local ok, e = pcall(require('mini').fail) return e"));
         Assert.True(host.DoString<bool>("return package.loaded.eager.one() == 1"));
+        host.RegisterFunction("nothing", _ => 0);
+        Assert.Equal(0, host.DoString<int>("return select('#', nothing())"));
         Assert.Contains("mini.add: bad argument #2 (number expected, got string)", host.Fails("require('mini').add(1, 'x')").LuaMessage);
     }
 }

@@ -1,7 +1,7 @@
 -- Host-side Lua helpers, run once per state. The host passes the error sentinel (a light
 -- userdata that native functions return first when they failed) and gets this table back.
 local E = ...
-local error, type, tostring, pcall, rawget, rawset = error, type, tostring, pcall, rawget, rawset
+local error, type, tostring, pcall, rawget, rawset, select = error, type, tostring, pcall, rawget, rawset, select
 local traceback = debug.traceback
 local format = string.format
 
@@ -22,9 +22,9 @@ end
 
 -- Native functions never raise across managed frames; they return E and a message and the
 -- wrapper raises here, at the caller's line (level 2). Fixed result counts avoid a second call.
-local function check(a, ...)
-  if a == E then error((...), 2) end
-  return a, ...
+local function check(...)
+  if (...) == E then error((select(2, ...)), 2) end
+  return ...
 end
 M.wrap = {
   [0] = function(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end,

@@ -36,9 +36,14 @@ public sealed unsafe partial class LuaHost
         return handle->Magic == HandleMagic ? Objects.Get(handle->Slot, handle->Stamp) : null;
     }
 
+    /// <summary>True for the host's object userdata, live or released.</summary>
+    internal static bool IsObjectUserdata(nint L, int index) =>
+        lua_type(L, index) == LUA_TUSERDATA && lua_rawlen(L, index) == (nuint)sizeof(ObjectHandle)
+        && ((ObjectHandle*)lua_touserdata(L, index))->Magic == HandleMagic;
+
     internal void PushObject(nint L, object value)
     {
-        if (value is IScriptLifetime { IsDestroyed: true })
+        if (ScriptLifetime.IsDestroyed(value))
         {
             lua_pushnil(L);
             return;

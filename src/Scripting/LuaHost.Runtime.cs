@@ -14,12 +14,17 @@ public sealed unsafe partial class LuaHost
 
     private void InstallRuntime()
     {
-        // IsNull(v): nil, a released userdata or a destroyed engine object.
+        // IsNull(v): nil, a released object userdata or a destroyed engine object; other userdata are values.
         RegisterFunction("IsNull", stack =>
         {
             var type = stack.TypeOf(1);
-            var isNull = type is ScriptType.Nil or ScriptType.None
-                || (type == ScriptType.Userdata && stack.Host.ToObject(stack.Handle, 1) is null or IScriptLifetime { IsDestroyed: true });
+            var isNull = type is ScriptType.Nil or ScriptType.None;
+            if (type == ScriptType.Userdata && IsObjectUserdata(stack.Handle, 1))
+            {
+                var value = stack.Host.ToObject(stack.Handle, 1);
+                isNull = value is null || ScriptLifetime.IsDestroyed(value);
+            }
+
             stack.PushBoolean(isNull);
             return 1;
         }, 1);

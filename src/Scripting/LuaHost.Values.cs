@@ -127,7 +127,7 @@ public sealed unsafe partial class LuaHost
                 return "no value";
             case LUA_TUSERDATA:
                 var value = ToObject(L, index);
-                if (value is IScriptLifetime { IsDestroyed: true })
+                if (value is not null && ScriptLifetime.IsDestroyed(value))
                 {
                     return "a destroyed " + ClassNameOf(value.GetType());
                 }
@@ -443,7 +443,7 @@ public sealed unsafe partial class LuaHost
         var value = ToObject(L, index);
         if (value is T typed)
         {
-            return value is IScriptLifetime { IsDestroyed: true } ? default! : typed;
+            return ScriptLifetime.IsDestroyed(value) ? default! : typed;
         }
 
         if (lua_type(L, index) <= LUA_TNIL)
@@ -472,7 +472,7 @@ public sealed unsafe partial class LuaHost
                 return stack.ToFunction(index);
             case LUA_TUSERDATA:
                 var value = ToObject(L, index);
-                return value is IScriptLifetime { IsDestroyed: true } ? null : value;
+                return value is not null && ScriptLifetime.IsDestroyed(value) ? null : value;
             default:
                 return null;
         }

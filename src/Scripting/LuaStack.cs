@@ -326,7 +326,7 @@ public readonly unsafe struct LuaStack
         var value = Host.ToObject(Handle, index);
         if (value is T typed)
         {
-            return typed is IScriptLifetime { IsDestroyed: true } ? null : typed;
+            return ScriptLifetime.IsDestroyed(typed) ? null : typed;
         }
 
         if (lua_type(Handle, index) <= LUA_TNIL)
@@ -343,7 +343,7 @@ public readonly unsafe struct LuaStack
     {
         if (Host.ToObject(Handle, 1) is T self)
         {
-            if (self is IScriptLifetime { IsDestroyed: true })
+            if (ScriptLifetime.IsDestroyed(self))
             {
                 throw new ScriptBindingException($"the {className} was destroyed");
             }

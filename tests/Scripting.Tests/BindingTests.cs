@@ -135,6 +135,7 @@ public sealed class BindingTests
             Assert.True(host.DoString<bool>("return IsNull(p)"));
             Assert.False(host.DoString<bool>("return IsNull(s)"));
             Assert.True(host.DoString<bool>("return IsNull(nil)"));
+            Assert.False(host.DoString<bool>("return IsNull(io.stdout)"));
 
             sample.Partner = new Sample();
             host.DoString("s.Partner = p");

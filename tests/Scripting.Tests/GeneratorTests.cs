@@ -6,14 +6,19 @@ namespace Waystone.Scripting.Tests;
 
 public sealed class GeneratorTests
 {
-    private static (ImmutableDiagnostics Generator, ImmutableDiagnostics Compiler, string[] Sources) Run(string source)
+    private static (ImmutableDiagnostics Generator, ImmutableDiagnostics Compiler, string[] Sources) Run(string source, MetadataReference? extra = null, string assemblyName = "Game.Scripts")
     {
         var references = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && a.Location.Length > 0)
-            .Select(a => MetadataReference.CreateFromFile(a.Location))
+            .Select(a => (MetadataReference)MetadataReference.CreateFromFile(a.Location))
             .Append(MetadataReference.CreateFromFile(typeof(LuaHost).Assembly.Location));
+        if (extra is not null)
+        {
+            references = references.Append(extra);
+        }
+
         var compilation = CSharpCompilation.Create(
-            "Game.Scripts",
+            assemblyName,
             [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest))],
             references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
@@ -53,6 +58,33 @@ public sealed class GeneratorTests
         Assert.Contains("namespace Game.Scripts", registry);
         Assert.True(registry.IndexOf("Game_Hero", StringComparison.Ordinal) < registry.IndexOf("Game_Boss", StringComparison.Ordinal));
         Assert.Contains(sources, s => s.Contains("typeof(global::Game.Hero)") && s.Contains("\"Boss\""));
+    }
+
+    [Fact]
+    public void BoundBaseInAnotherAssembly_IsNamedAsTheBase()
+    {
+        var library = CSharpCompilation.Create(
+            "Game.Core",
+            [CSharpSyntaxTree.ParseText("""
+                using Waystone.Scripting.Binding;
+                namespace Core;
+                [ScriptClass("Unit")] public class Unit { [ScriptMember] public void Move() { } }
+                public class Middle : Unit { [ScriptMember] public void Turn() { } }
+                """)],
+            AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => MetadataReference.CreateFromFile(a.Location)),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+
+        var (generator, compiler, sources) = Run("""
+            using Waystone.Scripting.Binding;
+            [ScriptClass("Soldier")] public sealed class Soldier : Core.Middle { [ScriptMember] public void Fire() { } }
+            """, library.ToMetadataReference());
+
+        Assert.Empty(generator.Items);
+        Assert.Empty(compiler.Items);
+        var wrapper = Assert.Single(sources, s => s.Contains("\"Soldier\""));
+        Assert.Contains("typeof(global::Core.Unit)", wrapper);
+        Assert.Contains("\"Turn\"", wrapper);
+        Assert.DoesNotContain("\"Move\"", wrapper);
     }
 
     [Theory]

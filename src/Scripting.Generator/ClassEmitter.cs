@@ -21,23 +21,35 @@ namespace Waystone.Scripting.Generator
         private readonly StringBuilder _create = new StringBuilder();
         private readonly List<DiagnosticInfo> _diagnostics = new List<DiagnosticInfo>();
 
-        private ClassEmitter(INamedTypeSymbol type, string scriptName)
+        private readonly Compilation _compilation;
+        private readonly IReadOnlyDictionary<string, ListedMember>? _listed;
+        private readonly Location? _declaration;
+
+        private ClassEmitter(INamedTypeSymbol type, string scriptName, Compilation compilation, IReadOnlyDictionary<string, ListedMember>? listed, Location? declaration)
         {
             _type = type;
             _typeName = TypeMapper.Name(type);
             _scriptName = scriptName;
+            _compilation = compilation;
+            _listed = listed;
+            _declaration = declaration;
         }
 
-        public static BoundClass Emit(INamedTypeSymbol type, AttributeData attribute)
+        /// <summary>A [ScriptClass] type: members chosen by [ScriptMember].</summary>
+        public static BoundClass Emit(INamedTypeSymbol type, AttributeData attribute, Compilation compilation)
         {
             var scriptName = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : type.Name;
-            return new ClassEmitter(type, scriptName).Build();
+            return new ClassEmitter(type, scriptName, compilation, null, null).Build();
         }
+
+        /// <summary>A type declared by an assembly-level [ScriptClassFor]: members chosen by the list.</summary>
+        public static BoundClass EmitListed(INamedTypeSymbol type, string scriptName, IReadOnlyDictionary<string, ListedMember> members, Compilation compilation, Location? declaration) =>
+            new ClassEmitter(type, scriptName, compilation, members, declaration).Build();
 
         private BoundClass Build()
         {
             var wrapperName = "__ScriptBinding_" + Sanitize(_type.ToDisplayString());
-            var baseType = BoundBase(_type);
+            var baseType = BoundBase(_type, _compilation);
             string? baseName = baseType is null ? null : TypeMapper.Name(baseType);
 
             if (_type.IsGenericType)
@@ -75,11 +87,12 @@ namespace Waystone.Scripting.Generator
             return new BoundClass(_typeName, baseName, wrapperName, source.ToString(), new EquatableArray<DiagnosticInfo>(_diagnostics.ToImmutableArray()));
         }
 
-        private static INamedTypeSymbol? BoundBase(INamedTypeSymbol type)
+        private static INamedTypeSymbol? BoundBase(INamedTypeSymbol type, Compilation compilation)
         {
+            var listed = ExternalBindings.DeclaredTypes(compilation);
             for (var t = type.BaseType; t is not null; t = t.BaseType)
             {
-                if (t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptClassAttribute))
+                if (listed.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptClassAttribute))
                 {
                     return t;
                 }
@@ -105,25 +118,30 @@ namespace Waystone.Scripting.Generator
             var methods = new List<(string Name, IMethodSymbol Method)>();
             var constructors = new List<IMethodSymbol>();
             var overridden = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
+            var found = new HashSet<string>();
 
             // This class and the unbound classes between it and its bound base; a bound base registers its own.
             for (var t = _type; t is not null && !SymbolEqualityComparer.Default.Equals(t, boundBase); t = t.BaseType)
             {
                 foreach (var member in t.GetMembers())
                 {
-                    var attribute = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptMemberAttribute);
-                    if (attribute is null || overridden.Contains(member))
+                    if (overridden.Contains(member) || !Select(member, out var name, out var access))
                     {
                         continue;
                     }
 
                     MarkOverridden(member, overridden);
-                    var name = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : member.Name;
                     if (!IsAccessible(member))
                     {
-                        Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
+                        if (_listed is null)
+                        {
+                            Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
+                        }
+
                         continue;
                     }
+
+                    found.Add(member.Name);
 
                     switch (member)
                     {
@@ -157,15 +175,23 @@ namespace Waystone.Scripting.Generator
 
                             break;
                         case IPropertySymbol property:
-                            EmitProperty(name, property, attribute);
+                            EmitProperty(name, property, access);
                             break;
                         case IFieldSymbol field:
-                            EmitField(name, field, attribute);
+                            EmitField(name, field, access);
                             break;
                         default:
                             Report("WSB001", member, member.ToDisplayString(), "only methods, constructors, properties and fields can be bound");
                             break;
                     }
+                }
+            }
+
+            if (_listed is not null)
+            {
+                foreach (var missing in _listed.Keys.Where(k => !found.Contains(k == ListedMember.Constructors ? ".ctor" : k)))
+                {
+                    _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, "there is no accessible member of that name", string.Empty));
                 }
             }
 
@@ -178,6 +204,44 @@ namespace Waystone.Scripting.Generator
             {
                 EmitOverloads("New", "WithConstructor", constructors, instance: false, constructor: true);
             }
+        }
+
+        /// <summary>Whether scripts may reach the member, under which name, with which access (0 auto, 1 read, 2 read-write).</summary>
+        private bool Select(ISymbol member, out string name, out int access)
+        {
+            name = member.Name;
+            access = 0;
+            if (member.IsImplicitlyDeclared || member is IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.Constructor) })
+            {
+                return false;
+            }
+
+            if (_listed is not null)
+            {
+                var key = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ListedMember.Constructors : member.Name;
+                if (!_listed.TryGetValue(key, out var listed))
+                {
+                    return false;
+                }
+
+                name = listed.ScriptName;
+                access = listed.ReadOnly ? 1 : 0;
+                return true;
+            }
+
+            var attribute = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptMemberAttribute);
+            if (attribute is null)
+            {
+                return false;
+            }
+
+            if (attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0)
+            {
+                name = s;
+            }
+
+            access = attribute.NamedArguments.FirstOrDefault(a => a.Key == "Access").Value.Value is int declared ? declared : 0;
+            return true;
         }
 
         private static void MarkOverridden(ISymbol member, HashSet<ISymbol> overridden)
@@ -201,8 +265,9 @@ namespace Waystone.Scripting.Generator
             }
         }
 
-        private static bool IsAccessible(ISymbol member) =>
-            member.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal;
+        private bool IsAccessible(ISymbol member) =>
+            member.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal
+            && _compilation.IsSymbolAccessibleWithin(member, _compilation.Assembly);
 
         private bool CheckSignature(IMethodSymbol method)
         {
@@ -467,7 +532,7 @@ namespace Waystone.Scripting.Generator
             }
         }
 
-        private void EmitProperty(string name, IPropertySymbol property, AttributeData attribute)
+        private void EmitProperty(string name, IPropertySymbol property, int access)
         {
             if (property.IsIndexer)
             {
@@ -484,10 +549,10 @@ namespace Waystone.Scripting.Generator
 
             var readable = property.GetMethod is { } getter && IsAccessible(getter);
             var writable = property.SetMethod is { IsInitOnly: false } setter && IsAccessible(setter);
-            EmitAccessors(name, property.Name, property.Type, property.IsStatic, readable, writable, attribute, property);
+            EmitAccessors(name, property.Name, property.Type, property.IsStatic, readable, writable, access, property);
         }
 
-        private void EmitField(string name, IFieldSymbol field, AttributeData attribute)
+        private void EmitField(string name, IFieldSymbol field, int access)
         {
             var why = TypeMapper.Unsupported(field.Type);
             if (why is not null)
@@ -497,12 +562,11 @@ namespace Waystone.Scripting.Generator
             }
 
             var writable = !field.IsReadOnly && !field.IsConst;
-            EmitAccessors(name, field.Name, field.Type, field.IsStatic || field.IsConst, readable: true, writable, attribute, field);
+            EmitAccessors(name, field.Name, field.Type, field.IsStatic || field.IsConst, readable: true, writable, access, field);
         }
 
-        private void EmitAccessors(string scriptName, string memberName, ITypeSymbol type, bool isStatic, bool readable, bool writable, AttributeData attribute, ISymbol symbol)
+        private void EmitAccessors(string scriptName, string memberName, ITypeSymbol type, bool isStatic, bool readable, bool writable, int access, ISymbol symbol)
         {
-            var access = attribute.NamedArguments.FirstOrDefault(a => a.Key == "Access").Value.Value is int declared ? declared : 0;
             const int read = 1;
             const int readWrite = 2;
             if (access == readWrite && !writable)

@@ -19,7 +19,7 @@ namespace Waystone.Scripting.Generator
             var classes = context.SyntaxProvider.ForAttributeWithMetadataName(
                 TypeMapper.ScriptClassAttribute,
                 static (node, _) => true,
-                static (ctx, _) => ClassEmitter.Emit((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0]));
+                static (ctx, _) => ClassEmitter.Emit((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ctx.SemanticModel.Compilation));
 
             context.RegisterSourceOutput(classes, static (spc, bound) =>
             {
@@ -31,8 +31,25 @@ namespace Waystone.Scripting.Generator
                 spc.AddSource(bound.WrapperName + ".g.cs", SourceText.From(bound.Source, Encoding.UTF8));
             });
 
-            var all = classes.Collect().Combine(context.CompilationProvider.Select(static (c, _) => c.AssemblyName ?? "Assembly"));
-            context.RegisterSourceOutput(all, static (spc, pair) => spc.AddSource("ScriptBindings.g.cs", SourceText.From(EmitRegistry(pair.Left, pair.Right), Encoding.UTF8)));
+            var listed = context.CompilationProvider.Select(static (c, _) => ExternalBindings.Emit(c));
+            context.RegisterSourceOutput(listed, static (spc, bound) =>
+            {
+                foreach (var one in bound)
+                {
+                    foreach (var diagnostic in one.Diagnostics)
+                    {
+                        spc.ReportDiagnostic(diagnostic.ToDiagnostic());
+                    }
+
+                    spc.AddSource(one.WrapperName + ".g.cs", SourceText.From(one.Source, Encoding.UTF8));
+                }
+            });
+
+            var all = classes.Collect()
+                .Combine(listed)
+                .Combine(context.CompilationProvider.Select(static (c, _) => c.AssemblyName ?? "Assembly"));
+            context.RegisterSourceOutput(all, static (spc, pair) =>
+                spc.AddSource("ScriptBindings.g.cs", SourceText.From(EmitRegistry(pair.Left.Left.AddRange(pair.Left.Right.Items), pair.Right), Encoding.UTF8)));
         }
 
         private static string EmitRegistry(ImmutableArray<BoundClass> classes, string assemblyName)

@@ -243,6 +243,18 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void ClassBoundFromOutside_ExposesOnlyItsListedMembers()
+    {
+        using var host = TestHost.Create();
+        Assert.Equal(12, host.DoString<int>("local w = PlainWidget.New(3, 4) return w:Area()"));
+        Assert.Equal(50, host.DoString<int>("local w = PlainWidget.New() w:SetSize(5, 10) return w.Width * w.Height"));
+        Assert.Contains("PlainWidget.Height cannot be assigned", host.Fails("PlainWidget.New().Height = 1").LuaMessage);
+        Assert.Contains("PlainWidget has no member 'NotListed'", host.Fails("PlainWidget.New():NotListed()").LuaMessage);
+        Assert.Contains("PlainWidget has no member 'Resize'", host.Fails("PlainWidget.New():Resize(1, 2)").LuaMessage);
+        Assert.Equal("fancy:6", host.DoString<string>("local f = FancyWidget.New() f:SetSize(2, 3) return f:Style() .. ':' .. f:Area()"));
+    }
+
+    [Fact]
     public void ToString_NamesTheClass()
     {
         var (host, _) = HostWithSample();

@@ -87,6 +87,19 @@ public sealed class GeneratorTests
         Assert.DoesNotContain("\"Move\"", wrapper);
     }
 
+    [Fact]
+    public void ListedMemberThatDoesNotExist_IsReported()
+    {
+        var (generator, _, _) = Run("""
+            using Waystone.Scripting.Binding;
+            [assembly: ScriptClassFor(typeof(Gadget), Members = new[] { "Spin", "Fly" })]
+            public class Gadget { public void Spin() { } }
+            """);
+        var error = Assert.Single(generator.Items);
+        Assert.Equal("WSB001", error.Id);
+        Assert.Contains("Gadget.Fly", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData("[ScriptMember] private void Secret() { }", "WSB001")]
     [InlineData("[ScriptMember] public int this[int i] => i;", "WSB001")]

@@ -6,7 +6,7 @@ namespace Waystone.Scripting;
 // Native-to-script access: globals, table fields, method lookup for the self-call, chunks.
 public sealed unsafe partial class LuaHost
 {
-    /// <summary>How many __index tables a method lookup follows before it hands the rest to Lua.</summary>
+    /// <summary>How many __index tables a method lookup follows itself before it hands the rest to Lua.</summary>
     private const int MaxIndexChain = 32;
 
     /// <summary>Slots a call from native code may need: handler, function, self, six arguments, spare.</summary>
@@ -194,10 +194,11 @@ public sealed unsafe partial class LuaHost
     {
         PushString(_L, name);
         var key = lua_gettop(_L);
-        var current = tableIndex;
+        // One slot for the table being searched, so a long __index chain needs no more stack.
+        lua_pushvalue(_L, tableIndex);
+        var current = lua_gettop(_L);
         for (var depth = 0; ; depth++)
         {
-            // Only tables are ever followed here; anything else went to Lua below.
             lua_pushvalue(_L, key);
             if (lua_rawget(_L, current) != LUA_TNIL)
             {
@@ -205,7 +206,7 @@ public sealed unsafe partial class LuaHost
             }
 
             lua_settop(_L, -2);
-            if (depth == MaxIndexChain || lua_getmetatable(_L, current) == 0)
+            if (lua_getmetatable(_L, current) == 0)
             {
                 lua_pushnil(_L);
                 break;
@@ -221,18 +222,20 @@ public sealed unsafe partial class LuaHost
             var indexType = lua_rawget(_L, -2);
             lua_rotate(_L, -2, 1);
             lua_settop(_L, -2);
-            if (indexType == LUA_TTABLE)
-            {
-                current = lua_gettop(_L);
-                continue;
-            }
-
             if (indexType == LUA_TNIL)
             {
                 break;
             }
 
-            // An __index function (or a userdata): let Lua index the original value, protected.
+            if (indexType == LUA_TTABLE && depth < MaxIndexChain)
+            {
+                lua_copy(_L, -1, current);
+                lua_settop(_L, -2);
+                continue;
+            }
+
+            // An __index function, another indexable value or a very long chain: let Lua index
+            // the original value, protected (it also reports chains that loop).
             lua_settop(_L, -2);
             lua_rawgeti(_L, LUA_REGISTRYINDEX, _getRef);
             lua_pushvalue(_L, tableIndex);

@@ -88,6 +88,29 @@ public sealed class ReferenceTests
         Assert.True(host.DoString<bool>("return last == proxied"));
     }
 
+    [Fact]
+    public void CallMethod_FollowsLongAndLoopingIndexChains()
+    {
+        using var host = TestHost.Create();
+        host.DoString("""
+            local root = { Hit = function(self) self.hit = true end }
+            local last = root
+            for i = 1, 100 do last = setmetatable({}, { __index = last }) end
+            deep = setmetatable({}, { __index = last })
+            local a, b = {}, {}
+            setmetatable(a, { __index = b }) setmetatable(b, { __index = a })
+            loop = a
+            """);
+        using var deep = host.GetGlobalTable("deep")!;
+        using var loop = host.GetGlobalTable("loop")!;
+        var top = host.StackTop();
+
+        Assert.True(deep.CallMethod("Hit"));
+        Assert.True(deep.RawGet<bool>("hit"));
+        Assert.Contains("chain too long", Assert.Throws<ScriptException>(() => loop.CallMethod("Hit")).LuaMessage);
+        Assert.Equal(top, host.StackTop());
+    }
+
     [Theory]
     [InlineData("t = {}")]
     [InlineData("t = { OnTick = 5 }")]

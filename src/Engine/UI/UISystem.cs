@@ -1,4 +1,5 @@
 using Waystone.Engine.Assets;
+using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.UI.Events;
 using Waystone.Engine.UI.Layout;
@@ -24,6 +25,7 @@ public sealed class UISystem
     private readonly List<CanvasDrawList> _drawLists = new();
     private readonly List<Canvas> _staleCanvases = new();
     private readonly List<(Graphic Graphic, int Depth)> _hits = new();
+    private readonly Dictionary<(float Width, Color Color), Material> _sdfMaterials = new();
     private int _structureVersion = -1;
     private int _styleVersion;
 
@@ -91,6 +93,20 @@ public sealed class UISystem
                 });
             }
         }
+    }
+
+    /// <summary>The shared distance-field material of one outline setting, so texts that look alike batch together.</summary>
+    internal Material GetSdfMaterial(float outlineWidth, Color outlineColor)
+    {
+        if (!_sdfMaterials.TryGetValue((outlineWidth, outlineColor), out var material) || material.IsDestroyed)
+        {
+            material = new Material(_context, SdfText.ShaderName, $"sdf outline {outlineWidth}");
+            material.SetFloat(SdfText.OutlineWidthProperty, outlineWidth);
+            material.SetColor(SdfText.OutlineColorProperty, outlineColor);
+            _sdfMaterials[(outlineWidth, outlineColor)] = material;
+        }
+
+        return material;
     }
 
     internal void AddCanvas(Canvas canvas)

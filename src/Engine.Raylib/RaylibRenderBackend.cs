@@ -36,7 +36,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(RenderFrame frame)
     {
-        _overlay.AddFrame(frame.Context.Time.UnscaledDeltaTime);
+        if (_showOverlay)
+        {
+            _overlay.AddFrame(frame.Context.Time.UnscaledDeltaTime);
+        }
+
         RL.BeginDrawing();
         _drawing = true;
         RL.ClearBackground(new RColor(0, 0, 0, 255));

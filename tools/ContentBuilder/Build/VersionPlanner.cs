@@ -109,7 +109,10 @@ public static class VersionPlanner
     // The server name is name + download version: "a1" at version 23 and "a12" at version 3 would be one file.
     private static void CheckServedNames(List<PlannedFile> planned, BuildDiagnostics diagnostics)
     {
-        foreach (var group in planned.GroupBy(p => p.ServedName, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
+        // Names equal but for case are reported by the name check already.
+        var clashes = planned.GroupBy(p => p.ServedName, StringComparer.OrdinalIgnoreCase)
+            .Where(g => g.Select(p => p.Name).Distinct(StringComparer.OrdinalIgnoreCase).Count() > 1);
+        foreach (var group in clashes)
         {
             diagnostics.Error($"{string.Join(" and ", group.Select(p => p.Name))} would be served under the same name {group.Key}");
         }

@@ -68,6 +68,15 @@ public sealed class FixtureGame : IDisposable
     public BuildSummary Build(long? packageVersion = null, string channel = ContentBuildOptions.DefaultChannel, string? outFolder = null) =>
         ContentPipeline.Run(new ContentBuildOptions(Game, outFolder ?? Out, channel, packageVersion));
 
+    /// <summary>The builder's command line over this game; exit code and what it printed.</summary>
+    public (int ExitCode, string Output, string Errors) Run(params string[] extra)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = Program.Run(["--game", Game, "--out", Out, .. extra], output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
     public ContentBuildException BuildFails(long? packageVersion = null) =>
         Assert.Throws<ContentBuildException>(() => Build(packageVersion));
 

@@ -29,7 +29,7 @@ public static class PackageStage
             throw new ContentBuildException($"--package-version {requested} is older than the package already shipped ({previous.PackageVersion}); package versions only go up");
         }
 
-        var existing = ReadComplete(layout);
+        var existing = ReadComplete(layout, previous.PackageVersion);
         if (existing is not null && requested is null)
         {
             return (previous.PackageVersion, existing, previous.PackageDigest, previous.PackageContentVersion, null);
@@ -56,8 +56,8 @@ public static class PackageStage
         Directory.Move(layout.StreamingAssetsStaging, layout.StreamingAssets);
     }
 
-    /// <summary>The shipped package's table when the package and every archive it lists are there; else null.</summary>
-    private static ZipVersionFile? ReadComplete(OutputLayout layout)
+    /// <summary>The shipped package's table when it is that version and every archive it lists is there; else null.</summary>
+    private static ZipVersionFile? ReadComplete(OutputLayout layout, long version)
     {
         if (!File.Exists(layout.PackageTable) || !File.Exists(Path.Combine(layout.StreamingAssets, AppConfig.configFileName)))
         {
@@ -75,6 +75,6 @@ public static class PackageStage
         }
 
         var platform = Path.Combine(layout.StreamingAssets, Config.p);
-        return table.zipList.All(a => VersionPath.IsSafeRelativeName(a.fileName) && File.Exists(Path.Combine(platform, a.fileName))) ? table : null;
+        return table.versionV == version && table.zipList.All(a => VersionPath.IsSafeRelativeName(a.fileName) && File.Exists(Path.Combine(platform, a.fileName))) ? table : null;
     }
 }

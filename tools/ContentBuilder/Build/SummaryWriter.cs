@@ -5,6 +5,9 @@ namespace Waystone.ContentBuilder.Build;
 /// <summary>The summary a build prints: its files and bytes, the changes, and what clients will download.</summary>
 public static class SummaryWriter
 {
+    /// <summary>A first build of a large game changes every file; the list stops here and gives the rest as a count.</summary>
+    public const int MaxListedChanges = 40;
+
     public static void Write(BuildSummary summary, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(summary);
@@ -26,11 +29,17 @@ public static class SummaryWriter
         else
         {
             output.WriteLine($"  {Count(summary.Changes.Count)} changed:");
-            var width = summary.Changes.Max(c => c.Name.Length);
-            foreach (var change in summary.Changes)
+            var listed = summary.Changes.Take(MaxListedChanges).ToList();
+            var width = listed.Max(c => c.Name.Length);
+            foreach (var change in listed)
             {
                 var when = change.NeedFile ? "needed before start" : "background";
                 output.WriteLine($"    {Kind(change.Kind),-8} {change.Name.PadRight(width)}  v{change.DownVersion}  {Bytes(change.Size)}  {when}");
+            }
+
+            if (summary.Changes.Count > listed.Count)
+            {
+                output.WriteLine($"    ... and {summary.Changes.Count - listed.Count} more");
             }
         }
 

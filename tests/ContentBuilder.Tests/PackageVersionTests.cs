@@ -132,15 +132,21 @@ public sealed class PackageVersionTests
         Assert.Contains("but no builder-state.json", error);
     }
 
-    [Fact]
-    public void DamagedState_FailsWithTheReason()
+    [Theory]
+    [InlineData("\"downVersion\": 1", "\"downVersion\": 9", "the entry of Byte/map/5.bytes is inconsistent")]
+    [InlineData("\"dev\"", "\"../dev\"", "a channel is not a channel identifier")]
+    [InlineData("\"contentVersion\": 1", "\"contentVersion\": 0", "the versions are out of range")]
+    [InlineData("\"format\": 1", "\"format\": 1, \"extra\": true", "builder-state.json: the previous build's state cannot be used (")]
+    [InlineData("{", "[", "builder-state.json: the previous build's state cannot be used (")]
+    public void DamagedState_FailsWithTheReason(string find, string replace, string expected)
     {
         using var game = TwoScriptsAndAMap();
         game.Build();
-        File.WriteAllText(game.Layout.StateFile, File.ReadAllText(game.Layout.StateFile).Replace("\"downVersion\": 1", "\"downVersion\": 9", StringComparison.Ordinal));
+        var text = File.ReadAllText(game.Layout.StateFile);
+        File.WriteAllText(game.Layout.StateFile, new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(find)).Replace(text, replace, 1));
 
         var error = Assert.Single(game.BuildFails().Errors);
 
-        Assert.Contains("builder-state.json: the previous build's state cannot be used (the entry of", error);
+        Assert.Contains(expected, error);
     }
 }

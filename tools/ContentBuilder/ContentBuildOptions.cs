@@ -36,7 +36,7 @@ public sealed partial class ContentBuildOptions
         ArgumentException.ThrowIfNullOrWhiteSpace(outFolder);
 
         // The channel becomes part of a file name on the content server.
-        if (channel is null || channel.Length > MaxChannelLength || !ChannelPattern().IsMatch(channel))
+        if (!IsValidChannel(channel))
         {
             throw new ArgumentException($"The channel must be 1 to {MaxChannelLength} letters, digits, \"_\" or \"-\", not \"{channel}\".", nameof(channel));
         }
@@ -62,6 +62,10 @@ public sealed partial class ContentBuildOptions
     public long? PackageVersion { get; }
 
     public string? ProtocPath { get; }
+
+    /// <summary>A channel identifier usable in the client configuration's file name.</summary>
+    public static bool IsValidChannel(string? channel) =>
+        channel is not null && channel.Length <= MaxChannelLength && ChannelPattern().IsMatch(channel);
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$", RegexOptions.CultureInvariant)]
     private static partial Regex ChannelPattern();

@@ -90,6 +90,16 @@ public sealed record BuildState
             return "the versions are out of range";
         }
 
+        if (Channels.Any(c => !ContentBuildOptions.IsValidChannel(c)))
+        {
+            return "a channel is not a channel identifier";
+        }
+
+        if (Files.Select(f => f.Name).Distinct(StringComparer.Ordinal).Count() != Files.Count)
+        {
+            return "a file is listed twice";
+        }
+
         foreach (var file in Files)
         {
             if (!ContentName.IsValid(file.Name) || file.Md5.Length != Md5TextLength || file.Size < 0 || file.DownVersion < 1 || file.DownVersion > ContentVersion)

@@ -15,13 +15,13 @@ public static class PackageStage
 {
     /// <summary>The package after this build, and the plan to write when it must be (re)written.</summary>
     /// <exception cref="ContentBuildException">The requested version is older, or would reship a version with other bytes.</exception>
-    public static (long Version, ZipVersionFile Table, string Digest, long SourceVersion, PackagePlan? ToWrite) Decide(
+    public static PackageDecision Decide(
         BuildState? previous, long? requested, VersionPlan plan, ContentManifest manifest, OutputLayout layout)
     {
         if (previous is null || requested > previous.PackageVersion)
         {
             var fresh = PackagePlan.Create(requested ?? 1, plan.ContentVersion, plan.Files, manifest);
-            return (fresh.Version, fresh.Table, fresh.Digest, fresh.SourceVersion, fresh);
+            return new PackageDecision(fresh.Version, fresh.Table, fresh.Digest, fresh.SourceVersion, fresh);
         }
 
         if (requested < previous.PackageVersion)
@@ -32,7 +32,7 @@ public static class PackageStage
         var existing = ReadComplete(layout, previous.PackageVersion);
         if (existing is not null && requested is null)
         {
-            return (previous.PackageVersion, existing, previous.PackageDigest, previous.PackageContentVersion, null);
+            return new PackageDecision(previous.PackageVersion, existing, previous.PackageDigest, previous.PackageContentVersion, null);
         }
 
         // Asked for the shipped version again, or its files are gone: only the same bytes may carry that number.
@@ -44,7 +44,7 @@ public static class PackageStage
                 $"{why}package {previous.PackageVersion} shipped with other content than the package files have now; ship a new package with --package-version {previous.PackageVersion + 1}");
         }
 
-        return (again.Version, again.Table, again.Digest, again.SourceVersion, existing is null ? again : null);
+        return new PackageDecision(again.Version, again.Table, again.Digest, again.SourceVersion, existing is null ? again : null);
     }
 
     /// <summary>Writes the package beside the current one, then puts it in its place.</summary>

@@ -63,7 +63,7 @@ public sealed class MapSource : IContentSource
                     built[i] = new ContentFile(name, ContentFileKind.DataFile, Compress(raw), relative);
                 }
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 context.Diagnostics.Error($"{context.Display(relative)}: cannot be read: {ex.Message}");
             }

@@ -66,7 +66,7 @@ public sealed class ScriptSource : IContentSource
         {
             context.Diagnostics.Error(ex.Line > 0 ? $"{display}:{ex.Line}: {ex.Reason}" : $"{display}: {ex.Reason}");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             context.Diagnostics.Error($"{display}: cannot be read: {ex.Message}");
         }

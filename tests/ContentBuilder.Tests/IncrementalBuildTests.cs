@@ -104,14 +104,23 @@ public sealed class IncrementalBuildTests
     }
 
     [Fact]
-    public void Build_SameInputInTwoFolders_GivesTheSameBytes()
+    public void Build_SameInputFromAnotherPlace_GivesTheSameBytes()
     {
-        using var game = ThreeScriptsAndAMap();
+        using var game = FixtureGame.WithProtos();
+        game.Write("scripts/Main.lua", "require('Mgr.GameApp')\n");
+        game.Write("scripts/Mgr/GameApp.lua", "GameApp = {}\n");
+        game.Write("maps/7.map", new byte[] { 0, 0, 2, 8, 0, 0 });
         game.Build();
-        var other = Path.Combine(game.Root, "other");
-        game.Build(outFolder: other);
 
-        Assert.Equal(BuiltContent.Snapshot(game.Out), BuiltContent.Snapshot(other));
+        using var copy = new FixtureGame();
+        foreach (var (relative, bytes) in BuiltContent.Snapshot(game.Game))
+        {
+            copy.Write(relative, bytes);
+        }
+
+        copy.Build();
+
+        Assert.Equal(BuiltContent.Snapshot(game.Out), BuiltContent.Snapshot(copy.Out));
     }
 
     [Fact]

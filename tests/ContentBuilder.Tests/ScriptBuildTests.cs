@@ -67,16 +67,13 @@ public sealed class ScriptBuildTests
         Assert.Contains(expected, error);
     }
 
-    [Fact]
+    [SkippableFact]
     public void NamesDifferingOnlyInCase_FailTheBuild()
     {
         using var game = new FixtureGame();
         game.Write("scripts/ui/Bag.lua", "return 1\n");
         game.Write("scripts/UI/Bag.lua", "return 2\n");
-        if (File.Exists(Path.Combine(game.Game, "scripts/ui/Bag.lua")) && File.ReadAllText(Path.Combine(game.Game, "scripts/ui/Bag.lua")) == "return 2\n")
-        {
-            return; // a case-insensitive file system keeps one file: nothing to tell apart
-        }
+        Skip.If(File.ReadAllText(Path.Combine(game.Game, "scripts/ui/Bag.lua")) == "return 2\n", "a case-insensitive file system keeps one file");
 
         var error = Assert.Single(game.BuildFails().Errors);
 

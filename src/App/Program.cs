@@ -1,10 +1,8 @@
+using Waystone.App.Boot;
+
 namespace Waystone.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("waystone: not wired yet");
-        return 0;
-    }
+    public static int Main(string[] args) => AppRunner.Run(args, Console.Out, Console.Error);
 }

@@ -1,28 +1,82 @@
+using Waystone.Engine.Assets;
+using Waystone.Engine.Display;
+using Waystone.Engine.Input;
+using Waystone.Engine.Mathematics;
+using Waystone.Engine.Objects;
+using Waystone.Engine.Rendering;
+using Waystone.Engine.Scenes;
+using Waystone.Engine.Settings;
+using Waystone.Engine.Templates;
+using Waystone.Engine.Timing;
+using Waystone.Engine.UI;
+
 namespace Waystone.Engine;
 
 /// <summary>
 /// Everything that is process-wide in a running engine: clocks, paths, screen, log, settings, scenes.
 /// Engine code reaches it through its objects; the static facades (<see cref="Application"/>,
-/// <see cref="Log"/>, ...) read <see cref="Current"/> for the framework code that expects statics.
+/// <see cref="Log"/>, <see cref="Timing.Time"/>, ...) read <see cref="Current"/> for the framework code that expects statics.
 /// </summary>
-/// <remarks>Tests create a fresh context each; the newest live context is <see cref="Current"/>.</remarks>
+/// <remarks>
+/// Tests create a fresh context each. <see cref="Current"/> is the newest context created in the current
+/// asynchronous flow, else the newest one created anywhere, so parallel tests see their own.
+/// Everything but <see cref="Current"/>, the log and the quit request is main-thread only.
+/// </remarks>
 public sealed class EngineContext : IDisposable
 {
+    private static readonly AsyncLocal<EngineContext?> s_flowCurrent = new();
     private static volatile EngineContext? s_current;
+
+    [ThreadStatic]
+    private static EngineContext? t_constructing;
+
+    private readonly Dictionary<FramePhase, HookList> _hooks = new();
+    private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private readonly RenderFrame _frame;
+    private IRenderBackend _renderBackend = NullRenderBackend.Instance;
 
     public EngineContext(EngineOptions? options = null)
     {
         Options = options ?? EngineOptions.Default;
         Application = new ApplicationState(Options.Paths);
         Log = new ConsoleLog(Options.Paths.PersistentData, Options.WriteLogToStandardOutput, Options.LogFileName);
+        try
+        {
+            Time = new TimeState(Options.Clock ?? new SystemClock());
+            Random = Options.Random ?? new RandomSource();
+            Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+            Settings = new SettingsStore(Path.Combine(Options.Paths.PersistentData, Options.SettingsFileName), Log);
+            Objects = new ObjectRuntime(this);
+            Scenes = new SceneManager(this);
+            Resources = new ResourceRegistry(this);
+            UI = new UISystem(this);
+            _frame = new RenderFrame(this);
+        }
+        catch
+        {
+            // The log owns an open file; a context that never came to life must not leak it.
+            Log.Dispose();
+            throw;
+        }
+
         s_current = this;
+        s_flowCurrent.Value = this;
     }
 
     /// <summary>The live context that the static facades read; throws when none was created.</summary>
-    public static EngineContext Current => s_current ?? throw new InvalidOperationException("No engine context has been created.");
+    /// <remarks>Any thread.</remarks>
+    public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine context has been created.");
 
     /// <summary>The live context, or null before the first one is created.</summary>
-    public static EngineContext? CurrentOrNull => s_current;
+    /// <remarks>Any thread.</remarks>
+    public static EngineContext? CurrentOrNull
+    {
+        get
+        {
+            var flow = s_flowCurrent.Value;
+            return flow is { IsDisposed: false } ? flow : s_current;
+        }
+    }
 
     public EngineOptions Options { get; }
 
@@ -30,7 +84,153 @@ public sealed class EngineContext : IDisposable
 
     public ConsoleLog Log { get; }
 
+    public TimeState Time { get; }
+
+    public IRandomSource Random { get; }
+
+    public ScreenState Screen { get; }
+
+    public SettingsStore Settings { get; }
+
+    public SceneManager Scenes { get; }
+
+    public LayerTable Layers { get; } = new();
+
+    public CameraRegistry Cameras { get; } = new();
+
+    public ComponentTypeRegistry ComponentTypes { get; } = new();
+
+    /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>The resources built into the application (templates and assets by name).</summary>
+    public ResourceRegistry Resources { get; }
+
+    /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
+    public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
+
+    /// <summary>The backend that draws the frame; the null backend when headless.</summary>
+    public IRenderBackend RenderBackend
+    {
+        get => _renderBackend;
+        set => _renderBackend = value ?? NullRenderBackend.Instance;
+    }
+
+    /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
+    public bool IsInFrame { get; private set; }
+
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Number of behaviours that receive updates now.</summary>
+    public int LiveBehaviourCount => Objects.LiveBehaviourCount;
+
+    internal ObjectRuntime Objects { get; }
+
+    /// <summary>The context a component constructor runs in (set by AddComponent).</summary>
+    internal static EngineContext ConstructingContext =>
+        t_constructing ?? throw new InvalidOperationException("Components are created with SceneObject.AddComponent, not with new.");
+
+    internal static EngineContext? ConstructingContextOrNull
+    {
+        get => t_constructing;
+        set => t_constructing = value;
+    }
+
+    /// <summary>Runs <paramref name="hook"/> every frame at <paramref name="phase"/>; dispose the result to stop.</summary>
+    public IDisposable AddFrameHook(FramePhase phase, Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        if (!_hooks.TryGetValue(phase, out var list))
+        {
+            _hooks[phase] = list = new HookList();
+        }
+
+        list.Add(hook);
+        return new HookRegistration(list, hook);
+    }
+
+    /// <summary>Saves the next rendered frame as a PNG file; <paramref name="done"/> gets whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _screenshots.Add((Path.GetFullPath(path), done));
+    }
+
+    /// <summary>
+    /// One frame: clocks; input hooks; the scene step; Start of new behaviours; Update; routines and invokes;
+    /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// destruction; synchronous scene loads asked for during the frame.
+    /// </summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (IsInFrame)
+        {
+            throw new InvalidOperationException("RunFrame cannot be called from inside a frame.");
+        }
+
+        IsInFrame = true;
+        try
+        {
+            Time.BeginFrame();
+            RunHooks(FramePhase.Input);
+            UI.RunEvents();
+            Scenes.RunFrameStep();
+            Objects.RunStarts();
+            Objects.RunUpdates(BehaviourHook.Update);
+            Objects.Routines.RunFrameStep();
+            Objects.Invokes.Run();
+            Objects.RunUpdates(BehaviourHook.LateUpdate);
+            RunHooks(FramePhase.BeforeRender);
+            UI.PrepareFrame();
+            Render();
+            Objects.Routines.RunEndOfFrame();
+            SaveScreenshots();
+            Present();
+            Objects.EndFrame();
+            Scenes.RunEndOfFrame();
+            RunHooks(FramePhase.FrameEnd);
+            Input.EndFrame();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+    }
+
+    public void SendApplicationFocus(bool hasFocus) => Objects.Broadcast(BehaviourHook.ApplicationFocus, hasFocus);
+
+    public void SendApplicationPause(bool paused) => Objects.Broadcast(BehaviourHook.ApplicationPause, paused);
+
+    /// <summary>OnApplicationQuit to every live behaviour, then every object is destroyed and the settings are saved.</summary>
+    public void Shutdown()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        Objects.Broadcast(BehaviourHook.ApplicationQuit, false);
+        Scenes.UnloadAll();
+        try
+        {
+            Settings.Save();
+        }
+        catch (IOException ex)
+        {
+            Log.Exception(ex);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Log.Exception(ex);
+        }
+    }
 
     public void Dispose()
     {
@@ -39,8 +239,149 @@ public sealed class EngineContext : IDisposable
             return;
         }
 
+        Shutdown();
         IsDisposed = true;
+
+        // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();
         Interlocked.CompareExchange(ref s_current, null, this);
+        if (ReferenceEquals(s_flowCurrent.Value, this))
+        {
+            s_flowCurrent.Value = null;
+        }
+    }
+
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
+
+    // One frame object per context, refilled each frame, so an unchanged scene renders without allocating.
+    private void Render()
+    {
+        _frame.Reset(Time.FrameCount, Cameras.ByDepth(), UI.DrawLists);
+        try
+        {
+            _renderBackend.Render(_frame);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void Present()
+    {
+        try
+        {
+            _renderBackend.Present();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void SaveScreenshots()
+    {
+        if (_screenshots.Count == 0)
+        {
+            return;
+        }
+
+        var requests = _screenshots.ToArray();
+        _screenshots.Clear();
+        foreach (var (path, done) in requests)
+        {
+            var saved = false;
+            if (!_renderBackend.CanCapture)
+            {
+                Log.Error($"screenshot '{path}' not taken: the render backend draws no pixels");
+            }
+            else
+            {
+                try
+                {
+                    saved = _renderBackend.SaveScreenshot(path);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+
+            if (done is not null)
+            {
+                Guard(() => done(saved));
+            }
+        }
+    }
+
+    private void RunHooks(FramePhase phase)
+    {
+        if (!_hooks.TryGetValue(phase, out var list) || list.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var hook in list.Snapshot())
+        {
+            Guard(hook);
+        }
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    // Hooks may add or remove hooks while they run; the snapshot is rebuilt only after such a change.
+    private sealed class HookList
+    {
+        private readonly List<Action> _hooks = new();
+        private Action[]? _snapshot;
+
+        public int Count => _hooks.Count;
+
+        public void Add(Action hook)
+        {
+            _hooks.Add(hook);
+            _snapshot = null;
+        }
+
+        public void Remove(Action hook)
+        {
+            if (_hooks.Remove(hook))
+            {
+                _snapshot = null;
+            }
+        }
+
+        public Action[] Snapshot() => _snapshot ??= _hooks.ToArray();
+    }
+
+    private sealed class HookRegistration : IDisposable
+    {
+        private readonly HookList _list;
+        private Action? _hook;
+
+        public HookRegistration(HookList list, Action hook)
+        {
+            _list = list;
+            _hook = hook;
+        }
+
+        public void Dispose()
+        {
+            if (_hook is not null)
+            {
+                _list.Remove(_hook);
+                _hook = null;
+            }
+        }
     }
 }

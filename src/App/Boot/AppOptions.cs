@@ -1,0 +1,135 @@
+using System.Globalization;
+using Waystone.Engine.Hosting;
+
+namespace Waystone.App.Boot;
+
+/// <summary>The parsed command line of <c>waystone</c>. Immutable.</summary>
+public sealed record AppOptions
+{
+    public const string Usage = """
+        usage: waystone [options]
+          --headless          run without a window (frames run on a hand-driven clock)
+          --frames N          exit after N frames
+          --fps N             frames per second, 60 by default; 0 runs headless frames as fast as possible
+          --screenshot FILE   save the window as a PNG (at the last frame with --frames, else at frame 3)
+          --persistent DIR    persistent data directory (settings, log, downloads)
+          --streaming DIR     streaming-assets directory (the installed content)
+          --help              show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public int TargetFps { get; init; } = HostOptions.DefaultTargetFps;
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? PersistentPath { get; init; }
+
+    public string? StreamingPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns null with the reason in <paramref name="error"/>.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var options = new AppOptions();
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--frames":
+                    if (!TryCount(args, ref i, arg, out var frames, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--fps":
+                    if (!TryCount(args, ref i, arg, out var fps, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { TargetFps = fps };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, arg, out var screenshot, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { ScreenshotPath = Path.GetFullPath(screenshot) };
+                    break;
+                case "--persistent":
+                    if (!TryValue(args, ref i, arg, out var persistent, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { PersistentPath = Path.GetFullPath(persistent) };
+                    break;
+                case "--streaming":
+                    if (!TryValue(args, ref i, arg, out var streaming, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { StreamingPath = Path.GetFullPath(streaming) };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; drop --headless";
+            return null;
+        }
+
+        return options;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
+        {
+            value = string.Empty;
+            error = $"{name} needs a value";
+            return false;
+        }
+
+        value = args[++i];
+        error = string.Empty;
+        return true;
+    }
+
+    private static bool TryCount(IReadOnlyList<string> args, ref int i, string name, out int value, out string error)
+    {
+        value = 0;
+        if (!TryValue(args, ref i, name, out var text, out error))
+        {
+            return false;
+        }
+
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{name} needs a whole number of 0 or more, not '{text}'";
+            return false;
+        }
+
+        return true;
+    }
+}

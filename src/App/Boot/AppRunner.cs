@@ -1,0 +1,103 @@
+using System.Reflection;
+using Waystone.App.Scenes;
+using Waystone.Engine;
+using Waystone.Engine.Hosting;
+using Waystone.Engine.Raylib;
+using Waystone.Engine.Timing;
+
+namespace Waystone.App.Boot;
+
+/// <summary>Boots the client: engine context, built-in scenes, the "Main" scene, then the window or headless loop.</summary>
+public static class AppRunner
+{
+    /// <summary>Without a frame limit the screenshot waits this many frames, so the overlay has a frame rate to show.</summary>
+    public const int ScreenshotFrameWithoutLimit = 3;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            errors.WriteLine($"waystone: {error}");
+            errors.WriteLine(AppOptions.Usage);
+            return ExitCodes.Usage;
+        }
+
+        if (options.ShowHelp)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return ExitCodes.Success;
+        }
+
+        // Check before anything is created: raylib ends the process when it finds no display.
+        if (!options.Headless && !DisplayCheck.IsAvailable(out var reason))
+        {
+            errors.WriteLine($"waystone: {reason}");
+            return ExitCodes.NoWindow;
+        }
+
+        using var context = new EngineContext(CreateEngineOptions(options));
+        context.Application.Version = Version;
+        BuiltInScenes.Register(context.Scenes.Registry);
+        BuiltInResources.Register(context);
+        context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
+        context.Scenes.LoadScene(BuiltInScenes.MainIndex);
+
+        // Until the start-up component runs this step itself.
+        BuiltInResources.CreateDebugConsole(context);
+
+        return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
+    }
+
+    private static string Version =>
+        typeof(AppRunner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    private static EngineOptions CreateEngineOptions(AppOptions options)
+    {
+        var defaults = ApplicationPaths.Default;
+        var paths = new ApplicationPaths(defaults.DataPath, options.StreamingPath ?? defaults.StreamingAssets, options.PersistentPath ?? defaults.PersistentData);
+        return new EngineOptions(paths) { Clock = options.Headless ? new ManualClock() : null };
+    }
+
+    private static int RunHeadless(EngineContext context, AppOptions options)
+    {
+        var host = new HeadlessHost(context, new HostOptions { Frames = options.Frames, TargetFps = options.TargetFps });
+        var exit = host.Run();
+        context.Log.Info($"waystone: stopped after {host.FramesRun} frames ({exit})");
+        return ExitCodes.Success;
+    }
+
+    private static int RunWindow(EngineContext context, AppOptions options, TextWriter errors)
+    {
+        var windowOptions = new WindowOptions { Frames = options.Frames, TargetFps = options.TargetFps };
+        using var host = WindowHost.TryCreate(context, windowOptions, out var error);
+        if (host is null)
+        {
+            errors.WriteLine($"waystone: {error}");
+            return ExitCodes.NoWindow;
+        }
+
+        var screenshotSaved = true;
+        IDisposable? screenshotHook = null;
+        if (options.ScreenshotPath is { } path)
+        {
+            var frame = options.Frames is { } limit && limit > 0 ? limit : ScreenshotFrameWithoutLimit;
+            screenshotHook = context.AddFrameHook(FramePhase.Input, () =>
+            {
+                if (context.Time.FrameCount == frame)
+                {
+                    context.RequestScreenshot(path, ok =>
+                    {
+                        screenshotSaved = ok;
+                        context.Log.Info(ok ? $"screenshot saved to '{path}'" : $"screenshot '{path}' could not be saved");
+                    });
+                }
+            });
+        }
+
+        var exit = host.Run();
+        screenshotHook?.Dispose();
+        context.Log.Info($"waystone: stopped after {host.FramesRun} frames ({exit})");
+        return screenshotSaved ? ExitCodes.Success : ExitCodes.Failure;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text;
+using Waystone.Client.Platform;
+
+namespace Waystone.Client.Core;
+
+/// <summary>
+/// The application configuration: text keys and values from "ConfigINI.ini" (the persistent data directory's
+/// copy when there is one, else the installed package's), overlaid by the configuration text downloaded
+/// during the update. Reading operations read the local file first, once.
+/// </summary>
+/// <remarks>
+/// Two layers: the local file and the downloaded overlay, which wins for every key it gives. Reading the
+/// local file again replaces the local layer and keeps the overlay, so a re-read neither fails on the
+/// keys it read itself nor undoes the downloaded values. A key given twice inside one file is an error.
+/// Main thread for the reads and overlays; lookups may run on any thread (they see a whole snapshot).
+/// </remarks>
+public static class AppConfig
+{
+    public const string configFileName = "ConfigINI.ini";
+
+    public const AppType appType = AppType.Develop;
+
+    public const bool bIsEditorLocal = false;
+
+    public const bool bIsLuaScriptsLocal = false;
+
+    public const bool texturestream = true;
+
+    public const bool openVersionCheak = true;
+
+    private const char LineFeed = '\n';
+    private const char KeyValueSeparator = '=';
+    private const char ByteOrderMark = '\uFEFF';
+    private const string TrueText = "1";
+
+    private static readonly object s_gate = new();
+    private static Dictionary<string, string> s_local = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> s_overlay = new(StringComparer.Ordinal);
+    private static volatile IReadOnlyDictionary<string, string> s_configs = new Dictionary<string, string>(StringComparer.Ordinal);
+    private static volatile bool s_hasReadConfig;
+
+    /// <summary>Set by the debug-console step of start-up; read by the version label and scripts.</summary>
+    public static bool logenable { get; set; }
+
+    /// <summary>True once the local file has been read.</summary>
+    public static bool hasReadConfig => s_hasReadConfig;
+
+    /// <summary>The values in effect: the local file's keys with the downloaded overlay on top.</summary>
+    public static IReadOnlyDictionary<string, string> configs => s_configs;
+
+    /// <summary>
+    /// The value of <paramref name="key"/> (empty when absent) as <typeparamref name="T"/>: for bool true exactly
+    /// when it is "1"; for int a decimal integer (white space and a sign allowed); text unchanged.
+    /// </summary>
+    /// <exception cref="FormatException">An int is asked for and the value is empty or not a number.</exception>
+    /// <exception cref="InvalidDataException">The local file, read now, gives a key twice.</exception>
+    public static T GetConfig<T>(string key)
+    {
+        EnsureRead();
+        var value = s_configs.GetValueOrDefault(key) ?? string.Empty;
+        if (typeof(T) == typeof(string))
+        {
+            return (T)(object)value;
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            return (T)(object)(value == TrueText);
+        }
+
+        if (typeof(T) == typeof(int))
+        {
+            return (T)(object)int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+
+        throw new NotSupportedException($"Configuration values are read as text, bool or int, not {typeof(T).Name}.");
+    }
+
+    public static string GetStrConfig(string key) => GetConfig<string>(key);
+
+    public static bool IsRelease() => GetConfig<bool>("RELEASE_ENABLE");
+
+    /// <exception cref="FormatException">"QUDAO" is missing or not a number.</exception>
+    public static int GetQUDAO() => GetConfig<int>("QUDAO");
+
+    public static string GetPayCallbackUrl() => GetConfig<string>("PayCallbackUrl");
+
+    /// <summary>The host activity's channel identifier; empty without an activity.</summary>
+    /// <exception cref="JavaException">The Android side failed.</exception>
+    public static string GetChannel() => AndroidHost.Current.GetCurrentActivity()?.Call<string>("GetChannel") ?? string.Empty;
+
+    /// <summary>Does nothing.</summary>
+    public static void IsShowGm()
+    {
+    }
+
+    /// <summary>Reads "ConfigINI.ini" into the local layer, replacing what an earlier read put there.</summary>
+    /// <exception cref="InvalidDataException">The file gives a key twice; nothing changes then.</exception>
+    public static void ReadLocalConfig()
+    {
+        var local = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in ReadLocalLines())
+        {
+            if (TryParseLine(line, out var key, out var value) && !local.TryAdd(key, value))
+            {
+                throw new InvalidDataException($"{configFileName}: the key \"{key}\" is given twice.");
+            }
+        }
+
+        lock (s_gate)
+        {
+            s_local = local;
+            Publish();
+            s_hasReadConfig = true;
+        }
+    }
+
+    /// <summary>Overlays the configuration text <paramref name="str"/>: each entry sets its key, a later one replacing an earlier.</summary>
+    public static void ReadNetConfig(string str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return;
+        }
+
+        lock (s_gate)
+        {
+            var overlay = new Dictionary<string, string>(s_overlay, StringComparer.Ordinal);
+            foreach (var line in str.TrimStart(ByteOrderMark).Split(LineFeed))
+            {
+                if (TryParseLine(line, out var key, out var value))
+                {
+                    overlay[key] = value;
+                }
+            }
+
+            s_overlay = overlay;
+            Publish();
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (s_gate)
+        {
+            s_local = new Dictionary<string, string>(StringComparer.Ordinal);
+            s_overlay = new Dictionary<string, string>(StringComparer.Ordinal);
+            Publish();
+            s_hasReadConfig = false;
+            logenable = false;
+        }
+    }
+
+    /// <summary>"key = value": split at every "=", the first two pieces trimmed; a line without "=" gives nothing.</summary>
+    internal static bool TryParseLine(string line, out string key, out string value)
+    {
+        var pieces = line.Split(KeyValueSeparator);
+        if (pieces.Length < 2)
+        {
+            key = value = string.Empty;
+            return false;
+        }
+
+        key = pieces[0].Trim();
+        value = pieces[1].Trim();
+        return true;
+    }
+
+    private static void EnsureRead()
+    {
+        if (!s_hasReadConfig)
+        {
+            ReadLocalConfig();
+        }
+    }
+
+    private static IEnumerable<string> ReadLocalLines()
+    {
+        var persistentCopy = Path.Combine(Engine.Application.PersistentDataPath, configFileName);
+        if (File.Exists(persistentCopy))
+        {
+            return File.ReadAllLines(persistentCopy);
+        }
+
+        var bytes = MobileUtility.ReadByteFormStreampath(Engine.Application.StreamingAssetsPath + "/" + configFileName);
+        if (bytes is null)
+        {
+            return [];
+        }
+
+        // A byte-order mark would otherwise stick to the first key.
+        return new UTF8Encoding(false).GetString(bytes).TrimStart(ByteOrderMark).Split(LineFeed);
+    }
+
+    private static void Publish()
+    {
+        var merged = new Dictionary<string, string>(s_local, StringComparer.Ordinal);
+        foreach (var (key, value) in s_overlay)
+        {
+            merged[key] = value;
+        }
+
+        s_configs = merged;
+    }
+}

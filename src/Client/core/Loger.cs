@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text;
+using Waystone.Engine;
+
+namespace Waystone.Client.Core;
+
+/// <summary>
+/// The channel logger: one rich-text line per message with a coloured channel label and local time,
+/// written to the engine console and to the log file given to <see cref="Init"/>. A short memory of
+/// recent texts lets error-reporting scripts skip repeats.
+/// </summary>
+/// <remarks>Meant for the main thread; the file append takes its own lock.</remarks>
+public static class Loger
+{
+    public const int DefaultMaxRecordErrorNum = 50;
+
+    private const string TimeFormat = "yyyy-MM-dd-HH:mm:ss";
+    private static readonly object s_fileGate = new();
+    private static readonly Encoding s_utf8 = new UTF8Encoding(false);
+
+    private static bool s_inited;
+    private static bool s_useCustom;
+    private static string? s_path;
+    private static List<Sayer>? s_user;
+    private static List<string>? s_recordErrorList;
+
+    /// <summary>The developer channels and the error channel; every value above 15 labels as "EngineLog".</summary>
+    public enum Sayer : byte
+    {
+        DevA = 0,
+        DevB = 1,
+        DevC = 2,
+        DevD = 3,
+        DevE = 4,
+        DevF = 5,
+        DevG = 6,
+        DevH = 7,
+        DevI = 8,
+        DevJ = 9,
+        DevK = 10,
+        DevL = 11,
+        DevM = 12,
+        DevN = 13,
+        DevO = 14,
+        Error = 15,
+        EngineLog = 16,
+    }
+
+    public static bool inited => s_inited;
+
+    public static bool use_custom => s_useCustom;
+
+    public static string? path => s_path;
+
+    /// <summary>The enabled channels; none before <see cref="Init"/>.</summary>
+    public static IReadOnlyList<Sayer>? user => s_user;
+
+    /// <summary>Capacity of the recent-text memory.</summary>
+    public static int maxRecordErrorNum { get; set; } = DefaultMaxRecordErrorNum;
+
+    /// <summary>A slot for scripts; nothing native invokes it.</summary>
+    public static Action? RefleshAction { get; set; }
+
+    /// <summary>The file the lines are appended to, once <see cref="Init"/> has named one.</summary>
+    public static string? fileFullPath => s_path;
+
+    /// <summary>Once per process: record the file and the custom flag, enable the channels; later calls do nothing.</summary>
+    public static void Init(string? filePath, bool useCustom, Sayer[]? sayer)
+    {
+        if (s_inited)
+        {
+            return;
+        }
+
+        s_inited = true;
+        s_useCustom = useCustom;
+        s_path = filePath;
+        s_user = new List<Sayer>();
+        if (sayer is not null)
+        {
+            foreach (var s in sayer)
+            {
+                if (!s_user.Contains(s))
+                {
+                    s_user.Add(s);
+                }
+            }
+        }
+
+        if (!s_user.Contains(Sayer.Error))
+        {
+            s_user.Add(Sayer.Error);
+        }
+    }
+
+    public static void Log(Sayer sayer, string? content, string? color, bool bIsInLogThread)
+    {
+        if (s_user is null || !s_user.Contains(sayer))
+        {
+            return;
+        }
+
+        var line = string.Format(
+            CultureInfo.InvariantCulture,
+            "<color=\"{0}\">[{1}({2})]</color>{3}\r\n",
+            color,
+            Label(sayer),
+            DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture),
+            content);
+        if (bIsInLogThread)
+        {
+            Write(line);
+        }
+
+        CanUploadLog(content);
+    }
+
+    public static void Error(string? content, string? color) => Log(Sayer.Error, content, color, true);
+
+    public static void DevA(string? content, string? color) => Log(Sayer.DevA, content, color, true);
+
+    public static void DevB(string? content, string? color) => Log(Sayer.DevB, content, color, true);
+
+    public static void DevC(string? content, string? color) => Log(Sayer.DevC, content, color, true);
+
+    public static void DevD(string? content, string? color) => Log(Sayer.DevD, content, color, true);
+
+    public static void DevE(string? content, string? color) => Log(Sayer.DevE, content, color, true);
+
+    public static void DevF(string? content, string? color) => Log(Sayer.DevF, content, color, true);
+
+    public static void DevG(string? content, string? color) => Log(Sayer.DevG, content, color, true);
+
+    public static void DevH(string? content, string? color) => Log(Sayer.DevH, content, color, true);
+
+    public static void DevI(string? content, string? color) => Log(Sayer.DevI, content, color, true);
+
+    public static void DevJ(string? content, string? color) => Log(Sayer.DevJ, content, color, true);
+
+    public static void DevK(string? content, string? color) => Log(Sayer.DevK, content, color, true);
+
+    public static void DevL(string? content, string? color) => Log(Sayer.DevL, content, color, true);
+
+    public static void DevM(string? content, string? color) => Log(Sayer.DevM, content, color, true);
+
+    public static void DevN(string? content, string? color) => Log(Sayer.DevN, content, color, true);
+
+    public static void DevO(string? content, string? color) => Log(Sayer.DevO, content, color, true);
+
+    public static void Custom(string? modelname, string? content, string? color)
+    {
+        if (!s_useCustom)
+        {
+            return;
+        }
+
+        var line = string.Format(
+            CultureInfo.InvariantCulture,
+            "<color='{2}'>[{0}({1})]</color> {3}\r\n",
+            modelname,
+            DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture),
+            color,
+            content);
+        Write(line);
+    }
+
+    /// <summary>True when <paramref name="condition"/> is new to the recent-text memory; records it either way it is new.</summary>
+    public static bool CanUploadLog(string? condition)
+    {
+        s_recordErrorList ??= new List<string>();
+        if (!string.IsNullOrEmpty(condition))
+        {
+            foreach (var entry in s_recordErrorList)
+            {
+                if (!string.IsNullOrEmpty(entry) && string.Equals(entry, condition, StringComparison.Ordinal))
+                {
+                    return false;
+                }
+            }
+        }
+
+        if (s_recordErrorList.Count >= maxRecordErrorNum)
+        {
+            s_recordErrorList.RemoveAt(0);
+        }
+
+        s_recordErrorList.Add(condition ?? string.Empty);
+        return true;
+    }
+
+    internal static string Label(Sayer sayer) => sayer switch
+    {
+        Sayer.Error => "错误",
+        > Sayer.Error => "EngineLog",
+        _ => sayer.ToString(),
+    };
+
+    /// <summary>Forget everything, as in a new process. Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        s_inited = false;
+        s_useCustom = false;
+        s_path = null;
+        s_user = null;
+        s_recordErrorList = null;
+        RefleshAction = null;
+        maxRecordErrorNum = DefaultMaxRecordErrorNum;
+    }
+
+    private static void Write(string line)
+    {
+        Waystone.Engine.Log.Info(line);
+        var file = s_path;
+        if (string.IsNullOrEmpty(file))
+        {
+            return;
+        }
+
+        try
+        {
+            lock (s_fileGate)
+            {
+                File.AppendAllText(file, line, s_utf8);
+            }
+        }
+        catch (IOException)
+        {
+            // The console line is the record; a locked or missing log file must not break the caller.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,123 @@
+namespace Waystone.Client.Platform;
+
+public static partial class MobileUtility
+{
+    // What the system answers when it cannot tell the memory figures.
+    private const int UnknownMemory = -1;
+
+    private const int MillisecondsPerSecond = 1000;
+
+    // The platform identifier the scripts expect of this client.
+    private const int PlatformId = 1;
+
+    public static string GetCpuInfo() => Guard("GetCpuInfo:  ", string.Empty, () => ApiInstance?.Call<string>("GetCpuInfo") ?? string.Empty);
+
+    public static int GetMaxMemory() => Guard("GetMaxMemory:  ", 0, () => UtilityWithActivity<int>("GetMaxMemory", 0), toErrorLog: true);
+
+    public static int GetAndroidSystemMemory() =>
+        Guard("GetAndroidSystemMemory:  ", UnknownMemory, () => UtilityWithActivity("GetAndroidSystemMemory", UnknownMemory));
+
+    /// <summary>Memory still available on the device, or -1.</summary>
+    public static int GetAndroidRemianMemory() =>
+        Guard("GetAndroidRemianMemory:  ", UnknownMemory, () => UtilityWithActivity("GetAndroidRemianMemory", UnknownMemory));
+
+    public static string GetMobileCarrier() =>
+        Guard("GetMobileCarrier:  ", string.Empty, () => UtilityWithActivity<string>("GetMobileCarrier", null) ?? string.Empty);
+
+    public static string GetNetworkType() =>
+        Guard("GetNetworkType:  ", string.Empty, () => UtilityWithActivity<string>("GetNetworkType", null) ?? string.Empty);
+
+    public static string GetIMEIOrIDFA() => Guard("GetIMEIOrIDFA:  ", string.Empty, () =>
+    {
+        if (CurrentActivity is not { } activity)
+        {
+            return string.Empty;
+        }
+
+        var serviceName = Host.FindClass(AndroidJavaNames.ContextClass)?.Get<string>(AndroidJavaNames.TelephonyServiceField);
+        if (serviceName is null)
+        {
+            return string.Empty;
+        }
+
+        return activity.Call<JavaObject>("getSystemService", serviceName)?.Call<string>("getDeviceId") ?? string.Empty;
+    });
+
+    public static string GetDeviceBrand() =>
+        Guard("GetDeviceBrand:  ", string.Empty, () => AndroidHelperInstance?.Call<string>("GetDeviceBrand") ?? string.Empty);
+
+    public static string GetSafeInset() => Guard("GetSafeInset:  ", string.Empty, () => HelperWithActivity<string>("GetSafeInset", null) ?? string.Empty);
+
+    public static int HWGetNotchSize() => Guard("HWGetNotchSize:  ", 0, () => HelperWithActivity("HWGetNotchSize", 0));
+
+    public static int MiuiGetNotchSize() => Guard("MiuiGetNotchSize:  ", 0, () => HelperWithActivity("MiuiGetNotchSize", 0));
+
+    public static int MeizuGetNotchSize() => Guard("MeizuGetNotchSize:  ", 0, () => HelperWithActivity("MeizuGetNotchSize", 0));
+
+    public static bool HWHaveNotchInScreen() => Guard("HWHaveNotchInScreen:  ", false, () => HelperWithActivity("HWHaveNotchInScreen", false));
+
+    public static bool OppoHaveNotchInScreen() => Guard("OppoHaveNotchInScreen:  ", false, () => HelperWithActivity("OppoHaveNotchInScreen", false));
+
+    public static bool VivoHaveNotchInScreen() => Guard("VivoHaveNotchInScreen:  ", false, () => HelperWithActivity("VivoHaveNotchInScreen", false));
+
+    public static bool MiuiHaveNotchInScreen() => Guard("MiuiHaveNotchInScreen:  ", false, () => HelperWithActivity("MiuiHaveNotchInScreen", false));
+
+    public static bool MeizuHaveNotchInScreen() => Guard("MeizuHaveNotchInScreen:  ", false, () => HelperWithActivity("MeizuHaveNotchInScreen", false));
+
+    /// <summary>The channel identifier the utility class reports, remembered once it is not empty; the remembered text on failure.</summary>
+    public static string GetChannel()
+    {
+        var cached = m_channel;
+        if (cached.Length > 0 && ReferenceEquals(Volatile.Read(ref s_lookupHost), AndroidHost.Current))
+        {
+            return cached;
+        }
+
+        return Guard("GetChannel:  ", m_channel, () =>
+        {
+            var channel = UtilityWithActivity<string>("GetChannel", null);
+            if (!string.IsNullOrEmpty(channel))
+            {
+                m_channel = channel;
+            }
+
+            return m_channel;
+        });
+    }
+
+    public static string GetMobileName() => DesktopSystemInfo.DeviceModel;
+
+    public static int GetsystemMemorySize() => DesktopSystemInfo.SystemMemoryMegabytes;
+
+    public static string GetOperatingSystem() => DesktopSystemInfo.OperatingSystem;
+
+    public static int GetPlatofrmID() => PlatformId;
+
+    public static float GetNotchScreenSize() => 0f;
+
+    public static string GetOAID() => string.Empty;
+
+    /// <summary>Whole seconds since the device started, wrapping with the system's millisecond tick count.</summary>
+    /// <remarks>Any thread.</remarks>
+    public static int GetEnvironmentTickCount() => Environment.TickCount / MillisecondsPerSecond;
+
+    private static T? UtilityWithActivity<T>(string method, T? fallback)
+    {
+        if (ApiInstance is not { } api || CurrentActivity is not { } activity)
+        {
+            return fallback;
+        }
+
+        return api.Call<T>(method, activity);
+    }
+
+    private static T? HelperWithActivity<T>(string method, T? fallback)
+    {
+        if (AndroidHelperInstance is not { } helper || CurrentActivity is not { } activity)
+        {
+            return fallback;
+        }
+
+        return helper.Call<T>(method, activity);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Waystone.Engine.Objects;
+
+internal enum BehaviourHook
+{
+    Start,
+    Update,
+    LateUpdate,
+    ApplicationFocus,
+    ApplicationPause,
+    ApplicationQuit,
+}

@@ -1,0 +1,7 @@
+namespace Waystone.Engine.Scenes;
+
+public enum SceneOperationKind
+{
+    Load = 0,
+    Unload = 1,
+}

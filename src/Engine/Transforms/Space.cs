@@ -1,0 +1,7 @@
+namespace Waystone.Engine.Transforms;
+
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}

@@ -1,0 +1,7 @@
+namespace Waystone.DevServer.Tests.Infrastructure;
+
+public enum PeerClose
+{
+    Shutdown,
+    Reset,
+}

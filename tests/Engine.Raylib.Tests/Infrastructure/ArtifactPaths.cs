@@ -1,0 +1,19 @@
+namespace Waystone.Engine.Raylib.Tests.Infrastructure;
+
+/// <summary>Where tests leave files worth looking at: artifacts/ at the repository root.</summary>
+public static class ArtifactPaths
+{
+    public static string For(string fileName)
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
+        {
+            directory = directory.Parent;
+        }
+
+        var root = directory?.FullName ?? Path.GetTempPath();
+        var artifacts = Path.Combine(root, "artifacts");
+        Directory.CreateDirectory(artifacts);
+        return Path.Combine(artifacts, fileName);
+    }
+}

@@ -37,6 +37,9 @@ internal sealed unsafe class NativeObjectKind<T> where T : class
 
     public int LiveCount => _objects.Count;
 
+    /// <summary>Called after Lua collected the userdata of an object.</summary>
+    public Action<T>? Collected { get; set; }
+
     /// <summary>
     /// Builds the methods table and the metatable. <paramref name="prefix"/> names the functions in
     /// error messages ("pb.slice" gives "pb.slice.unpack: ...").
@@ -120,7 +123,12 @@ internal sealed unsafe class NativeObjectKind<T> where T : class
             var handle = (Handle*)lua_touserdata(L, 1);
             if (handle->Magic == _magic)
             {
+                var value = _objects.Get(handle->Slot, handle->Stamp) as T;
                 _objects.Release(handle->Slot, handle->Stamp);
+                if (value is not null)
+                {
+                    Collected?.Invoke(value);
+                }
             }
         }
 

@@ -1,4 +1,5 @@
 using Waystone.Scripting.Modules.Cjson;
+using Waystone.Scripting.Modules.Pb;
 using Waystone.Scripting.Modules.Struct;
 
 namespace Waystone.Scripting.Modules;
@@ -15,6 +16,7 @@ public static class ScriptModules
         ArgumentNullException.ThrowIfNull(host);
         host.EnsureOpen();
         options ??= ScriptModulesOptions.Default;
+        new PbModule(options).Register(host);
         host.RegisterModule("struct", new StructModule().Create());
         new CjsonModule().Register(host);
     }

@@ -267,7 +267,8 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                ref var op = ref _ops[Add(PbOpKind.Bytes, type, tag)];
+                var index = Add(PbOpKind.Bytes, type, tag);
+                ref var op = ref _ops[index];
                 op.Pointer = (nint)p;
                 op.Length = count;
                 return checked(tagSize + CodedOutputStream.ComputeLengthSize(count) + count);
@@ -286,7 +287,7 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                _ops[Add(PbOpKind.Value, type, tag)].Bits = b ? 1 : 0;
+                SetBits(Add(PbOpKind.Value, type, tag), b ? 1 : 0);
                 return tagSize + 1;
             }
 
@@ -304,9 +305,9 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                _ops[Add(PbOpKind.Value, type, tag)].Bits = type == FieldType.Double
+                SetBits(Add(PbOpKind.Value, type, tag), type == FieldType.Double
                     ? BitConverter.DoubleToInt64Bits(d)
-                    : BitConverter.SingleToInt32Bits((float)d);
+                    : BitConverter.SingleToInt32Bits((float)d));
                 return tagSize + (type == FieldType.Double ? 8 : 4);
             }
 
@@ -318,7 +319,7 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                _ops[Add(PbOpKind.Value, type, tag)].Bits = number;
+                SetBits(Add(PbOpKind.Value, type, tag), number);
                 return tagSize + CodedOutputStream.ComputeEnumSize(number);
             }
 
@@ -330,7 +331,7 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                _ops[Add(PbOpKind.Value, type, tag)].Bits = x;
+                SetBits(Add(PbOpKind.Value, type, tag), x);
                 return tagSize + type switch
                 {
                     FieldType.Int64 => CodedOutputStream.ComputeInt64Size(x),
@@ -399,6 +400,9 @@ internal sealed unsafe class PbEncoder
 
         return (int)x;
     }
+
+    // The index comes first: Add may replace the array, so "_ops[Add(...)]" would write to the old one.
+    private void SetBits(int index, long bits) => _ops[index].Bits = bits;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Add(PbOpKind kind, FieldType type, uint tag)

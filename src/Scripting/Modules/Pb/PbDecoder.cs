@@ -22,13 +22,14 @@ internal sealed unsafe class PbDecoder : IMessage
     private int _nextTable;
     private PbDecodeMode _nextMode;
     private PbField? _nextField;
+    private bool _nextFresh;
 
     public bool Busy { get; private set; }
 
     MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
 
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
-    public void Decode(nint L, PbState state, PbMessageType type, byte[] data, int length, int table)
+    public void Decode(nint L, PbState state, PbMessageType type, byte[] data, int length, int table, bool fresh)
     {
         Busy = true;
         _L = L;
@@ -37,7 +38,7 @@ internal sealed unsafe class PbDecoder : IMessage
         try
         {
             var input = new CodedInputStream(data, 0, length);
-            Fields(input, type, lua_absindex(L, table), 0);
+            Fields(input, type, lua_absindex(L, table), 0, fresh);
         }
         finally
         {
@@ -49,13 +50,14 @@ internal sealed unsafe class PbDecoder : IMessage
     {
         var type = _nextType!;
         var table = _nextTable;
+        var fresh = _nextFresh;
         switch (_nextMode)
         {
             case PbDecodeMode.Message:
-                Fields(input, type, table, 0);
+                Fields(input, type, table, 0, fresh);
                 break;
             case PbDecodeMode.Group:
-                Fields(input, type, table, _nextField!.EndGroupTag);
+                Fields(input, type, table, _nextField!.EndGroupTag, fresh);
                 break;
             default:
                 MapEntry(input, _nextField!, table);
@@ -67,7 +69,7 @@ internal sealed unsafe class PbDecoder : IMessage
 
     int IMessage.CalculateSize() => throw new NotSupportedException();
 
-    private void Fields(CodedInputStream input, PbMessageType type, int table, uint endTag)
+    private void Fields(CodedInputStream input, PbMessageType type, int table, uint endTag, bool fresh)
     {
         var L = _L;
         Room(8);
@@ -127,7 +129,7 @@ internal sealed unsafe class PbDecoder : IMessage
 
         if (fields.Length > 0)
         {
-            Defaults(type, table, keys, seen, seenMore);
+            Defaults(type, table, keys, seen, seenMore, fresh);
         }
 
         lua_settop(L, keys - 1);
@@ -193,13 +195,14 @@ internal sealed unsafe class PbDecoder : IMessage
         {
             // A message field that comes twice merges into the same table.
             lua_pushvalue(L, -1);
-            if (lua_rawget(L, table) != LUA_TTABLE)
+            var fresh = lua_rawget(L, table) != LUA_TTABLE;
+            if (fresh)
             {
                 lua_settop(L, -2);
                 NewMessageTable(field.MessageType!);
             }
 
-            Nested(input, field.MessageType!, lua_gettop(L), field.Type == FieldType.Group ? PbDecodeMode.Group : PbDecodeMode.Message, field);
+            Nested(input, field.MessageType!, lua_gettop(L), field.Type == FieldType.Group ? PbDecodeMode.Group : PbDecodeMode.Message, field, fresh);
         }
         else
         {
@@ -263,14 +266,15 @@ internal sealed unsafe class PbDecoder : IMessage
             {
                 if (valueField.Type == FieldType.Message)
                 {
-                    if (lua_type(L, value) != LUA_TTABLE)
+                    var fresh = lua_type(L, value) != LUA_TTABLE;
+                    if (fresh)
                     {
                         NewMessageTable(valueField.MessageType!);
                         lua_copy(L, -1, value);
                         lua_settop(L, value);
                     }
 
-                    Nested(input, valueField.MessageType!, value, PbDecodeMode.Message, valueField);
+                    Nested(input, valueField.MessageType!, value, PbDecodeMode.Message, valueField, fresh);
                 }
                 else
                 {
@@ -312,8 +316,9 @@ internal sealed unsafe class PbDecoder : IMessage
         lua_rawset(L, map);
     }
 
-    private void Nested(CodedInputStream input, PbMessageType type, int table, PbDecodeMode mode, PbField field)
+    private void Nested(CodedInputStream input, PbMessageType type, int table, PbDecodeMode mode, PbField field, bool fresh = true)
     {
+        _nextFresh = fresh;
         _nextType = type;
         _nextTable = table;
         _nextMode = mode;
@@ -444,7 +449,7 @@ internal sealed unsafe class PbDecoder : IMessage
 
     private void PushDefault(PbField field) => PbDefaultTables.PushDefault(_L, field, _options);
 
-    private void Defaults(PbMessageType type, int table, int keys, ulong seen, bool[]? seenMore)
+    private void Defaults(PbMessageType type, int table, int keys, ulong seen, bool[]? seenMore, bool fresh)
     {
         var mode = _options.Defaults;
         var fields = type.Fields;
@@ -456,6 +461,18 @@ internal sealed unsafe class PbDecoder : IMessage
             }
 
             var field = fields[i];
+            if (!fresh)
+            {
+                // Merging into a table that has values: defaults fill gaps only.
+                lua_rawgeti(_L, keys, field.Ordinal);
+                var present = lua_rawget(_L, table) != LUA_TNIL;
+                lua_settop(_L, -2);
+                if (present)
+                {
+                    continue;
+                }
+            }
+
             if (field.IsRepeated)
             {
                 if (_options.DecodeDefaultArray && !field.IsMap)

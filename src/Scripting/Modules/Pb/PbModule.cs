@@ -204,7 +204,7 @@ internal sealed unsafe class PbModule
         try
         {
             data.CopyTo(copy);
-            decoder.Decode(L, Current, type, copy, data.Length, table);
+            decoder.Decode(L, Current, type, copy, data.Length, table, fresh: table != 3);
         }
         catch (PbException exception)
         {
@@ -257,7 +257,8 @@ internal sealed unsafe class PbModule
             return PushType(stack, enumType.FullName, enumType.BaseName, PbTypeKind.Enum);
         }
 
-        return 0;
+        stack.PushNil();
+        return 1;
     }
 
     private static int PushType(LuaStack stack, string fullName, string baseName, PbTypeKind kind)
@@ -274,7 +275,13 @@ internal sealed unsafe class PbModule
         var type = MessageArgument(stack, 1);
         var name = stack.ToString(2) ?? throw new ScriptArgumentException(2, "field name", "nil");
         var field = type.FieldNamed(name);
-        return field is null ? 0 : PushField(stack, field);
+        if (field is null)
+        {
+            stack.PushNil();
+            return 1;
+        }
+
+        return PushField(stack, field);
     }
 
     private static int PushField(LuaStack stack, PbField field)

@@ -99,6 +99,11 @@ internal sealed unsafe class PbDecoder : IMessage
 
             try
             {
+                if (field.WireType != wireType && (int)wireType > (int)WireFormat.WireType.Fixed32)
+                {
+                    Skip(input, wireType);
+                }
+
                 if (!Field(input, field, wireType, table, keys))
                 {
                     Skip(input, wireType);
@@ -140,6 +145,12 @@ internal sealed unsafe class PbDecoder : IMessage
         if (wireType == WireFormat.WireType.EndGroup)
         {
             throw new PbException("an end-group tag without its start");
+        }
+
+        // Wire types 6 and 7 do not exist; skipping would silently take garbage for a message.
+        if ((int)wireType > (int)WireFormat.WireType.Fixed32)
+        {
+            throw new PbException($"invalid wire type {(int)wireType}");
         }
 
         input.SkipLastField();

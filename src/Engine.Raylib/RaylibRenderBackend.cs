@@ -45,8 +45,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _drawing = true;
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         var screenHeight = frame.ScreenHeight;
-        foreach (var camera in frame.Cameras)
+
+        // Indexed, not foreach: the list comes as an interface, whose enumerator would be boxed every frame.
+        var cameras = frame.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
             {
                 continue;
@@ -114,11 +118,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Releases the GPU textures and shaders; the window must still be open.</summary>
     public void Dispose() => _ui.Dispose();
 
-    private void DrawOverlay()
+    // The UTF-8 overloads: the string ones would marshal a fresh copy of the text every frame.
+    private unsafe void DrawOverlay()
     {
-        var text = _overlay.Text;
-        var width = RL.MeasureText(text, OverlayFontSize);
-        RL.DrawRectangle(OverlayMargin, OverlayMargin, width + (2 * OverlayPadding), OverlayFontSize + (2 * OverlayPadding), OverlayBackground);
-        RL.DrawText(text, OverlayMargin + OverlayPadding, OverlayMargin + OverlayPadding, OverlayFontSize, OverlayText);
+        fixed (byte* text = _overlay.Utf8Text)
+        {
+            var width = RL.MeasureText((sbyte*)text, OverlayFontSize);
+            RL.DrawRectangle(OverlayMargin, OverlayMargin, width + (2 * OverlayPadding), OverlayFontSize + (2 * OverlayPadding), OverlayBackground);
+            RL.DrawText((sbyte*)text, OverlayMargin + OverlayPadding, OverlayMargin + OverlayPadding, OverlayFontSize, OverlayText);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Waystone.Engine.Display;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Physics;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
 using Waystone.Engine.Settings;
@@ -44,6 +45,7 @@ public sealed class EngineContext : IDisposable
             Settings = new SettingsStore(Path.Combine(Options.Paths.PersistentData, Options.SettingsFileName), Log);
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
+            BuiltInTemplates = new TemplateRegistry(this);
         }
         catch
         {
@@ -92,6 +94,14 @@ public sealed class EngineContext : IDisposable
     public CameraRegistry Cameras { get; } = new();
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
+
+    /// <summary>The templates built into the application (debug consoles, loading view), by name.</summary>
+    public TemplateRegistry BuiltInTemplates { get; }
+
+    public PhysicsSettings Physics { get; } = new();
+
+    /// <summary>Shader values every material sees unless it sets its own.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
 
     /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
     public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();

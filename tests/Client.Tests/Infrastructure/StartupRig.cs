@@ -41,9 +41,6 @@ public sealed class StartupRig
         function GameApp:RestartSelectRole(...) rec("RestartSelectRole %d", select('#', ...)) end
         """;
 
-    private const string RecordMarker = "[rec(";
-    private const string ContentMarker = "</color> ";
-
     public StartupRig(TestEnvironment env, string? gameApp = RecordingGameApp)
     {
         Env = env;
@@ -73,12 +70,7 @@ public sealed class StartupRig
     public APPStartup Startup => APPStartup.Instance ?? throw new InvalidOperationException("no live start-up component");
 
     /// <summary>What the scripts recorded, in order.</summary>
-    public IReadOnlyList<string> Recorded =>
-    [
-        .. Env.Messages
-            .Where(m => m.Contains(RecordMarker, StringComparison.Ordinal))
-            .Select(m => m[(m.IndexOf(ContentMarker, StringComparison.Ordinal) + ContentMarker.Length)..].TrimEnd('\r', '\n')),
-    ];
+    public IReadOnlyList<string> Recorded => ScriptRecords.Read(Env);
 
     /// <summary>Loads "Main" (its start-up component wakes at once) and runs one frame, in which it starts.</summary>
     public StartupRig Boot()

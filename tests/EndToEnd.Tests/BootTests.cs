@@ -53,6 +53,8 @@ public sealed class BootTests : IDisposable
     [InlineData("--fps", "fast")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--unknown")]
+    [InlineData("--scripts", "/no/such/scripts/folder")]
+    [InlineData("--suspend-at", "soon")]
     public void BadCommandLine_ExitsWithUsage(params string[] args)
     {
         var errors = new StringWriter();

@@ -7,10 +7,15 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        // A recorded run of minutes does not fit BenchmarkDotNet's iterations; it has its own entry.
+        // Recorded runs that do not fit BenchmarkDotNet's iterations have entries of their own.
         if (args.Length > 0 && args[0] == "devserver-load")
         {
             return await BotLoadRun.RunAsync(args[1..]);
+        }
+
+        if (args is ["ui-window"])
+        {
+            return UI.WindowCanvasRun.Run();
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,6 +37,7 @@ public static class AppRunner
 
         using var context = new EngineContext(CreateEngineOptions(options));
         context.Application.Version = Version;
+        BuiltInResources.Register(context);
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
 
         // Declared after the context, so it is disposed first.

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Waystone.Client.Core;
-using Waystone.Client.UI;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
+using Waystone.Engine.UI;
+using Waystone.Engine.UI.Events;
 using Waystone.Engine.Video;
 
 namespace Waystone.App.Scenes;
@@ -84,11 +85,15 @@ public static class BuiltInScenes
 
         var canvas = scene.CreateRectObject(GameRoot.CanvasName);
         canvas.Layer = LayerTable.UI;
+        var uiCanvas = canvas.AddComponent<Canvas>();
+        uiCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        uiCanvas.WorldCamera = uiCam;
+        canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent<UIRoot>();
         canvas.CreateChild(GameRoot.HudName).Layer = LayerTable.UI;
 
         scene.CreateObject(GameRoot.BillBoardName);
-        scene.CreateObject(GameRoot.EventSystemName).AddComponent<EventSystemPlaceholder>();
+        scene.CreateObject(GameRoot.EventSystemName).AddComponent<EventSystem>();
 
         var startup = scene.CreateObject(StartupObjectName);
         startup.CreateChild(GameRoot.MyTestEffectName);

@@ -5,6 +5,7 @@ using Waystone.Client.Platform;
 using Waystone.Client.World;
 using Waystone.Engine.Display;
 using Waystone.Engine.Scenes;
+using Waystone.Engine.Templates;
 using Waystone.Scripting;
 using Waystone.Scripting.Client;
 
@@ -132,7 +133,7 @@ public sealed partial class APPStartup
             if (debugConsoleGO is null)
             {
                 var name = settings.GetString(SDKTools.DebugConsoleKey);
-                var template = Context.BuiltInTemplates.Load(name)
+                var template = Context.Resources.Load<Template>(name)
                     ?? throw new InvalidOperationException($"the built-in resources hold no console template '{name}'");
                 debugConsoleGO = Instantiate(template);
 

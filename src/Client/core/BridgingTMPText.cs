@@ -1,6 +1,5 @@
 using System.Globalization;
-using Waystone.Client.UI;
-using Waystone.Engine.Objects;
+using Waystone.Engine.UI;
 using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Core;
@@ -15,7 +14,7 @@ public class BridgingTMPText : BridgingLuaFile
 {
     /// <summary>The SDF text component; found on the same object when not set.</summary>
     [ScriptMember]
-    public Component? text;
+    public SdfText? text;
 
     /// <summary>A text waiting to be shown.</summary>
     public string? showValue;
@@ -52,15 +51,15 @@ public class BridgingTMPText : BridgingLuaFile
     {
         if (!IsAlive(text))
         {
-            text = SceneObject.GetComponent<ISdfText>() as Component;
+            text = SceneObject.GetComponent<SdfText>();
         }
     }
 
     private void Show(string value)
     {
-        if (IsAlive(text) && text is ISdfText sdf)
+        if (IsAlive(text))
         {
-            sdf.Text = value;
+            text.Text = value;
             showValue = null;
         }
         else

@@ -1,8 +1,8 @@
-using Waystone.Client.UI;
 using Waystone.Engine;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Transforms;
+using Waystone.Engine.UI.Events;
 using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Core;
@@ -68,9 +68,9 @@ public class GameRoot
     [ScriptMember]
     public static SceneObject? MyTestEffect;
 
-    /// <summary>The UI event system (a placeholder component until the UI system lands).</summary>
+    /// <summary>The UI event system.</summary>
     [ScriptMember]
-    public static EventSystemPlaceholder? eventSystem;
+    public static EventSystem? eventSystem;
 
     /// <summary>The hidden, inactive parent of parked pool instances; a new object at every <see cref="Setup"/>.</summary>
     [ScriptMember]
@@ -93,7 +93,7 @@ public class GameRoot
         Directional_light = scenes.FindObject(DirectionalLightName);
         HudLayout = scenes.FindObject(HudName)?.Transform;
         mainCamera = context.Cameras.Main;
-        eventSystem = scenes.FindObject(EventSystemName)?.GetComponent<EventSystemPlaceholder>();
+        eventSystem = scenes.FindObject(EventSystemName)?.GetComponent<EventSystem>();
 
         // Read by later parts and filled by nothing in the original order; taken from the scene here.
         Hud = HudLayout;

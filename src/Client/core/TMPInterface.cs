@@ -1,7 +1,9 @@
-using System.Numerics;
-using Waystone.Client.UI;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Transforms;
+using Waystone.Engine.UI;
+using Waystone.Engine.UI.Events;
+using Waystone.Engine.UI.Typography;
+using Waystone.Engine.UI.Widgets;
 using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Core;
@@ -14,47 +16,57 @@ public static class TMPInterface
     /// <summary>
     /// Makes <paramref name="text"/> clickable: a click inside its rect (as the UI camera sees it) calls
     /// <paramref name="onSpriteClick"/>(sprite index, character index) when a sprite is under the pointer, then
-    /// <paramref name="onLinkClick"/>(link id, link text, link index) when a link is. Earlier click handlers of
-    /// the text's button are removed. Nothing happens for an absent text or a component that is no SDF text.
+    /// <paramref name="onLinkClick"/>(link id, link text, link index) when a link is. The click handlers the text's
+    /// button had are removed; a text without a button gets one that shows no press effect.
     /// </summary>
     [ScriptMember]
-    public static void AddLinkOrSpriteClick(Component? text, Action<string, string, int>? onLinkClick, Action<int, int>? onSpriteClick)
+    public static void AddLinkOrSpriteClick(SdfText? text, Action<string, string, int>? onLinkClick, Action<int, int>? onSpriteClick)
     {
-        if (!EngineObject.IsAlive(text) || text is not ISdfText sdf)
+        if (!EngineObject.IsAlive(text))
         {
             return;
         }
 
         var owner = text.SceneObject;
-        var button = owner.GetComponent<PointerClickButton>();
+        var button = owner.GetComponent<EventDataButton>();
         if (button is null)
         {
-            button = owner.AddComponent<PointerClickButton>();
-            button.transition = false;
+            button = owner.AddComponent<EventDataButton>();
+            button.Transition = Transition.None;
         }
 
-        button.RemoveAllListeners();
-        button.AddListener(point => OnClick(sdf, point, onLinkClick, onSpriteClick));
+        button.OnClick.RemoveAllListeners();
+        button.OnClickData = data => OnClick(text, data, onLinkClick, onSpriteClick);
     }
 
-    private static void OnClick(ISdfText text, Vector2 point, Action<string, string, int>? onLinkClick, Action<int, int>? onSpriteClick)
+    private static void OnClick(SdfText text, PointerEventData data, Action<string, string, int>? onLinkClick, Action<int, int>? onSpriteClick)
     {
+        if (!EngineObject.IsAlive(text))
+        {
+            return;
+        }
+
         var camera = GameRoot.UICam;
-        if (text.RectTransform is not { } rect || !RectTransformUtility.RectangleContainsScreenPoint(rect, point, camera))
+        var point = data.Position;
+        if (!RectTransformUtility.RectangleContainsScreenPoint(text.RectTransform, point, camera))
         {
             return;
         }
 
         var character = text.FindIntersectingCharacter(point, camera, visibleOnly: true);
-        if (character >= 0 && text.GetSpriteIndex(character) is var sprite and >= 0)
+        if (character >= 0)
         {
-            onSpriteClick?.Invoke(sprite, character);
+            var info = text.TextInfo.Characters[character];
+            if (info.ElementType == TextElementType.Sprite)
+            {
+                onSpriteClick?.Invoke(info.SpriteIndex, character);
+            }
         }
 
         var link = text.FindIntersectingLink(point, camera);
         if (link >= 0)
         {
-            onLinkClick?.Invoke(text.GetLinkId(link), text.GetLinkText(link), link);
+            onLinkClick?.Invoke(text.GetLinkId(link), text.TextInfo.Links[link].LinkText, link);
         }
     }
 }

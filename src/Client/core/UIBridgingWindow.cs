@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Transforms;
+using Waystone.Engine.UI;
 using Waystone.Scripting;
 using Waystone.Scripting.Binding;
 
@@ -14,22 +15,17 @@ namespace Waystone.Client.Core;
 [ScriptClass("UIBridgingWindow")]
 public class UIBridgingWindow : UIBridingClass
 {
-    public const string CanvasTypeName = "Canvas";
-    public const string CanvasGroupTypeName = "CanvasGroup";
-
     /// <summary>The child panels; same length and order as <see cref="childNameList"/>.</summary>
     public UIBridgingChild?[] child = [];
 
     /// <summary>The key of each child in the window's script object.</summary>
     public string?[] childNameList = [];
 
-    /// <summary>The window's canvas (the UI system's canvas component).</summary>
-    public Component? canvas;
+    public Canvas? canvas;
 
     public RectTransform? rect;
 
-    /// <summary>The window's canvas group (the UI system's canvas-group component).</summary>
-    public Component? canvasGroup;
+    public CanvasGroup? canvasGroup;
 
     /// <summary>Makes every child's script object and registers it, then binds the children in array order.</summary>
     [ScriptMember]
@@ -80,9 +76,9 @@ public class UIBridgingWindow : UIBridingClass
     /// <summary>Finds the canvas, rect and canvas group, stretches over the parent and hands them to the script object.</summary>
     public override void LuaTableFinish()
     {
-        canvas = ComponentLookup.ByTypeName(SceneObject, CanvasTypeName);
+        canvas = SceneObject.GetComponent<Canvas>();
         rect = Transform as RectTransform;
-        canvasGroup = ComponentLookup.ByTypeName(SceneObject, CanvasGroupTypeName);
+        canvasGroup = SceneObject.GetComponent<CanvasGroup>();
         if (rect is not null)
         {
             rect.AnchorMin = Vector2.Zero;

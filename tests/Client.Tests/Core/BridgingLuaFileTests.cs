@@ -1,6 +1,7 @@
 using Waystone.Client.Core;
 using Waystone.Client.Tests.Infrastructure;
 using Waystone.Engine.Objects;
+using Waystone.Engine.UI;
 
 namespace Waystone.Client.Tests.Core;
 
@@ -57,7 +58,7 @@ public sealed class BridgingLuaFileTests : IDisposable
         bridge.SetText("early");
         Assert.Equal("early", bridge.showValue);
 
-        var text = bridge.SceneObject.AddComponent<StandInSdfText>();
+        var text = bridge.SceneObject.AddComponent<SdfText>();
         bridge.SceneObject.SetActive(true);
         Assert.Equal("early", text.Text);
 

@@ -1,8 +1,8 @@
 using Waystone.Client.Core;
 using Waystone.Client.Tests.Infrastructure;
-using Waystone.Client.UI;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
+using Waystone.Engine.UI.Events;
 
 namespace Waystone.Client.Tests.Core;
 
@@ -22,7 +22,7 @@ public sealed class GameRootTests : IDisposable
         var canvas = new SceneObject(context, GameRoot.CanvasName);
         var hud = canvas.CreateChild(GameRoot.HudName);
         var light = new SceneObject(context, GameRoot.DirectionalLightName);
-        var events = new SceneObject(context, GameRoot.EventSystemName).AddComponent<EventSystemPlaceholder>();
+        var events = new SceneObject(context, GameRoot.EventSystemName).AddComponent<EventSystem>();
         var billboard = new SceneObject(context, GameRoot.BillBoardName);
         var nameCam = new SceneObject(context, GameRoot.NameCamName).AddComponent<Camera>();
         var root = new SceneObject(context, "APPStartup");

@@ -123,7 +123,7 @@ public sealed class StartupEventTests : IDisposable
     [Fact]
     public void DebugConsole_NamedTemplate_IsCreatedOncePerProcess_AndSurvivesARestart()
     {
-        _env.Context.BuiltInTemplates.Register(SDKTools.ConsoleTemplate, c => Template.Parse(c, ConsoleTemplateJson, SDKTools.ConsoleTemplate));
+        _env.Context.Resources.Register(SDKTools.ConsoleTemplate, c => Template.Parse(c, ConsoleTemplateJson, SDKTools.ConsoleTemplate));
         _env.Context.Settings.SetString(SDKTools.DebugConsoleKey, SDKTools.ConsoleTemplate);
         new StartupRig(_env).Boot();
         var console = APPStartup.debugConsoleGO;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Waystone.Client.Core;
 using Waystone.Client.Tests.Infrastructure;
-using Waystone.Client.UI;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
-using Waystone.Engine.Transforms;
+using Waystone.Engine.UI;
+using Waystone.Engine.UI.Typography;
+using Waystone.Engine.UI.Widgets;
 
 namespace Waystone.Client.Tests.Core;
 
@@ -12,22 +15,21 @@ public sealed class TMPInterfaceTests : IDisposable
 {
     private readonly TestEnvironment _env = new();
     private readonly BridgeRig _rig;
-    private readonly StandInSdfText _text;
+    private readonly UIScene _ui;
+    private readonly SdfText _text;
 
     public TMPInterfaceTests()
     {
         _rig = new BridgeRig(_env);
-
-        // A 200 x 50 text at the bottom-left corner of an overlay screen; a sprite (index 4) sits inside a link.
-        var obj = _env.Context.Scenes.ActiveScene.CreateRectObject("chat line");
-        var rect = (RectTransform)obj.Transform;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(200f, 50f);
-        _text = obj.AddComponent<StandInSdfText>()
-            .AddCharacter(0f, 0f, 10f, 50f)
-            .AddCharacter(10f, 0f, 10f, 50f, sprite: 4)
-            .AddLink("item:42", "[Sword]", 5f, 0f, 40f, 50f);
-        _rig.Host.SetGlobal("text", (Component)_text);
+        _ui = new UIScene(_env);
+        var atlas = new SpriteAtlas(_env.Context, "icons");
+        atlas.Add(Sprite.Create(Texture2D.Solid(_env.Context, new Color32(255, 0, 0)), name: "gem"));
+        _text = _ui.Place("chat line", 100f, 100f, 600f, 40f).AddComponent<SdfText>();
+        _text.SpriteAsset = atlas;
+        _text.FontSize = 20;
+        _text.Text = "买 <link=\"item:7\">宝石<sprite=0></link> 吧";
+        _env.Step();
+        _rig.Host.SetGlobal("text", _text);
         _rig.Host.DoString("""
             TMPInterface.AddLinkOrSpriteClick(text,
                 function(id, linkText, index) rec("link %s %s %d", id, linkText, index) end,
@@ -37,40 +39,61 @@ public sealed class TMPInterfaceTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    [Theory]
-    [InlineData(15f, 25f, "sprite 4 1|link item:42 [Sword] 0")]
-    [InlineData(6f, 25f, "link item:42 [Sword] 0")]
-    [InlineData(2f, 25f, "")]
-    [InlineData(100f, 25f, "")]
-    [InlineData(15f, 80f, "")]
-    public void Click_CallsTheSpriteThenTheLinkUnderThePointer(float x, float y, string expected)
+    [Fact]
+    public void ClickOnASpriteInsideALink_CallsTheSpriteThenTheLink()
     {
-        _text.SceneObject.GetComponent<PointerClickButton>()!.Click(new Vector2(x, y));
+        var sprite = IndexOf(TextElementType.Sprite);
 
-        Assert.Equal(expected, string.Join("|", _rig.Recorded));
+        _ui.Click(UIScene.Centre(_text, _text.TextInfo.Characters[sprite]));
+
+        Assert.Equal([$"sprite 0 {sprite}", "link item:7 宝石 0"], _rig.Recorded);
     }
 
     [Fact]
-    public void AddingAgain_ReplacesTheEarlierHandlers_OnOneButtonWithoutTransition()
+    public void ClickOnLinkTextOrPlainTextOrOffTheText_CallsOnlyWhatIsUnderThePointer()
+    {
+        var info = _text.TextInfo;
+        var linkFirst = info.Links[0].FirstCharacterIndex;
+
+        _ui.Click(UIScene.Centre(_text, info.Characters[linkFirst]));
+        _ui.Click(UIScene.Centre(_text, info.Characters[0]));
+        _ui.Click(new Vector2(650f, 120f));
+
+        Assert.Equal(["link item:7 宝石 0"], _rig.Recorded);
+    }
+
+    [Fact]
+    public void AddingAgain_ReplacesTheEarlierHandlers_OnOneButtonWithoutAPressEffect()
     {
         _rig.Host.DoString("TMPInterface.AddLinkOrSpriteClick(text, function(id) rec('second %s', id) end, nil)");
-        var button = Assert.Single(_text.SceneObject.GetComponents<PointerClickButton>());
+        var button = Assert.Single(_text.SceneObject.GetComponents<EventDataButton>());
 
-        button.Click(new Vector2(15f, 25f));
+        _ui.Click(UIScene.Centre(_text, _text.TextInfo.Characters[IndexOf(TextElementType.Sprite)]));
 
-        Assert.False(button.transition);
-        Assert.Equal(1, button.ListenerCount);
-        Assert.Equal(["second item:42"], _rig.Recorded);
+        Assert.Equal(Transition.None, button.Transition);
+        Assert.Equal(["second item:7"], _rig.Recorded);
     }
 
     [Fact]
-    public void AbsentOrNonTextComponent_DoesNothing()
+    public void AbsentText_DoesNothing()
     {
-        var plain = new SceneObject(_env.Context, "plain").AddComponent<UIRoot>();
-
         TMPInterface.AddLinkOrSpriteClick(null, null, null);
-        TMPInterface.AddLinkOrSpriteClick(plain, null, null);
+        _rig.Host.DoString("TMPInterface.AddLinkOrSpriteClick(nil, nil, nil)");
 
-        Assert.Null(plain.SceneObject.GetComponent<PointerClickButton>());
+        Assert.Single(_text.SceneObject.GetComponents<EventDataButton>());
+    }
+
+    private int IndexOf(TextElementType type)
+    {
+        var info = _text.TextInfo;
+        for (var i = 0; i < info.CharacterCount; i++)
+        {
+            if (info.Characters[i].ElementType == type)
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException($"no {type} in the text");
     }
 }

@@ -3,6 +3,7 @@ using Waystone.Client.Core;
 using Waystone.Client.Tests.Infrastructure;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Transforms;
+using Waystone.Engine.UI;
 
 namespace Waystone.Client.Tests.Core;
 
@@ -132,10 +133,5 @@ public sealed class UIBridgingWindowTests : IDisposable
             .ToArray();
         window.childNameList = children.Select(c => c.Name).ToArray();
         return window;
-    }
-
-    /// <summary>Named like the UI system's canvas, which the window finds by type name.</summary>
-    private sealed class Canvas : Behaviour
-    {
     }
 }

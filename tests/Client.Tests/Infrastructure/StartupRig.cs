@@ -1,9 +1,9 @@
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
-using Waystone.Client.UI;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
+using Waystone.Engine.UI.Events;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
@@ -90,7 +90,7 @@ public sealed class StartupRig
         var canvas = scene.CreateRectObject(GameRoot.CanvasName);
         canvas.AddComponent<UIRoot>();
         canvas.CreateChild(GameRoot.HudName);
-        scene.CreateObject(GameRoot.EventSystemName).AddComponent<EventSystemPlaceholder>();
+        scene.CreateObject(GameRoot.EventSystemName).AddComponent<EventSystem>();
         var startup = scene.CreateObject(StartupObjectName);
         startup.CreateChild(GameRoot.MyTestEffectName);
         startup.AddComponent<APPStartup>();

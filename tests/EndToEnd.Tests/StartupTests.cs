@@ -82,6 +82,28 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void CompiledScriptsInTheDownloadFolder_BootInBundleMode()
+    {
+        var persistent = _folder.Combine("p");
+        using (var compiler = new Waystone.Scripting.Compilation.LuaCompiler())
+        {
+            foreach (var file in Directory.EnumerateFiles(DemoScripts, "*.lua", SearchOption.AllDirectories))
+            {
+                var name = Path.ChangeExtension(Path.GetRelativePath(DemoScripts, file), null).Replace('\\', '/');
+                var target = Path.Combine(persistent, "Android", "luabyte", name + ".lua.bytes");
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, compiler.CompileScript(File.ReadAllBytes(file), name));
+            }
+        }
+
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "10", "--fps", "0", "--persistent", persistent]);
+
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
+        AssertInOrder(output, @"GameApp\.init 耗时-->", GameAppLine + @"StartUp \(transform true, sceneObject true\)", @"运行StartUp耗时-->");
+        Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
+    }
+
+    [Fact]
     public void WithoutScripts_TheMissingMainIsReported_AndTheAppStillRunsItsFrames()
     {
         var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "10", "--fps", "0", "--persistent", _folder.Combine("p")]);

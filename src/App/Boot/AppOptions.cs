@@ -15,6 +15,9 @@ public sealed record AppOptions
           --persistent DIR    persistent data directory (settings, log, downloads)
           --streaming DIR     streaming-assets directory (the installed content)
           --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
+          --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
+                              downloaded script files (e.g. --scripts game/scripts)
+          --suspend-at N      simulate the app going to the background at frame N and back at frame N+1
           --help              show this text
         """;
 
@@ -29,6 +32,12 @@ public sealed record AppOptions
     public string? PersistentPath { get; init; }
 
     public string? StreamingPath { get; init; }
+
+    /// <summary>A folder of .lua sources that bundle mode reads instead of the downloaded script files.</summary>
+    public string? ScriptsPath { get; init; }
+
+    /// <summary>The frame at which the app loses focus and pauses; it resumes and regains focus one frame later.</summary>
+    public int? SuspendAtFrame { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -101,10 +110,32 @@ public sealed record AppOptions
 
                     options = options with { StreamingPath = Path.GetFullPath(streaming) };
                     break;
+                case "--scripts":
+                    if (!TryValue(args, ref i, arg, out var scripts, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { ScriptsPath = Path.GetFullPath(scripts) };
+                    break;
+                case "--suspend-at":
+                    if (!TryCount(args, ref i, arg, out var suspend, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { SuspendAtFrame = suspend };
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        if (options.ScriptsPath is { } folder && !Directory.Exists(folder))
+        {
+            error = $"--scripts: no folder '{folder}'";
+            return null;
         }
 
         if (options.Headless && options.ScreenshotPath is not null)

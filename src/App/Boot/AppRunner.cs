@@ -1,5 +1,4 @@
 using System.Reflection;
-using Waystone.App.Scenes;
 using Waystone.Engine;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Raylib;
@@ -43,13 +42,12 @@ public static class AppRunner
 
         using var context = new EngineContext(CreateEngineOptions(options));
         context.Application.Version = Version;
-        BuiltInScenes.Register(context.Scenes.Registry);
         BuiltInResources.Register(context);
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
-        context.Scenes.LoadScene(BuiltInScenes.MainIndex);
 
-        // Until the start-up component runs this step itself.
-        BuiltInResources.CreateDebugConsole(context);
+        // Declared after the context, so it is disposed first.
+        using var client = new ClientBoot(context, options);
+        ClientBoot.Start(context);
 
         return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
     }

@@ -33,19 +33,6 @@ public static class BuiltInResources
             .Register(ConsolePanelHidden, c => Template.Parse(c, ConsoleTemplate(ConsolePanelHidden, collapsed: true), ConsolePanelHidden));
     }
 
-    /// <summary>Instantiates the console the settings ask for; a failure is logged and start-up goes on.</summary>
-    public static void CreateDebugConsole(EngineContext context)
-    {
-        try
-        {
-            DebugConsole.CreateFromSettings(context);
-        }
-        catch (Exception ex)
-        {
-            context.Log.Error($"debug console not created: {ex.Message}");
-        }
-    }
-
     private static string ConsoleTemplate(string name, bool collapsed) => $$"""
         {
           "format": "{{TemplateFormat.FormatName}}",

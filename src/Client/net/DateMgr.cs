@@ -222,7 +222,7 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
 
     /// <summary>Keeps the scripts' time table and reports now and then every second of game time. Main thread.</summary>
     [ScriptMember]
-    public void SetLuaTable(ScriptTable? table)
+    public void SetLuaTable(ScriptTable table)
     {
         if (!ReferenceEquals(table, _table))
         {

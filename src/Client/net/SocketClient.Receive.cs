@@ -129,9 +129,16 @@ public sealed partial class SocketClient
     private bool ProcessReceive(NetConnection connection, SocketAsyncEventArgs e)
     {
         var bytes = e.BytesTransferred;
-        if (e.SocketError != SocketError.Success || bytes == 0)
+        if (e.SocketError != SocketError.Success)
         {
-            EndReceive(connection, SocketErrorCodes.From(e.SocketError), bytes);
+            // A failed receive moved no bytes; some platforms leave the previous read's count behind.
+            EndReceive(connection, SocketErrorCodes.From(e.SocketError), 0);
+            return false;
+        }
+
+        if (bytes == 0)
+        {
+            EndReceive(connection, SocketErrorCodes.Success, 0);
             return false;
         }
 

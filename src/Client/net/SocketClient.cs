@@ -118,7 +118,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
 
     /// <summary>Creates a scene object "Net" in the active scene with a client for <paramref name="luaTable"/>. Main thread.</summary>
     [ScriptMember]
-    public static SocketClient New(ScriptTable? luaTable)
+    public static SocketClient New(ScriptTable luaTable)
     {
         var client = new SceneObject(ObjectName).AddComponent<SocketClient>();
         client.Init(luaTable);

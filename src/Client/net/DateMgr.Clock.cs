@@ -32,7 +32,6 @@ public sealed partial class DateMgr
                 {
                     _gameTime = _gameTime.AddTicks((long)(elapsed.Ticks * (double)factor));
                     _mim += elapsed.TotalSeconds;
-                    _clockReading = now;
                     pingDue = _mim > PingIntervalSeconds;
                     if (pingDue)
                     {
@@ -43,6 +42,11 @@ public sealed partial class DateMgr
                 if (pingDue)
                 {
                     SendStartPing();
+                }
+
+                lock (_timeLock)
+                {
+                    _clockReading = now;
                 }
 
                 // A stop request wakes the wait at once: the thread ends cooperatively.

@@ -278,7 +278,7 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
                 _init = true;
             }
 
-            _week = _gameTime.DayOfWeek == DayOfWeek.Sunday ? Sunday : (int)_gameTime.DayOfWeek;
+            _week = WeekOf(_gameTime);
         }
     }
 
@@ -332,6 +332,8 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
                 _startTime = _gameTime;
                 ChangeDay();
                 _count = 1;
+                // The weekday of the new day, not of the last reply (which is from before midnight).
+                _week = WeekOf(_gameTime);
             }
 
             week = _week;
@@ -381,4 +383,6 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
         _table?.Dispose();
         _table = null;
     }
+
+    private static int WeekOf(DateTimeOffset time) => time.DayOfWeek == DayOfWeek.Sunday ? Sunday : (int)time.DayOfWeek;
 }

@@ -248,8 +248,9 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
             }
         }
 
-        _client?.SendByLua(PingMsgId, PingSequence, luaByteBuffer);
+        // Raised before the send: a reply can arrive before SendByLua returns, and must find it set.
         _bSendStartPing = true;
+        _client?.SendByLua(PingMsgId, PingSequence, luaByteBuffer);
     }
 
     /// <summary>

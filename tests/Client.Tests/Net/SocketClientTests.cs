@@ -29,7 +29,7 @@ public sealed class SocketClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EchoRoundTrip_ConnectsSendsAndDeliversOnMainThread()
+    public void EchoRoundTrip_ConnectsSendsAndDeliversTheBody()
     {
         var (client, server) = Connect();
         Assert.Equal(SocketClientState.Connected, client.ConnectionState);
@@ -255,15 +255,16 @@ public sealed class SocketClientTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false, "dic 0 0", 0)]
-    [InlineData(true, "dic 10054 0", 10054)]
-    public void ServerClose_ReportsOnServerDic_AndBroadcastsTheExceptionEvent(bool reset, string expected, int code)
+    [InlineData(false, "dic 0 0", 0, SocketClient.DefaultSocketExceptionEventId)]
+    [InlineData(true, "dic 10054 0", 10054, 4242)]
+    public void ServerClose_ReportsOnServerDic_AndBroadcastsTheExceptionEvent(bool reset, string expected, int code, int eventId)
     {
         var (client, server) = Connect();
-        _scripts.Run("SocketClient.SOCKET_EXCEPTION_EVENTID = 4242");
+        _scripts.Run($"SocketClient.SOCKET_EXCEPTION_EVENTID = {eventId}");
         var broadcast = new List<int>();
-        Messager.AddListenerInt(4242, broadcast.Add);
-        Messager.AddListenerInt(SocketClient.DefaultSocketExceptionEventId, _ => broadcast.Add(-1));
+        Messager.AddListenerInt(eventId, broadcast.Add);
+        var otherId = eventId == SocketClient.DefaultSocketExceptionEventId ? 4242 : SocketClient.DefaultSocketExceptionEventId;
+        Messager.AddListenerInt(otherId, _ => broadcast.Add(-1));
 
         if (reset)
         {

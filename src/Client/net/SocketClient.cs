@@ -24,7 +24,11 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
 {
     public const string ObjectName = "Net";
 
-    /// <summary>A connect attempt without an outcome after this much engine real time reports "OnConnectTimeout".</summary>
+    /// <summary>A connect attempt without an outcome after this long reports "OnConnectTimeout".</summary>
+    /// <remarks>
+    /// Measured in the engine's real time since start-up (its clock, read live): like a stopwatch it runs in
+    /// wall time, whatever the time scale, frame rate or pauses of game time; tests drive it on the manual clock.
+    /// </remarks>
     public const double ConnectTimeoutSeconds = 60;
 
     public const int DefaultSocketExceptionEventId = 10000;

@@ -348,10 +348,11 @@ public sealed partial class PacketDownLoadMgr
         curAllFile += size;
     }
 
+    // Recorded before it leaves the queue, so a lookup never finds it in neither.
     private void Finished(VersionFileObject entry)
     {
-        Forget(entry);
         localVersionFile?.AddVersion(entry, temp: true);
+        Forget(entry);
     }
 
     private void Forget(VersionFileObject entry)

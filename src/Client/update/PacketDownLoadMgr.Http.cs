@@ -51,7 +51,7 @@ public sealed partial class PacketDownLoadMgr
             response.EnsureSuccessStatusCode();
             var declared = response.Content.Headers.ContentLength;
             using var body = response.Content.ReadAsStream(stop);
-            using var timer = new StallTimer(timeout, stop);
+            using var timer = new StallTimer(timeout, stop, response.Dispose);
             using var memory = declared is > 0 and <= MaxReservedTableLength ? new MemoryStream((int)declared) : new MemoryStream();
             var buffer = new byte[SmallReadLength];
             int count;
@@ -102,7 +102,7 @@ public sealed partial class PacketDownLoadMgr
             using var response = SharedHttp.Send(request, CancellationToken.None);
             response.EnsureSuccessStatusCode();
             using var body = response.Content.ReadAsStream();
-            using var timer = new StallTimer(Timeout, CancellationToken.None);
+            using var timer = new StallTimer(Timeout, CancellationToken.None, response.Dispose);
             var buffer = new byte[SmallReadLength];
             int count;
             while ((count = timer.Read(body, buffer, 0, buffer.Length)) > 0)

@@ -1,34 +1,49 @@
 namespace Waystone.Client.Update;
 
 /// <summary>
-/// Reads a response body with a limit on how long one read may wait for data: a stalled read becomes a
-/// <see cref="TimeoutException"/>, the owner's stop stays an <see cref="OperationCanceledException"/>, and any
-/// other failure of the body stream becomes a <see cref="ReceiveFailedException"/>.
+/// Reads a response body with a limit on how long one read may wait for data. A watchdog looks at the read under
+/// way a few times per timeout and, past the limit, runs the abort action (which disposes the response), so the
+/// reads themselves stay plain blocking reads without a timer or a thread hop each. A stalled read becomes a
+/// <see cref="TimeoutException"/>, the owner's stop an <see cref="OperationCanceledException"/> (it aborts too),
+/// and any other failure of the body stream a <see cref="ReceiveFailedException"/>.
 /// </summary>
-/// <remarks>One transfer at a time, on the thread that runs it.</remarks>
+/// <remarks>One transfer, read by one thread at a time; the watchdog runs on a timer thread.</remarks>
 internal sealed class StallTimer : IDisposable
 {
-    private readonly CancellationTokenSource _source;
-    private readonly CancellationToken _stop;
-    private readonly int _timeoutMs;
+    // The watchdog looks this many times per timeout, so a stall is noticed within a quarter more of it.
+    private const int ChecksPerTimeout = 4;
+    private const int MinCheckMs = 10;
+    private const int MaxCheckMs = 1000;
 
-    public StallTimer(int timeoutMs, CancellationToken stop)
+    private readonly int _timeoutMs;
+    private readonly CancellationToken _stop;
+    private readonly Action _abort;
+    private readonly Timer _watchdog;
+    private readonly CancellationTokenRegistration _stopRegistration;
+    private long _readStartedAt;
+    private int _aborted;
+    private volatile bool _timedOut;
+
+    /// <param name="abort">Ends a read under way, typically by disposing the response; it may run on any thread.</param>
+    public StallTimer(int timeoutMs, CancellationToken stop, Action abort)
     {
         _timeoutMs = timeoutMs;
         _stop = stop;
-        _source = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        _abort = abort;
+        var period = Math.Clamp(timeoutMs / ChecksPerTimeout, MinCheckMs, MaxCheckMs);
+        _watchdog = new Timer(static state => ((StallTimer)state!).Check(), this, period, period);
+        _stopRegistration = stop.UnsafeRegister(static state => ((StallTimer)state!).Abort(), this);
     }
 
-    /// <summary>Ends a read in progress.</summary>
-    public void Cancel() => _source.Cancel();
+    /// <summary>Ends a read in progress (as a stop).</summary>
+    public void Cancel() => Abort();
 
     public int Read(Stream body, byte[] buffer, int offset, int count)
     {
-        _source.CancelAfter(_timeoutMs);
+        Begin();
         try
         {
-            var pending = body.ReadAsync(buffer.AsMemory(offset, count), _source.Token);
-            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            return body.Read(buffer, offset, count);
         }
         catch (Exception ex)
         {
@@ -36,16 +51,16 @@ internal sealed class StallTimer : IDisposable
         }
         finally
         {
-            Disarm();
+            Volatile.Write(ref _readStartedAt, 0);
         }
     }
 
     public async ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer)
     {
-        _source.CancelAfter(_timeoutMs);
+        Begin();
         try
         {
-            return await body.ReadAsync(buffer, _source.Token).ConfigureAwait(false);
+            return await body.ReadAsync(buffer, _stop).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -53,26 +68,63 @@ internal sealed class StallTimer : IDisposable
         }
         finally
         {
-            Disarm();
+            Volatile.Write(ref _readStartedAt, 0);
         }
     }
 
-    public void Dispose() => _source.Dispose();
-
-    private void Disarm()
+    public void Dispose()
     {
-        if (!_source.IsCancellationRequested)
+        _stopRegistration.Dispose();
+        _watchdog.Dispose();
+    }
+
+    private void Begin()
+    {
+        _stop.ThrowIfCancellationRequested();
+        if (_timedOut)
         {
-            _source.CancelAfter(Timeout.Infinite);
+            throw new TimeoutException($"no data for {_timeoutMs} ms");
+        }
+
+        // Never 0, which means "no read under way".
+        Volatile.Write(ref _readStartedAt, Environment.TickCount64 | 1);
+    }
+
+    private void Check()
+    {
+        var started = Volatile.Read(ref _readStartedAt);
+        if (started != 0 && Environment.TickCount64 - started >= _timeoutMs)
+        {
+            _timedOut = true;
+            Abort();
         }
     }
 
-    private Exception Translate(Exception ex) => ex switch
+    private void Abort()
     {
-        OperationCanceledException when _stop.IsCancellationRequested => ex,
-        OperationCanceledException => new TimeoutException($"no data for {_timeoutMs} ms", ex),
-        ObjectDisposedException => new ReceiveFailedException("the transfer was closed", ex),
-        IOException or HttpRequestException => new ReceiveFailedException(ex.Message, ex),
-        _ => ex,
-    };
+        if (Interlocked.Exchange(ref _aborted, 1) == 0)
+        {
+            _abort();
+        }
+    }
+
+    private Exception Translate(Exception ex)
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return ex as OperationCanceledException ?? new OperationCanceledException("the transfer was stopped", ex, _stop);
+        }
+
+        if (_timedOut)
+        {
+            return new TimeoutException($"no data for {_timeoutMs} ms", ex);
+        }
+
+        return ex switch
+        {
+            ObjectDisposedException => new ReceiveFailedException("the transfer was closed", ex),
+            IOException or HttpRequestException => new ReceiveFailedException(ex.Message, ex),
+            _ => ex,
+        };
+    }
 }

@@ -331,8 +331,13 @@ public sealed partial class VersionFileObject : IDisposable
         response = SharedHttp.Send(request, stop);
         response.EnsureSuccessStatusCode();
         _declaredLength = response.Content.Headers.ContentLength ?? -1;
-        _body = response.Content.ReadAsStream(stop);
-        _timer = new StallTimer(timeout, stop);
+        var body = _body = response.Content.ReadAsStream(stop);
+        var answer = response;
+        _timer = new StallTimer(timeout, stop, () =>
+        {
+            body.Dispose();
+            answer.Dispose();
+        });
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(savePath));
         if (!string.IsNullOrEmpty(folder))

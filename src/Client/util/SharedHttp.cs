@@ -212,6 +212,10 @@ public static class SharedHttp
             ConnectCallback = ConnectAsync,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+
+            // A body left unread is a failed or aborted transfer: close its connection instead of draining it,
+            // so disposing the response always ends a read under way.
+            MaxResponseDrainSize = 0,
             SslOptions = new SslClientAuthenticationOptions
             {
                 CertificateChainPolicy = CreateChainPolicy(),

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -17,6 +18,9 @@ public sealed partial class VersionFileObject : IDisposable
 
     // Batches the small reads of the slots into fewer writes.
     private const int FileBufferLength = 64 * 1024;
+
+    // Read size when a received file is hashed from disk.
+    private const int HashReadLength = 128 * 1024;
 
     /// <summary>The open request while a transfer runs.</summary>
     public HttpRequestMessage? request;
@@ -76,6 +80,41 @@ public sealed partial class VersionFileObject : IDisposable
     /// <remarks>Download thread.</remarks>
     internal MyWebErrorCode NeedDownLoad(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop)
     {
+        var received = Receive(bytes, timeout, ref size, ref curNeedDown, stop, hashWhileReading: true);
+        if (received != MyWebErrorCode.FINSIH)
+        {
+            return received;
+        }
+
+        if (!CheckReceived())
+        {
+            return MyWebErrorCode.ERROR;
+        }
+
+        try
+        {
+            CommitReceived();
+            return MyWebErrorCode.FINSIH;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(url + " 下载失败  -->  " + ex.Message);
+            Cancal();
+            return MyWebErrorCode.ERROR;
+        }
+    }
+
+    /// <summary>
+    /// The receiving half of <see cref="NeedDownLoad(byte[], int, ref long, ref long)"/>: the whole body into the
+    /// part file, lengths checked, network handles closed. <see cref="MyWebErrorCode.FINSIH"/> here means "received";
+    /// <see cref="CheckReceived"/> and <see cref="CommitReceived"/> finish the job. Without
+    /// <paramref name="hashWhileReading"/> the check hashes the part file instead, so it can run on another thread
+    /// while the next file arrives.
+    /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
+    /// <remarks>Download thread.</remarks>
+    internal MyWebErrorCode Receive(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, bool hashWhileReading)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
         try
         {
@@ -83,14 +122,14 @@ public sealed partial class VersionFileObject : IDisposable
             var body = _body!;
             var timer = _timer!;
             var file = ft!;
-            var digest = _digest!;
+            var digest = hashWhileReading ? _digest : null;
             int count;
             while ((count = timer.Read(body, bytes, 0, bytes.Length)) > 0)
             {
                 size += count;
                 curNeedDown += count;
                 file.Write(bytes, 0, count);
-                digest.AppendData(bytes, 0, count);
+                digest?.AppendData(bytes, 0, count);
             }
 
             var length = file.Position;
@@ -103,7 +142,17 @@ public sealed partial class VersionFileObject : IDisposable
                 return MyWebErrorCode.ERROR;
             }
 
-            return Complete() ? MyWebErrorCode.FINSIH : MyWebErrorCode.ERROR;
+            file.Flush();
+            file.Dispose();
+            ft = null;
+            if (!hashWhileReading)
+            {
+                _digest!.Dispose();
+                _digest = null;
+            }
+
+            CloseNetwork();
+            return MyWebErrorCode.FINSIH;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -119,6 +168,48 @@ public sealed partial class VersionFileObject : IDisposable
             Cancal();
             return failure == TransferFailure.NotFound ? MyWebErrorCode.NotFount : MyWebErrorCode.ERROR;
         }
+    }
+
+    /// <summary>
+    /// True when the received part file's MD5 equals <see cref="md5"/>; otherwise logs both digests, deletes the
+    /// part file and returns false.
+    /// </summary>
+    /// <remarks>Any one thread, after <see cref="Receive"/> and before anything else touches this entry.</remarks>
+    internal bool CheckReceived()
+    {
+        string actual;
+        try
+        {
+            actual = _digest is { } digest ? Convert.ToHexStringLower(digest.GetHashAndReset()) : HashFile(_partPath!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(url + " 下载失败  -->  " + ex.Message);
+            Cancal();
+            return false;
+        }
+
+        if (string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        Log.Error($"{url}  下载失败  md5 {md5} != {actual}");
+        Cancal();
+        return false;
+    }
+
+    /// <summary>Moves the checked part file over <see cref="savePath"/>, marks the entry finished and posts the subscriber call.</summary>
+    /// <exception cref="IOException">The file could not be moved; the part file stays until <see cref="Cancal"/>.</exception>
+    /// <remarks>Download thread.</remarks>
+    internal void CommitReceived()
+    {
+        File.Move(_partPath!, savePath!, overwrite: true);
+        _partPath = null;
+        Cancal();
+        IsDownFinish = true;
+        _invokeSubscribers ??= InvokeSubscribers;
+        MainThreadDispatcher.Enqueue(_invokeSubscribers);
     }
 
     /// <summary>Opens a transfer with the default timeout and no stop.</summary>
@@ -350,28 +441,55 @@ public sealed partial class VersionFileObject : IDisposable
         _digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     }
 
-    // The body is all there: check its digest, move the part file over savePath, close the transfer and post
-    // the subscriber call. False (logged, transfer closed, previous file kept) when the digest differs.
+    // The body is all there: close the file, check it, put it in place. False when the check failed (logged,
+    // transfer closed, previous file kept).
     private bool Complete()
     {
-        var actual = Convert.ToHexStringLower(_digest!.GetHashAndReset());
-        if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
-        {
-            Log.Error($"{url}  下载失败  md5 {md5} != {actual}");
-            Cancal();
-            return false;
-        }
-
         ft!.Flush();
         ft.Dispose();
         ft = null;
-        File.Move(_partPath!, savePath!, overwrite: true);
-        _partPath = null;
-        Cancal();
-        IsDownFinish = true;
-        _invokeSubscribers ??= InvokeSubscribers;
-        MainThreadDispatcher.Enqueue(_invokeSubscribers);
+        CloseNetwork();
+        if (!CheckReceived())
+        {
+            return false;
+        }
+
+        CommitReceived();
         return true;
+    }
+
+    private void CloseNetwork()
+    {
+        var timer = _timer;
+        _timer = null;
+        timer?.Dispose();
+        _body?.Dispose();
+        _body = null;
+        response?.Dispose();
+        response = null;
+        request?.Dispose();
+        request = null;
+    }
+
+    private static string HashFile(string path)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(HashReadLength);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int count;
+            while ((count = file.Read(buffer, 0, HashReadLength)) > 0)
+            {
+                digest.AppendData(buffer, 0, count);
+            }
+
+            return Convert.ToHexStringLower(digest.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     // Main thread: takes the subscribers first, so one added during the call waits for the next download.

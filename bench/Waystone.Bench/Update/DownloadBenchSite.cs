@@ -106,7 +106,8 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
                 throw new InvalidOperationException("the update failed: " + manager.title + " " + manager._des);
             }
 
-            Thread.Yield();
+            // The game polls once a frame; a millisecond keeps the end exact without taking a core.
+            Thread.Sleep(1);
         }
 
         return manager;

@@ -9,9 +9,8 @@ namespace Waystone.Client.Update;
 // the HTTP call under way.
 public sealed partial class PacketDownLoadMgr
 {
-    // The file being fetched in the blocking phase, and the one received before it whose check is under way.
+    // The file being fetched in the blocking phase; the next one may have its request out already.
     private VersionFileObject? _blockingEntry;
-    private PendingCheck? _pending;
 
     private void Run(PacketDownLoadOptions options)
     {
@@ -29,12 +28,17 @@ public sealed partial class PacketDownLoadMgr
         }
         finally
         {
-            if (_pending is { } pending)
+            if (_blockingEntry is { } blocking)
             {
-                KeepChecked(pending);
+                // It may have sent the next file's request already.
+                blocking.Cancal();
+                var index = needFileList.IndexOf(blocking);
+                if (index >= 0 && index + 1 < needFileList.Count)
+                {
+                    needFileList[index + 1].Cancal();
+                }
             }
 
-            _blockingEntry?.Cancal();
             fDownLoad?.Cancal();
             bgDownLoad?.Cancal();
         }
@@ -154,101 +158,39 @@ public sealed partial class PacketDownLoadMgr
         }
     }
 
-    // Phase 5: every needed file until it is complete, in list order. A received file is hashed on a worker
-    // while the next one arrives, and put in place and recorded once its check passed; one that fails its check
-    // is fetched again (checked inline) before the phase goes on.
+    // Phase 5: every needed file until it is complete, in list order, each recorded as soon as it is in place.
+    // Once a file's answer has arrived, the next file's request goes out, so its answer is on its way while this
+    // body is read and the server's time to answer is not paid file after file.
     private void DownloadNeeded(PacketDownLoadOptions options, CancellationToken stop)
     {
+        var table = localVersionFile!;
         var totalText = (NeedDownCount / BytesPerMegabyte).ToString("N2", CultureInfo.InvariantCulture);
-        foreach (var entry in needFileList)
+        for (var i = 0; i < needFileList.Count; i++)
         {
+            var entry = needFileList[i];
+            var next = i + 1 < needFileList.Count ? needFileList[i + 1] : null;
+            Action? sendNext = next is null ? null : () => next.Prefetch(options.FileTimeoutMs, stop);
             _blockingEntry = entry;
-            var size = Attempt(entry, totalText, options, stop, pipelined: true);
-            _blockingEntry = null;
-            if (_pending is { } previous)
+            while (true)
             {
-                Settle(previous, totalText, options, stop);
+                stop.ThrowIfCancellationRequested();
+                var done = curNeedDown / BytesPerMegabyte;
+                var total = NeedDownCount / BytesPerMegabyte;
+                Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
+                long size = 0;
+                if (entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendNext) == MyWebErrorCode.FINSIH)
+                {
+                    break;
+                }
+
+                curNeedDown -= size;
+                Sleep(options.RetryPauseMs, stop);
             }
 
-            _pending = new PendingCheck(entry, size, Task.Run(entry.CheckReceived, CancellationToken.None));
+            table.AddVersion(entry, temp: true);
         }
 
-        if (_pending is { } last)
-        {
-            Settle(last, totalText, options, stop);
-        }
-    }
-
-    // Attempts until the file arrives whole; the bytes of failed attempts are taken back from curNeedDown.
-    private long Attempt(VersionFileObject entry, string totalText, PacketDownLoadOptions options, CancellationToken stop, bool pipelined)
-    {
-        while (true)
-        {
-            stop.ThrowIfCancellationRequested();
-            var done = curNeedDown / BytesPerMegabyte;
-            var total = NeedDownCount / BytesPerMegabyte;
-            Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
-            long size = 0;
-            var result = pipelined
-                ? entry.Receive(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, hashWhileReading: false)
-                : entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop);
-            if (result == MyWebErrorCode.FINSIH)
-            {
-                return size;
-            }
-
-            curNeedDown -= size;
-            Sleep(options.RetryPauseMs, stop);
-        }
-    }
-
-    // On the way out: a received file whose check passes is whole and right, so it is kept and recorded rather
-    // than fetched again by the next run.
-    private void KeepChecked(PendingCheck pending)
-    {
-        _pending = null;
-        try
-        {
-            if (pending.Check.Wait(Options.StopWaitMs) && pending.Check.Result)
-            {
-                pending.Entry.CommitReceived();
-                localVersionFile?.AddVersion(pending.Entry, temp: true);
-                return;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AggregateException)
-        {
-            Log.Error($"{ObjectName}: {pending.Entry.fileName} could not be kept: {ex.Message}");
-        }
-
-        pending.Entry.Cancal();
-    }
-
-    private void Settle(PendingCheck pending, string totalText, PacketDownLoadOptions options, CancellationToken stop)
-    {
-        var passed = pending.Check.GetAwaiter().GetResult();
-        _pending = null;
-        var entry = pending.Entry;
-        if (passed)
-        {
-            try
-            {
-                entry.CommitReceived();
-                localVersionFile!.AddVersion(entry, temp: true);
-                return;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error(entry.url + " 下载失败  -->  " + ex.Message);
-                entry.Cancal();
-            }
-        }
-
-        curNeedDown -= pending.Size;
-        _blockingEntry = entry;
-        Attempt(entry, totalText, options, stop, pipelined: false);
         _blockingEntry = null;
-        localVersionFile!.AddVersion(entry, temp: true);
     }
 
     // Phase 8: one read per slot per pass, a short sleep before each pass, for the rest of the thread's life.
@@ -454,7 +396,4 @@ public sealed partial class PacketDownLoadMgr
 
         stop.ThrowIfCancellationRequested();
     }
-
-    /// <summary>A received needed file, its bytes, and the check of its digest running on a worker.</summary>
-    private sealed record PendingCheck(VersionFileObject Entry, long Size, Task<bool> Check);
 }

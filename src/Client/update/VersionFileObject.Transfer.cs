@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -19,8 +18,6 @@ public sealed partial class VersionFileObject : IDisposable
     // Batches the small reads of the slots into fewer writes.
     private const int FileBufferLength = 64 * 1024;
 
-    // Read size when a received file is hashed from disk.
-    private const int HashReadLength = 128 * 1024;
 
     /// <summary>The open request while a transfer runs.</summary>
     public HttpRequestMessage? request;
@@ -36,6 +33,8 @@ public sealed partial class VersionFileObject : IDisposable
 
     private Stream? _body;
     private StallTimer? _timer;
+    private Task<HttpResponseMessage>? _answering;
+    private CancellationTokenSource? _prefetchStop;
     private IncrementalHash? _digest;
     private string? _partPath;
     private long _declaredLength = -1;
@@ -78,9 +77,9 @@ public sealed partial class VersionFileObject : IDisposable
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
     /// <remarks>Download thread.</remarks>
-    internal MyWebErrorCode NeedDownLoad(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop)
+    internal MyWebErrorCode NeedDownLoad(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, Action? afterHeaders = null)
     {
-        var received = Receive(bytes, timeout, ref size, ref curNeedDown, stop, hashWhileReading: true);
+        var received = Receive(bytes, timeout, ref size, ref curNeedDown, stop, afterHeaders);
         if (received != MyWebErrorCode.FINSIH)
         {
             return received;
@@ -106,23 +105,23 @@ public sealed partial class VersionFileObject : IDisposable
 
     /// <summary>
     /// The receiving half of <see cref="NeedDownLoad(byte[], int, ref long, ref long)"/>: the whole body into the
-    /// part file, lengths checked, network handles closed. <see cref="MyWebErrorCode.FINSIH"/> here means "received";
-    /// <see cref="CheckReceived"/> and <see cref="CommitReceived"/> finish the job. Without
-    /// <paramref name="hashWhileReading"/> the check hashes the part file instead, so it can run on another thread
-    /// while the next file arrives.
+    /// part file, hashed on the way, lengths checked, network handles closed. <see cref="MyWebErrorCode.FINSIH"/> here
+    /// means "received"; <see cref="CheckReceived"/> and <see cref="CommitReceived"/> finish the job.
+    /// <paramref name="afterHeaders"/> runs once the answer's headers are in, before the body is read.
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
     /// <remarks>Download thread.</remarks>
-    internal MyWebErrorCode Receive(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, bool hashWhileReading)
+    internal MyWebErrorCode Receive(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, Action? afterHeaders = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         try
         {
             Open(timeout, stop);
+            afterHeaders?.Invoke();
             var body = _body!;
             var timer = _timer!;
             var file = ft!;
-            var digest = hashWhileReading ? _digest : null;
+            var digest = _digest;
             int count;
             while ((count = timer.Read(body, bytes, 0, bytes.Length)) > 0)
             {
@@ -145,12 +144,6 @@ public sealed partial class VersionFileObject : IDisposable
             file.Flush();
             file.Dispose();
             ft = null;
-            if (!hashWhileReading)
-            {
-                _digest!.Dispose();
-                _digest = null;
-            }
-
             CloseNetwork();
             return MyWebErrorCode.FINSIH;
         }
@@ -174,13 +167,13 @@ public sealed partial class VersionFileObject : IDisposable
     /// True when the received part file's MD5 equals <see cref="md5"/>; otherwise logs both digests, deletes the
     /// part file and returns false.
     /// </summary>
-    /// <remarks>Any one thread, after <see cref="Receive"/> and before anything else touches this entry.</remarks>
+    /// <remarks>Download thread, after <see cref="Receive"/>.</remarks>
     internal bool CheckReceived()
     {
         string actual;
         try
         {
-            actual = _digest is { } digest ? Convert.ToHexStringLower(digest.GetHashAndReset()) : HashFile(_partPath!);
+            actual = Convert.ToHexStringLower(_digest!.GetHashAndReset());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -296,10 +289,65 @@ public sealed partial class VersionFileObject : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends this entry's request ahead of its transfer, so the answer is on its way while another body is read;
+    /// the next <see cref="NeedDownLoad(byte[], int, ref long, ref long)"/> takes it. Does nothing when a request
+    /// is out already or the entry has no address.
+    /// </summary>
+    /// <remarks>Download thread.</remarks>
+    internal void Prefetch(int timeout, CancellationToken stop)
+    {
+        if (_answering is not null || request is not null || url is null || savePath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var sent = PacketDownLoadMgr.GetHttpWebReq(url, timeout);
+            var sendStop = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            request = sent;
+            _prefetchStop = sendStop;
+            _answering = SharedHttp.SendAsync(sent, sendStop.Token);
+        }
+        catch (UriFormatException)
+        {
+            // The transfer itself reports the bad address.
+            request = null;
+        }
+    }
+
     /// <summary>Aborts the request, closes the response and the part file (deleting it), and forgets all three.</summary>
     /// <remarks>The thread that runs the transfer.</remarks>
     public void Cancal()
     {
+        if (_answering is { } answering)
+        {
+            // A request sent ahead: stop it, and dispose its answer should it arrive anyway.
+            var sendStop = _prefetchStop!;
+            var sent = request;
+            _answering = null;
+            _prefetchStop = null;
+            request = null;
+            sendStop.Cancel();
+            _ = answering.ContinueWith(
+                static (task, state) =>
+                {
+                    if (task.IsCompletedSuccessfully)
+                    {
+                        task.Result.Dispose();
+                    }
+
+                    var (source, message) = ((CancellationTokenSource, HttpRequestMessage?))state!;
+                    source.Dispose();
+                    message?.Dispose();
+                },
+                (sendStop, sent),
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+
         var timer = _timer;
         _timer = null;
         if (timer is not null)
@@ -410,16 +458,39 @@ public sealed partial class VersionFileObject : IDisposable
     }
 
     // Request, response and body; then the part file beside savePath (folders created, an old part replaced).
+    // Request (or the one sent ahead by Prefetch), response and body; then the part file beside savePath
+    // (folders created, an old part replaced).
     private void Open(int timeout, CancellationToken stop)
     {
+        var (sent, answering, sendStop) = (request, _answering, _prefetchStop);
+        _answering = null;
+        _prefetchStop = null;
+        request = null;
         Cancal();
         if (url is null || savePath is null)
         {
+            sendStop?.Dispose();
             throw new InvalidOperationException($"{fileName}: no address or save path");
         }
 
-        request = PacketDownLoadMgr.GetHttpWebReq(url, timeout);
-        response = SharedHttp.Send(request, stop);
+        if (answering is not null)
+        {
+            request = sent;
+            try
+            {
+                response = answering.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                sendStop!.Dispose();
+            }
+        }
+        else
+        {
+            request = PacketDownLoadMgr.GetHttpWebReq(url, timeout);
+            response = SharedHttp.Send(request, stop);
+        }
+
         response.EnsureSuccessStatusCode();
         _declaredLength = response.Content.Headers.ContentLength ?? -1;
         var body = _body = response.Content.ReadAsStream(stop);
@@ -469,27 +540,6 @@ public sealed partial class VersionFileObject : IDisposable
         response = null;
         request?.Dispose();
         request = null;
-    }
-
-    private static string HashFile(string path)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(HashReadLength);
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            using var digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            int count;
-            while ((count = file.Read(buffer, 0, HashReadLength)) > 0)
-            {
-                digest.AppendData(buffer, 0, count);
-            }
-
-            return Convert.ToHexStringLower(digest.GetHashAndReset());
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
     }
 
     // Main thread: takes the subscribers first, so one added during the call waits for the next download.

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Waystone.Client.Core;
 using Waystone.Client.Update;
-using Waystone.DevServer.Content;
 using Waystone.Engine;
 using Waystone.Engine.Timing;
 
@@ -15,7 +14,7 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
 {
     public const long ContentVersion = 1;
 
-    private DownloadBenchSite(string root, ContentServer server, string[] names, long totalBytes, EngineContext context)
+    private DownloadBenchSite(string root, DevServerProcess server, string[] names, long totalBytes, EngineContext context)
     {
         Root = root;
         Server = server;
@@ -26,7 +25,8 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
 
     public string Root { get; }
 
-    public ContentServer Server { get; }
+    /// <summary>The content server, in a process of its own as a real one would be (and as it is for curl).</summary>
+    public DevServerProcess Server { get; }
 
     /// <summary>File names as listed in the table (each served with "1" appended).</summary>
     public string[] Names { get; }
@@ -65,8 +65,7 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
         }
 
         await File.WriteAllBytesAsync(Path.Combine(cdn, "Android", "v.vip" + ContentVersion.ToString(CultureInfo.InvariantCulture)), ServerVersionTable.Write(records));
-        var server = new ContentServer(new ContentServerOptions(cdnRoot: cdn, requestLogCapacity: 0));
-        await server.StartAsync();
+        var server = await DevServerProcess.StartAsync(cdn);
 
         var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(Path.Combine(root, "client")), writeLogToStandardOutput: false, logFileName: null)
         {
@@ -116,7 +115,7 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         PacketDownLoadMgr.Current?.Reset();
-        await Server.DisposeAsync();
+        Server.Dispose();
         Context.Dispose();
         Directory.Delete(Root, recursive: true);
     }

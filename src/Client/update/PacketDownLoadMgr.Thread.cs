@@ -9,7 +9,7 @@ namespace Waystone.Client.Update;
 // the HTTP call under way.
 public sealed partial class PacketDownLoadMgr
 {
-    // The file being fetched in the blocking phase; the next one may have its request out already.
+    // The file being fetched in the blocking phase; the next ones may have their requests out already.
     private VersionFileObject? _blockingEntry;
 
     private void Run(PacketDownLoadOptions options)
@@ -30,13 +30,15 @@ public sealed partial class PacketDownLoadMgr
         {
             if (_blockingEntry is { } blocking)
             {
-                // It may have sent the next file's request already.
-                blocking.Cancal();
+                // The requests sent ahead of it go too.
                 var index = needFileList.IndexOf(blocking);
-                if (index >= 0 && index + 1 < needFileList.Count)
+                var end = Math.Min(needFileList.Count, index + 1 + options.RequestsAhead);
+                for (var k = Math.Max(index, 0); k < end; k++)
                 {
-                    needFileList[index + 1].Cancal();
+                    needFileList[k].Cancal();
                 }
+
+                blocking.Cancal();
             }
 
             fDownLoad?.Cancal();
@@ -159,8 +161,9 @@ public sealed partial class PacketDownLoadMgr
     }
 
     // Phase 5: every needed file until it is complete, in list order, each recorded as soon as it is in place.
-    // Once a file's answer has arrived, the next file's request goes out, so its answer is on its way while this
-    // body is read and the server's time to answer is not paid file after file.
+    // Once a file's answer has arrived, the requests of the next few files go out (each on its own pooled
+    // connection), so their answers are on their way while this body is read: the server's time to answer is
+    // then not paid file after file, which for small files costs more than their bodies.
     private void DownloadNeeded(PacketDownLoadOptions options, CancellationToken stop)
     {
         var table = localVersionFile!;
@@ -168,8 +171,15 @@ public sealed partial class PacketDownLoadMgr
         for (var i = 0; i < needFileList.Count; i++)
         {
             var entry = needFileList[i];
-            var next = i + 1 < needFileList.Count ? needFileList[i + 1] : null;
-            Action? sendNext = next is null ? null : () => next.Prefetch(options.FileTimeoutMs, stop);
+            var first = i + 1;
+            Action sendAhead = () =>
+            {
+                var end = Math.Min(needFileList.Count, first + options.RequestsAhead);
+                for (var k = first; k < end; k++)
+                {
+                    needFileList[k].Prefetch(options.FileTimeoutMs, stop);
+                }
+            };
             _blockingEntry = entry;
             while (true)
             {
@@ -178,7 +188,7 @@ public sealed partial class PacketDownLoadMgr
                 var total = NeedDownCount / BytesPerMegabyte;
                 Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
                 long size = 0;
-                if (entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendNext) == MyWebErrorCode.FINSIH)
+                if (entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendAhead) == MyWebErrorCode.FINSIH)
                 {
                     break;
                 }

@@ -30,8 +30,14 @@ public sealed class PacketDownLoadOptions
     /// </summary>
     public const int DefaultRetryPauseMs = 200;
 
+    /// <summary>
+    /// Requests of the blocking phase sent ahead of the file being read. On loopback the server takes longer to
+    /// answer a request than to send a median file, so one request ahead is not enough to hide it.
+    /// </summary>
+    public const int DefaultRequestsAhead = 4;
+
     /// <summary>How long destruction waits for the download thread to notice the stop.</summary>
-    public const int DefaultStopWaitMs = 5000;
+    public const int DefaultStopWaitMs = 2000;
 
     public PacketDownLoadOptions(
         int tableTimeoutMs = DefaultTableTimeoutMs,
@@ -42,7 +48,8 @@ public sealed class PacketDownLoadOptions
         int backgroundRetryPauseMs = DefaultBackgroundRetryPauseMs,
         int gatePollMs = DefaultGatePollMs,
         int retryPauseMs = DefaultRetryPauseMs,
-        int stopWaitMs = DefaultStopWaitMs)
+        int stopWaitMs = DefaultStopWaitMs,
+        int requestsAhead = DefaultRequestsAhead)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableTimeoutMs, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(fileTimeoutMs, 1);
@@ -53,6 +60,7 @@ public sealed class PacketDownLoadOptions
         ArgumentOutOfRangeException.ThrowIfLessThan(gatePollMs, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(retryPauseMs);
         ArgumentOutOfRangeException.ThrowIfNegative(stopWaitMs);
+        ArgumentOutOfRangeException.ThrowIfNegative(requestsAhead);
         TableTimeoutMs = tableTimeoutMs;
         FileTimeoutMs = fileTimeoutMs;
         FrontBufferLength = frontBufferLength;
@@ -62,6 +70,7 @@ public sealed class PacketDownLoadOptions
         GatePollMs = gatePollMs;
         RetryPauseMs = retryPauseMs;
         StopWaitMs = stopWaitMs;
+        RequestsAhead = requestsAhead;
     }
 
     public static PacketDownLoadOptions Default { get; } = new();
@@ -83,4 +92,7 @@ public sealed class PacketDownLoadOptions
     public int RetryPauseMs { get; }
 
     public int StopWaitMs { get; }
+
+    /// <summary>Requests sent ahead in the blocking phase; 0 sends each request only when its file's turn comes.</summary>
+    public int RequestsAhead { get; }
 }

@@ -164,6 +164,9 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
     {
         await _f.DisposeAsync();
         _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 500, retryPauseMs: 10));
+        // The faulty file comes second, so its first request is one sent ahead while the first file is read.
+        var first = Bytes(50_000, 10);
+        _f.Cdn.Add("Byte/mapInfo/2.bytes", first, needFile: true);
         var bytes = Bytes(80_000, 8);
         _f.Cdn.Add("Byte/mapInfo/3.bytes", bytes, needFile: true);
         var previous = Bytes(900, 9);
@@ -176,7 +179,9 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         Assert.True(_f.RunUntil(() => _f.Finished), kind);
         Assert.Equal(bytes, File.ReadAllBytes(_f.PersistentFile("Byte/mapInfo/3.bytes")));
         Assert.Contains(_f.SettledRequests("Byte/mapInfo/3.bytes", 2), r => r.StatusCode == 200 && r.BodyBytes == bytes.Length);
-        Assert.Equal(bytes.Length, ((PacketDownLoadMgr)PacketDownLoadMgr.Current!).curNeedDown);
+        Assert.Equal(first, File.ReadAllBytes(_f.PersistentFile("Byte/mapInfo/2.bytes")));
+        Assert.Equal(first.Length + bytes.Length, PacketDownLoadMgr.Current!.curNeedDown);
+        Assert.Equal(2, DownloadFixture.ReloadTable().Count);
         Assert.Empty(_f.PartFiles());
     }
 
@@ -255,6 +260,9 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         // A killed process would have left its part file; the next run must not mind it.
         _f.Env.WritePersistentFile("Android/" + files[2].Name + VersionFileObject.PartSuffix, files[2].Bytes[..7_000]);
         _f.Cdn.Server.ClearFaults();
+
+        // Requests sent ahead were dropped by the stop; let the server log them before its log is cleared.
+        _f.RunFor(300);
         _f.Cdn.Server.ClearRequests();
 
         var restarted = _f.Start();

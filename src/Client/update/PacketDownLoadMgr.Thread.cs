@@ -30,15 +30,15 @@ public sealed partial class PacketDownLoadMgr
         {
             if (_blockingEntry is { } blocking)
             {
+                blocking.Cancal();
+
                 // The requests sent ahead of it go too.
                 var index = needFileList.IndexOf(blocking);
                 var end = Math.Min(needFileList.Count, index + 1 + options.RequestsAhead);
-                for (var k = Math.Max(index, 0); k < end; k++)
+                for (var k = index + 1; index >= 0 && k < end; k++)
                 {
                     needFileList[k].Cancal();
                 }
-
-                blocking.Cancal();
             }
 
             fDownLoad?.Cancal();

@@ -18,7 +18,6 @@ public sealed partial class VersionFileObject : IDisposable
     // Batches the small reads of the slots into fewer writes.
     private const int FileBufferLength = 64 * 1024;
 
-
     /// <summary>The open request while a transfer runs.</summary>
     public HttpRequestMessage? request;
 
@@ -111,7 +110,7 @@ public sealed partial class VersionFileObject : IDisposable
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
     /// <remarks>Download thread.</remarks>
-    internal MyWebErrorCode Receive(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, Action? afterHeaders = null)
+    private MyWebErrorCode Receive(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, Action? afterHeaders = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         try
@@ -121,14 +120,14 @@ public sealed partial class VersionFileObject : IDisposable
             var body = _body!;
             var timer = _timer!;
             var file = ft!;
-            var digest = _digest;
+            var digest = _digest!;
             int count;
             while ((count = timer.Read(body, bytes, 0, bytes.Length)) > 0)
             {
                 size += count;
                 curNeedDown += count;
                 file.Write(bytes, 0, count);
-                digest?.AppendData(bytes, 0, count);
+                digest.AppendData(bytes, 0, count);
             }
 
             var length = file.Position;
@@ -168,7 +167,7 @@ public sealed partial class VersionFileObject : IDisposable
     /// part file and returns false.
     /// </summary>
     /// <remarks>Download thread, after <see cref="Receive"/>.</remarks>
-    internal bool CheckReceived()
+    private bool CheckReceived()
     {
         string actual;
         try
@@ -195,7 +194,7 @@ public sealed partial class VersionFileObject : IDisposable
     /// <summary>Moves the checked part file over <see cref="savePath"/>, marks the entry finished and posts the subscriber call.</summary>
     /// <exception cref="IOException">The file could not be moved; the part file stays until <see cref="Cancal"/>.</exception>
     /// <remarks>Download thread.</remarks>
-    internal void CommitReceived()
+    private void CommitReceived()
     {
         File.Move(_partPath!, savePath!, overwrite: true);
         _partPath = null;

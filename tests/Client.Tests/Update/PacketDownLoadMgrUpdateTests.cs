@@ -281,5 +281,77 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         Assert.Empty(_f.PartFiles());
     }
 
+    [Fact]
+    public async Task Update_ProcessKilledInTheBlockingPhase_NextRunFinishesWithoutFetchingRecordedFiles()
+    {
+        var files = Enumerable.Range(0, 7).Select(i => (Name: $"Byte/mapHeight/{i}h.bytes", Bytes: Bytes(60_000, 60 + i))).ToArray();
+        foreach (var (name, bytes) in files)
+        {
+            _f.Cdn.Add(name, bytes, needFile: true);
+        }
+
+        _f.Cdn.WriteTable(1);
+        _f.Cdn.Server.SetFaults(new ContentFault { PathPrefix = CdnSite.RequestPath(files[3].Name), BytesPerSecond = 15_000 });
+        using (var child = DownloadChildProcess.Start(_f.Env.Root, _f.Cdn.ServerBase))
+        {
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            try
+            {
+                Assert.True(await ReachesAsync(child, (3 * 60_000) + 10_000, TimeSpan.FromSeconds(30)), "the child never got into the fourth file");
+            }
+            finally
+            {
+                child.Kill();
+                await child.WaitForExitAsync();
+            }
+        }
+
+        // What the killed process left: three files in place and recorded, the fourth only as a part file.
+        Assert.True(File.Exists(_f.PersistentFile(files[3].Name + VersionFileObject.PartSuffix)));
+        Assert.False(File.Exists(_f.PersistentFile(files[3].Name)));
+        Assert.All(files[..3], f => Assert.Equal(f.Bytes, File.ReadAllBytes(_f.PersistentFile(f.Name))));
+        Assert.Equal(3, DownloadFixture.ReloadTable().Count);
+
+        _f.Cdn.Server.ClearFaults();
+        _f.RunFor(300);
+        _f.Cdn.Server.ClearRequests();
+
+        _f.Start();
+
+        Assert.True(_f.RunUntil(() => _f.Finished));
+        Assert.All(files[..3], f => Assert.Empty(_f.Cdn.RequestsFor(f.Name)));
+        Assert.All(files[3..], f => Assert.Single(_f.SettledRequests(f.Name, 1)));
+        var table = DownloadFixture.ReloadTable();
+        Assert.All(files, f =>
+        {
+            Assert.Equal(f.Bytes, File.ReadAllBytes(_f.PersistentFile(f.Name)));
+            Assert.Equal(ContentDigest.Of(f.Bytes), table.GetObject(f.Name)!.md5);
+        });
+        Assert.Empty(_f.PartFiles());
+    }
+
+    // Reads the child's progress lines until its blocking phase has counted at least that many bytes.
+    private static async Task<bool> ReachesAsync(System.Diagnostics.Process child, long bytes, TimeSpan timeout)
+    {
+        using var deadline = new CancellationTokenSource(timeout);
+        try
+        {
+            while (await child.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
+            {
+                if (line.StartsWith(DownloadChildProcess.ProgressPrefix, StringComparison.Ordinal)
+                    && long.Parse(line[DownloadChildProcess.ProgressPrefix.Length..], CultureInfo.InvariantCulture) >= bytes)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        return false;
+    }
+
     private void Install(TestPackage package) => package.WriteTo(_f.Env);
 }

@@ -30,7 +30,8 @@ internal sealed class StallTimer : IDisposable
         _timeoutMs = timeoutMs;
         _stop = stop;
         _abort = abort;
-        var period = Math.Clamp(timeoutMs / ChecksPerTimeout, MinCheckMs, MaxCheckMs);
+        // A timeout of 0 or less means none, as for the response.
+        var period = timeoutMs > 0 ? Math.Clamp(timeoutMs / ChecksPerTimeout, MinCheckMs, MaxCheckMs) : Timeout.Infinite;
         _watchdog = new Timer(static state => ((StallTimer)state!).Check(), this, period, period);
         _stopRegistration = stop.UnsafeRegister(static state => ((StallTimer)state!).Abort(), this);
     }

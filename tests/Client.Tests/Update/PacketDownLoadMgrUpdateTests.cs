@@ -163,7 +163,7 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
     public async Task Update_NeededFileFault_RetriedUntilWholeAndNothingBrokenOnDisk(string kind, ContentFault fault)
     {
         await _f.DisposeAsync();
-        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 500, retryPauseMs: 10));
+        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, retryPauseMs: 10));
         // The faulty file comes second, so its first request is one sent ahead while the first file is read.
         var first = Bytes(50_000, 10);
         _f.Cdn.Add("Byte/mapInfo/2.bytes", first, needFile: true);

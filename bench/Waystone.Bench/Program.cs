@@ -1,8 +1,24 @@
 using BenchmarkDotNet.Running;
+using Waystone.Bench.DevServer;
 
 namespace Waystone.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static async Task<int> Main(string[] args)
+    {
+        // Recorded runs that do not fit BenchmarkDotNet's iterations have entries of their own.
+        if (args.Length > 0 && args[0] == "devserver-load")
+        {
+            return await BotLoadRun.RunAsync(args[1..]);
+        }
+
+        if (args is ["ui-window"])
+        {
+            return UI.WindowCanvasRun.Run();
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

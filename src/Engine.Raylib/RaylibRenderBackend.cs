@@ -7,11 +7,11 @@ namespace Waystone.Engine.Raylib;
 
 /// <summary>
 /// Draws the frame into the raylib window: each camera by depth clears its viewport to its background colour
-/// (sky cameras too, until a sky exists), then the debug overlay goes on top. Screenshots read the back buffer
+/// (sky cameras too, until a sky exists), then the canvases back to front, then the debug overlay on top. Screenshots read the back buffer
 /// before it is presented.
 /// </summary>
 /// <remarks>Main thread only: the GL context belongs to the thread that opened the window.</remarks>
-public sealed class RaylibRenderBackend : IRenderBackend
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     public const int OverlayFontSize = 20;
     public const int OverlayMargin = 8;
@@ -21,6 +21,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public static readonly RColor OverlayText = new(255, 230, 0, 255);
 
     private readonly DebugOverlay _overlay = new();
+    private readonly RaylibUIRenderer _ui = new();
     private readonly bool _showOverlay;
     private bool _drawing;
 
@@ -35,7 +36,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame)
     {
-        _overlay.AddFrame(frame.Context.Time.UnscaledDeltaTime);
+        if (_showOverlay)
+        {
+            _overlay.AddFrame(frame.Context.Time.UnscaledDeltaTime);
+        }
+
         RL.BeginDrawing();
         _drawing = true;
         RL.ClearBackground(new RColor(0, 0, 0, 255));
@@ -63,6 +68,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             RL.EndScissorMode();
         }
 
+        _ui.Draw(frame.Canvases, screenHeight);
         if (_showOverlay)
         {
             DrawOverlay();
@@ -104,6 +110,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
             _drawing = false;
         }
     }
+
+    /// <summary>Releases the GPU textures and shaders; the window must still be open.</summary>
+    public void Dispose() => _ui.Dispose();
 
     private void DrawOverlay()
     {

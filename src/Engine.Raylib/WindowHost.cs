@@ -14,6 +14,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibRenderBackend _backend;
     private readonly IDisposable _inputHook;
+    private readonly RaylibGlyphRasterizer _rasterizer;
     private bool _focused = true;
     private bool _closeRequested;
 
@@ -25,6 +26,8 @@ public sealed class WindowHost : IDisposable
         context.RenderBackend = _backend;
         _inputHook = context.AddFrameHook(FramePhase.Input, PollWindow);
         context.Screen.SetSize(window.Width, window.Height);
+        _rasterizer = new RaylibGlyphRasterizer();
+        context.UI.GlyphRasterizer ??= _rasterizer;
     }
 
     public int FramesRun { get; private set; }
@@ -75,6 +78,13 @@ public sealed class WindowHost : IDisposable
             _context.RenderBackend = null!;
         }
 
+        if (ReferenceEquals(_context.UI.GlyphRasterizer, _rasterizer))
+        {
+            _context.UI.GlyphRasterizer = null;
+        }
+
+        // GPU textures go before the GL context that owns them.
+        _backend.Dispose();
         _window.Dispose();
     }
 
@@ -91,6 +101,8 @@ public sealed class WindowHost : IDisposable
         {
             _context.Screen.SetSize(width, height);
         }
+
+        RaylibInput.Poll(_context.Input, _context.Screen.Height);
 
         var focused = _window.IsFocused;
         if (focused != _focused)

@@ -1,4 +1,6 @@
+using Waystone.Engine.Assets;
 using Waystone.Engine.Display;
+using Waystone.Engine.Input;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
@@ -6,6 +8,7 @@ using Waystone.Engine.Scenes;
 using Waystone.Engine.Settings;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Timing;
+using Waystone.Engine.UI;
 
 namespace Waystone.Engine;
 
@@ -27,8 +30,9 @@ public sealed class EngineContext : IDisposable
     [ThreadStatic]
     private static EngineContext? t_constructing;
 
-    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly Dictionary<FramePhase, HookList> _hooks = new();
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private readonly RenderFrame _frame;
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
 
     public EngineContext(EngineOptions? options = null)
@@ -44,6 +48,9 @@ public sealed class EngineContext : IDisposable
             Settings = new SettingsStore(Path.Combine(Options.Paths.PersistentData, Options.SettingsFileName), Log);
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
+            Resources = new ResourceRegistry(this);
+            UI = new UISystem(this);
+            _frame = new RenderFrame(this);
         }
         catch
         {
@@ -93,6 +100,18 @@ public sealed class EngineContext : IDisposable
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 
+    /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>The resources built into the application (templates and assets by name).</summary>
+    public ResourceRegistry Resources { get; }
+
+    /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
+    public int HierarchyVersion { get; private set; }
+
     /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
     public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
 
@@ -129,7 +148,7 @@ public sealed class EngineContext : IDisposable
         ArgumentNullException.ThrowIfNull(hook);
         if (!_hooks.TryGetValue(phase, out var list))
         {
-            _hooks[phase] = list = new List<Action>();
+            _hooks[phase] = list = new HookList();
         }
 
         list.Add(hook);
@@ -161,6 +180,7 @@ public sealed class EngineContext : IDisposable
         {
             Time.BeginFrame();
             RunHooks(FramePhase.Input);
+            UI.RunEvents();
             Scenes.RunFrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
@@ -168,13 +188,15 @@ public sealed class EngineContext : IDisposable
             Objects.Invokes.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
             RunHooks(FramePhase.BeforeRender);
+            UI.PrepareFrame();
             Render();
             Objects.Routines.RunEndOfFrame();
             SaveScreenshots();
-            Guard(_renderBackend.Present);
+            Present();
             Objects.EndFrame();
             Scenes.RunEndOfFrame();
             RunHooks(FramePhase.FrameEnd);
+            Input.EndFrame();
         }
         finally
         {
@@ -229,10 +251,32 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
+
+    // One frame object per context, refilled each frame, so an unchanged scene renders without allocating.
     private void Render()
     {
-        var frame = new RenderFrame(this, Time.FrameCount, Cameras.ByDepth());
-        Guard(() => _renderBackend.Render(frame));
+        _frame.Reset(Time.FrameCount, Cameras.ByDepth(), UI.DrawLists);
+        try
+        {
+            _renderBackend.Render(_frame);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void Present()
+    {
+        try
+        {
+            _renderBackend.Present();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     private void SaveScreenshots()
@@ -277,7 +321,7 @@ public sealed class EngineContext : IDisposable
             return;
         }
 
-        foreach (var hook in list.ToArray())
+        foreach (var hook in list.Snapshot())
         {
             Guard(hook);
         }
@@ -295,12 +339,37 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    // Hooks may add or remove hooks while they run; the snapshot is rebuilt only after such a change.
+    private sealed class HookList
+    {
+        private readonly List<Action> _hooks = new();
+        private Action[]? _snapshot;
+
+        public int Count => _hooks.Count;
+
+        public void Add(Action hook)
+        {
+            _hooks.Add(hook);
+            _snapshot = null;
+        }
+
+        public void Remove(Action hook)
+        {
+            if (_hooks.Remove(hook))
+            {
+                _snapshot = null;
+            }
+        }
+
+        public Action[] Snapshot() => _snapshot ??= _hooks.ToArray();
+    }
+
     private sealed class HookRegistration : IDisposable
     {
-        private readonly List<Action> _list;
+        private readonly HookList _list;
         private Action? _hook;
 
-        public HookRegistration(List<Action> list, Action hook)
+        public HookRegistration(HookList list, Action hook)
         {
             _list = list;
             _hook = hook;

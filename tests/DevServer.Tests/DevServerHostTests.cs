@@ -2,6 +2,8 @@ using System.Net.Sockets;
 using Google.Protobuf.WellKnownTypes;
 using Waystone.DevServer.Content;
 using Waystone.DevServer.Game;
+using Waystone.DevServer.Game.Demo;
+using Waystone.DevServer.Game.Demo.Bots;
 using Waystone.DevServer.Tests.Infrastructure;
 
 namespace Waystone.DevServer.Tests;
@@ -67,6 +69,51 @@ public sealed class DevServerHostTests
         var reply = await client.ReadFrameAsync();
 
         Assert.Equal([3, 2, 1], reply.Body);
+    }
+
+    [Fact]
+    public async Task StartAsync_Bots_PlayTheDemoGameAndStopFirst()
+    {
+        using var folder = new TempFolder();
+        var accounts = Path.Combine(folder.Path, "accounts.json");
+        var bots = new BotOptions(startSpread: TimeSpan.FromMilliseconds(100), seed: 3);
+        var host = await DevServerHost.StartAsync(new DevServerOptions(
+            demo: new DemoGameOptions(accountsFile: accounts, saveDelay: TimeSpan.FromHours(1)), bots: 4, botOptions: bots));
+
+        await Eventually.TrueAsync(() => host.Demo!.PlayersInWorld == 4, TimeSpan.FromSeconds(10), "4 bots in the world");
+        await host.StopAsync();
+        await host.DisposeAsync();
+
+        Assert.All(host.Bots!.States, s => Assert.Equal(BotState.Stopped, s));
+        var saved = AccountFileAccess.Load(new DemoGameOptions(accountsFile: accounts));
+        Assert.Equal(4, saved.RoleCount);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.NotNull(saved.RolesOf(saved.Find($"bot-{i}")!.Id).Single().Position));
+    }
+
+    [Fact]
+    public async Task StartAsync_NoDemo_LeavesTheEcho()
+    {
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions(demoGame: false));
+        await using var client = await FrameTestClient.ConnectAsync(host.GameEndPoint);
+
+        await client.SendFrameAsync(2001, 5, [1, 2]);
+        var echo = await client.ReadFrameAsync();
+
+        Assert.Null(host.Demo);
+        Assert.Equal((2001, (short)5), (echo.MsgId, echo.Sequence));
+        Assert.Equal([1, 2], echo.Body);
+    }
+
+    [Fact]
+    public async Task StartAsync_UnreadableAccountsFile_FailsBeforeTakingAPort()
+    {
+        using var folder = new TempFolder();
+        var accounts = folder.Write("accounts.json", "{ broken"u8.ToArray());
+
+        await Assert.ThrowsAsync<InvalidDataException>(() =>
+            DevServerHost.StartAsync(new DevServerOptions(demo: new DemoGameOptions(accountsFile: accounts))));
+
+        Assert.Equal("{ broken", File.ReadAllText(accounts));
     }
 
     private sealed class ReverseModule : IGameModule

@@ -56,6 +56,54 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public async Task Main_BotsAndRunFor_PlaysPrintsStatusAndStopsByItself()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Waystone.DevServer.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var arg in new[] { dll, "--bots", "3", "--run-for", "6", "--stats", "1" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        try
+        {
+            // Typed commands arrive on standard input.
+            await process.StandardInput.WriteLineAsync("notice 测试公告");
+            process.StandardInput.Close();
+            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            var output = process.StandardOutput.ReadToEndAsync(exit.Token);
+            await process.WaitForExitAsync(exit.Token);
+            var lines = (await output).Split('\n');
+
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains(lines, l => l.StartsWith("bots           3 (bot-0 .. bot-2)", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("Info notice sent to", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("connections 3 ", StringComparison.Ordinal) && l.Contains("bots 3/3 in world", StringComparison.Ordinal));
+            Assert.Contains("stopped", lines);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Main_UnreadableAccountsFile_ExitsWithOneAndKeepsTheFile()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("accounts.json", "[1, 2"u8.ToArray());
+
+        var exit = await Program.Main(["--accounts", file]);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("[1, 2", File.ReadAllText(file));
+    }
+
+    [Fact]
     public async Task Main_BadArgument_ExitsWithUsage()
     {
         var exit = await Program.Main(["--game-port", "x"]);

@@ -7,10 +7,13 @@ public static class Program
 {
     private const int UsageExitCode = 2;
 
+    /// <summary>A start refused for bad data (an unreadable accounts file).</summary>
+    private const int StartFailedExitCode = 1;
+
     public static async Task<int> Main(string[] args)
     {
-        var options = DevServerCommandLine.Parse(args, out var error);
-        if (options is null)
+        var run = DevServerCommandLine.ParseRun(args, out var error);
+        if (run is null)
         {
             if (!string.IsNullOrEmpty(error))
             {
@@ -29,12 +32,45 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        await using var host = await DevServerHost.StartAsync(options, loggerFactory).ConfigureAwait(false);
+        DevServerHost started;
+        try
+        {
+            started = await DevServerHost.StartAsync(run.Servers, loggerFactory).ConfigureAwait(false);
+        }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return StartFailedExitCode;
+        }
+
+        await using var host = started;
+        var console = new DevServerConsole(host);
+        var consoleLock = new object();
         Console.WriteLine($"game server    tcp://{host.GameEndPoint}");
         Console.WriteLine($"content server {host.ContentUri}");
         Console.WriteLine($"server list    {host.ServerListUri}");
         Console.WriteLine($"address check  {host.AddressCheckUri}");
+        if (host.Bots is { } bots)
+        {
+            Console.WriteLine($"bots           {bots.Count} ({bots.Options.OpenIdPrefix}0 .. {bots.Options.OpenIdPrefix}{bots.Count - 1})");
+        }
+
+        if (host.Demo is not null)
+        {
+            Console.WriteLine("Type help for console commands.");
+        }
+
         Console.WriteLine("Ctrl+C stops.");
+        if (run.RunFor is { } runFor)
+        {
+            stop.CancelAfter(runFor);
+        }
+
+        // Console.In blocks its reader, so it gets a thread of its own; at the end of input it just ends.
+        _ = Task.Factory.StartNew(ReadCommands, stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        using var statsTimer = run.StatsEvery is { } every
+            ? new Timer(_ => Print(console.StatusLine), null, every, every)
+            : null;
 
         try
         {
@@ -42,6 +78,12 @@ public static class Program
         }
         catch (OperationCanceledException)
         {
+        }
+
+        if (statsTimer is not null)
+        {
+            await statsTimer.DisposeAsync().ConfigureAwait(false);
+            Print(console.StatusLine);
         }
 
         await host.StopAsync().ConfigureAwait(false);
@@ -52,6 +94,26 @@ public static class Program
         {
             context.Cancel = true;
             stop.Cancel();
+        }
+
+        void Print(Func<string> line)
+        {
+            lock (consoleLock)
+            {
+                var text = line();
+                if (text.Length > 0)
+                {
+                    Console.WriteLine(text);
+                }
+            }
+        }
+
+        void ReadCommands()
+        {
+            while (!stop.IsCancellationRequested && Console.In.ReadLine() is { } line)
+            {
+                Print(() => console.Execute(line));
+            }
         }
     }
 }

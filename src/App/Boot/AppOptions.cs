@@ -14,6 +14,7 @@ public sealed record AppOptions
           --screenshot FILE   save the window as a PNG (at the last frame with --frames, else at frame 3)
           --persistent DIR    persistent data directory (settings, log, downloads)
           --streaming DIR     streaming-assets directory (the installed content)
+          --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
           --help              show this text
         """;
 
@@ -31,6 +32,11 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>--lua FILE: the script to run instead of the client; everything after FILE is its arguments.</summary>
+    public string? LuaScript { get; init; }
+
+    public IReadOnlyList<string> LuaArguments { get; init; } = [];
+
     /// <summary>Parses <paramref name="args"/>; on failure returns null with the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -44,6 +50,14 @@ public sealed record AppOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--lua":
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+                    {
+                        error = "--lua needs a script file";
+                        return null;
+                    }
+
+                    return options with { LuaScript = args[i + 1], LuaArguments = args.Skip(i + 2).ToArray() };
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;

@@ -29,6 +29,11 @@ public static class AppRunner
             return ExitCodes.Success;
         }
 
+        if (options.LuaScript is { } script)
+        {
+            return LuaScriptRunner.Run(script, options.LuaArguments, output, errors);
+        }
+
         // Check before anything is created: raylib ends the process when it finds no display.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var reason))
         {
@@ -39,8 +44,12 @@ public static class AppRunner
         using var context = new EngineContext(CreateEngineOptions(options));
         context.Application.Version = Version;
         BuiltInScenes.Register(context.Scenes.Registry);
+        BuiltInResources.Register(context);
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
         context.Scenes.LoadScene(BuiltInScenes.MainIndex);
+
+        // Until the start-up component runs this step itself.
+        BuiltInResources.CreateDebugConsole(context);
 
         return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
     }

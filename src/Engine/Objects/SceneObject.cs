@@ -155,6 +155,7 @@ public sealed class SceneObject : EngineObject
 
         var component = CreateComponent(type);
         _components.Add(component);
+        Context.NoteHierarchyChanged();
         if (IsActivated)
         {
             component.RunAwake();
@@ -365,6 +366,7 @@ public sealed class SceneObject : EngineObject
         component.RunDeactivate(stopRoutines: true);
         component.RunDestroy();
         _components.Remove(component);
+        Context.NoteHierarchyChanged();
     }
 
     /// <summary>Adds a component while the object is being assembled (templates, clones): no hooks run yet.</summary>
@@ -434,6 +436,7 @@ public sealed class SceneObject : EngineObject
     private void Activate()
     {
         IsActivated = true;
+        Context.NoteHierarchyChanged();
         foreach (var component in _components.ToArray())
         {
             if (!IsActivated)
@@ -467,6 +470,7 @@ public sealed class SceneObject : EngineObject
     private void Deactivate()
     {
         IsActivated = false;
+        Context.NoteHierarchyChanged();
         foreach (var component in _components.ToArray())
         {
             component.RunDeactivate(stopRoutines: true);

@@ -294,6 +294,7 @@ public class Transform : Component
         }
 
         MarkDirty();
+        Context.NoteHierarchyChanged();
         if (worldPositionStays)
         {
             Rotation = worldRotation;
@@ -313,12 +314,14 @@ public class Transform : Component
         if (_parent is null)
         {
             SceneObject.RootScene?.MoveRoot(SceneObject, index);
+            Context.NoteHierarchyChanged();
             return;
         }
 
         var siblings = _parent._children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Context.NoteHierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

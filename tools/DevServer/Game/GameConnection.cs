@@ -128,6 +128,8 @@ public sealed class GameConnection
             SetReason(GameCloseReason.SocketError);
         }
 
+        // No longer open: a send that fails from here on is a closing connection, not a full queue.
+        Interlocked.CompareExchange(ref _state, (int)GameConnectionState.Draining, (int)GameConnectionState.Open);
         _outbound.Writer.TryComplete();
         if (!drain)
         {

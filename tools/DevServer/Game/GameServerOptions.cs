@@ -45,7 +45,7 @@ public sealed class GameServerOptions
 
     public int ListenBacklog { get; }
 
-    /// <summary>Frames without a route are sent back unchanged (until the demo game routes them).</summary>
+    /// <summary>Frames without a route are sent back unchanged; an attached demo game answers them with an error instead.</summary>
     public bool EchoUnrouted { get; }
 
     /// <summary>Clock of the server-time reply.</summary>

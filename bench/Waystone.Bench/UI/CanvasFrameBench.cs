@@ -1,0 +1,98 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Waystone.Engine;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Objects;
+using Waystone.Engine.Timing;
+using Waystone.Engine.Transforms;
+using Waystone.Engine.UI;
+
+namespace Waystone.Bench.UI;
+
+/// <summary>
+/// Headless frames of an unchanged canvas of 2,000 images and 200 texts, beside frames of an empty engine
+/// in the same run; the memory column must read zero for the canvas frame.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class CanvasFrameBench
+{
+    private const int Images = 2000;
+    private const int Texts = 200;
+
+    private EngineContext _empty = null!;
+    private EngineContext _canvas = null!;
+    private string _root = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("waystone-bench-ui-").FullName;
+        _empty = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "empty"), new ManualClock()));
+        _canvas = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "canvas"), new ManualClock()));
+        Populate(_canvas);
+        for (var i = 0; i < 10; i++)
+        {
+            _canvas.RunFrame();
+            _empty.RunFrame();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame() => _empty.RunFrame();
+
+    [Benchmark]
+    public void UnchangedCanvasFrame() => _canvas.RunFrame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _empty.Dispose();
+        _canvas.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>The benchmark canvas: a grid of 32 x 32 images, then a column of texts over them.</summary>
+    public static void Populate(EngineContext context)
+    {
+        var fontPath = FindFont();
+        context.UI.DefaultFont = Font.LoadTtf(context, fontPath);
+        var texture = Texture2D.Solid(context, new Waystone.Engine.Mathematics.Color32(200, 120, 40));
+        var sprite = Sprite.Create(texture);
+        var root = new SceneObject(context, "Bench Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>();
+        for (var i = 0; i < Images; i++)
+        {
+            var obj = root.CreateChild($"Image {i}");
+            var rect = (RectTransform)obj.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2((i % 50) * 25f, (i / 50) * 17f);
+            rect.SizeDelta = new Vector2(24f, 16f);
+            obj.AddComponent<Image>().Sprite = sprite;
+        }
+
+        for (var i = 0; i < Texts; i++)
+        {
+            var obj = root.CreateChild($"Text {i}");
+            var rect = (RectTransform)obj.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2((i % 5) * 250f, (i / 5) * 17f);
+            rect.SizeDelta = new Vector2(240f, 16f);
+            var text = obj.AddComponent<Text>();
+            text.FontSize = 14;
+            text.Text = $"第 {i} 行 status line";
+        }
+    }
+
+    private static string FindFont()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
+        {
+            directory = directory.Parent;
+        }
+
+        return Path.Combine(directory?.FullName ?? ".", "game", "assets", "fonts", "wqy-microhei.ttf");
+    }
+}

@@ -1,0 +1,66 @@
+using Waystone.Engine;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Templates;
+using Waystone.Engine.UI.Console;
+
+namespace Waystone.App.Boot;
+
+/// <summary>
+/// The resources built into the application: the CJK font as the UI's default font, and the debug console
+/// templates "ConsolePanel" (open) and "ConsolePanel_hide" (collapsed) that the settings key "DebugConsole" names.
+/// </summary>
+public static class BuiltInResources
+{
+    public const string ConsolePanel = "ConsolePanel";
+    public const string ConsolePanelHidden = "ConsolePanel_hide";
+    public const string FontFileName = "wqy-microhei.ttf";
+
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "fonts", FontFileName);
+
+    public static void Register(EngineContext context)
+    {
+        if (File.Exists(FontPath))
+        {
+            context.UI.DefaultFont = Font.LoadTtf(context, FontPath);
+        }
+        else
+        {
+            context.Log.Warning($"the UI font '{FontPath}' is missing; texts lay out without glyphs");
+        }
+
+        context.Resources
+            .Register(ConsolePanel, c => Template.Parse(c, ConsoleTemplate(ConsolePanel, collapsed: false), ConsolePanel))
+            .Register(ConsolePanelHidden, c => Template.Parse(c, ConsoleTemplate(ConsolePanelHidden, collapsed: true), ConsolePanelHidden));
+    }
+
+    /// <summary>Instantiates the console the settings ask for; a failure is logged and start-up goes on.</summary>
+    public static void CreateDebugConsole(EngineContext context)
+    {
+        try
+        {
+            DebugConsole.CreateFromSettings(context);
+        }
+        catch (Exception ex)
+        {
+            context.Log.Error($"debug console not created: {ex.Message}");
+        }
+    }
+
+    private static string ConsoleTemplate(string name, bool collapsed) => $$"""
+        {
+          "format": "{{TemplateFormat.FormatName}}",
+          "version": {{TemplateFormat.Version}},
+          "name": "{{name}}",
+          "root": {
+            "name": "{{name}}",
+            "layer": 5,
+            "transform": { "kind": "rect" },
+            "components": [
+              { "type": "Canvas", "fields": { "sortingOrder": {{DebugConsole.SortingOrder}} } },
+              { "type": "GraphicRaycaster" },
+              { "type": "DebugConsole", "fields": { "startCollapsed": {{(collapsed ? "true" : "false")}} } }
+            ]
+          }
+        }
+        """;
+}

@@ -1,0 +1,7 @@
+namespace Waystone.Engine.Assets;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+}

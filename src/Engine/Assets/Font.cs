@@ -1,0 +1,97 @@
+using System.Text;
+
+namespace Waystone.Engine.Assets;
+
+/// <summary>
+/// A TrueType font: metrics for layout and hit tests (from <see cref="FontFile"/>, no GPU needed) and glyph
+/// atlases made on demand, one per pixel size plus one of distance fields for scalable text.
+/// </summary>
+public sealed class Font : Asset
+{
+    /// <summary>Pixel size at which distance-field glyphs are sampled; they scale to any size from there.</summary>
+    public const int SdfSampleSize = 48;
+
+    /// <summary>Pixels of distance around each distance-field glyph (the rasterizer's padding).</summary>
+    public const int SdfPadding = 4;
+
+    /// <summary>Sizes beyond this share the atlas of this size (scaled), so a typo cannot allocate a huge atlas.</summary>
+    public const int MaxAtlasPixelSize = 256;
+
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly Dictionary<int, int> _advanceCache = new();
+    private FontAtlas? _sdf;
+
+    public Font(EngineContext context, FontFile file, string name)
+        : base(context, name)
+    {
+        File = file ?? throw new ArgumentNullException(nameof(file));
+    }
+
+    public FontFile File { get; }
+
+    public static Font FromTtf(EngineContext context, byte[] data, string name) => new(context, FontFile.Parse(data), name);
+
+    public static Font LoadTtf(EngineContext context, string path) => new(context, FontFile.Load(path), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>The distance-field atlas shared by every scalable text of this font.</summary>
+    public FontAtlas SdfAtlas => _sdf ??= new FontAtlas(this, SdfSampleSize, sdf: true);
+
+    public float Scale(float size) => File.ScaleForPixelHeight(size);
+
+    public float GetAscent(float size) => File.Ascender * Scale(size);
+
+    /// <summary>Below the baseline, as a negative number.</summary>
+    public float GetDescent(float size) => File.Descender * Scale(size);
+
+    /// <summary>Baseline to baseline.</summary>
+    public float GetLineHeight(float size) => (File.Ascender - File.Descender + File.LineGap) * Scale(size);
+
+    public bool HasCharacter(int codepoint) => File.HasGlyph(codepoint);
+
+    /// <summary>The pen advance of <paramref name="codepoint"/> at <paramref name="size"/> pixels.</summary>
+    public float GetAdvance(int codepoint, float size)
+    {
+        if (!_advanceCache.TryGetValue(codepoint, out var units))
+        {
+            units = File.AdvanceWidth(File.GlyphIndex(codepoint));
+            _advanceCache[codepoint] = units;
+        }
+
+        return units * Scale(size);
+    }
+
+    /// <summary>Width of a single line of plain text.</summary>
+    public float MeasureWidth(string text, float size)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += GetAdvance(rune.Value, size);
+        }
+
+        return width;
+    }
+
+    /// <summary>The atlas of glyphs rasterized at <paramref name="pixelSize"/>.</summary>
+    public FontAtlas GetAtlas(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, MaxAtlasPixelSize);
+        if (!_atlases.TryGetValue(pixelSize, out var atlas))
+        {
+            atlas = new FontAtlas(this, pixelSize, sdf: false);
+            _atlases[pixelSize] = atlas;
+        }
+
+        return atlas;
+    }
+
+    /// <summary>Makes sure the characters of <paramref name="text"/> exist in the atlas of <paramref name="pixelSize"/>.</summary>
+    public void RequestCharacters(string text, int pixelSize)
+    {
+        var atlas = GetAtlas(pixelSize);
+        atlas.Request(text);
+        atlas.Flush();
+    }
+
+    public override string ToString() => new StringBuilder(Name).Append(" (Font)").ToString();
+}

@@ -1,0 +1,7 @@
+namespace Waystone.Engine.Assets;
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+}

@@ -1,0 +1,64 @@
+using Waystone.Engine.Objects;
+
+namespace Waystone.Engine.UI.Events;
+
+/// <summary>
+/// Receives every UI event on its object and calls the callbacks of the entries for that event type, in
+/// entry order. Being a handler of every type, it also stops every event from bubbling past its object.
+/// </summary>
+public class EventTrigger : Behaviour,
+    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
+    IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
+{
+    private readonly List<EventTriggerEntry> _triggers = new();
+
+    public List<EventTriggerEntry> Triggers => _triggers;
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => Run(EventTriggerType.PointerEnter, eventData);
+
+    public virtual void OnPointerExit(PointerEventData eventData) => Run(EventTriggerType.PointerExit, eventData);
+
+    public virtual void OnPointerDown(PointerEventData eventData) => Run(EventTriggerType.PointerDown, eventData);
+
+    public virtual void OnPointerUp(PointerEventData eventData) => Run(EventTriggerType.PointerUp, eventData);
+
+    public virtual void OnPointerClick(PointerEventData eventData) => Run(EventTriggerType.PointerClick, eventData);
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Run(EventTriggerType.InitializePotentialDrag, eventData);
+
+    public virtual void OnBeginDrag(PointerEventData eventData) => Run(EventTriggerType.BeginDrag, eventData);
+
+    public virtual void OnDrag(PointerEventData eventData) => Run(EventTriggerType.Drag, eventData);
+
+    public virtual void OnEndDrag(PointerEventData eventData) => Run(EventTriggerType.EndDrag, eventData);
+
+    public virtual void OnDrop(PointerEventData eventData) => Run(EventTriggerType.Drop, eventData);
+
+    public virtual void OnScroll(PointerEventData eventData) => Run(EventTriggerType.Scroll, eventData);
+
+    public virtual void OnUpdateSelected(BaseEventData eventData) => Run(EventTriggerType.UpdateSelected, eventData);
+
+    public virtual void OnSelect(BaseEventData eventData) => Run(EventTriggerType.Select, eventData);
+
+    public virtual void OnDeselect(BaseEventData eventData) => Run(EventTriggerType.Deselect, eventData);
+
+    public virtual void OnMove(AxisEventData eventData) => Run(EventTriggerType.Move, eventData);
+
+    public virtual void OnSubmit(BaseEventData eventData) => Run(EventTriggerType.Submit, eventData);
+
+    public virtual void OnCancel(BaseEventData eventData) => Run(EventTriggerType.Cancel, eventData);
+
+    private void Run(EventTriggerType type, BaseEventData eventData)
+    {
+        var count = _triggers.Count;
+        for (var i = 0; i < count && i < _triggers.Count; i++)
+        {
+            var entry = _triggers[i];
+            if (entry.EventId == type)
+            {
+                entry.Callback.Invoke(eventData);
+            }
+        }
+    }
+}

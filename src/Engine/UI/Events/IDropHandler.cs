@@ -1,0 +1,7 @@
+namespace Waystone.Engine.UI.Events;
+
+/// <summary>A drag ended over this object.</summary>
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

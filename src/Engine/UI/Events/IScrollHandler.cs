@@ -1,0 +1,7 @@
+namespace Waystone.Engine.UI.Events;
+
+/// <summary>The wheel turned over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Waystone.Engine.UI.Events;
+
+/// <summary>The object became the selected one.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Waystone.Engine.UI.Events;
+
+/// <summary>Every frame while the object is selected.</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler
+{
+    void OnUpdateSelected(BaseEventData eventData);
+}

@@ -1,0 +1,29 @@
+namespace Waystone.Engine.UI.Layout;
+
+/// <summary>Padding on the four sides of a rect, in UI units.</summary>
+[Serializable]
+public sealed class RectOffset
+{
+    public int left;
+    public int right;
+    public int top;
+    public int bottom;
+
+    public RectOffset()
+    {
+    }
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    public int Horizontal => left + right;
+
+    public int Vertical => top + bottom;
+
+    public override string ToString() => $"RectOffset(l:{left} r:{right} t:{top} b:{bottom})";
+}

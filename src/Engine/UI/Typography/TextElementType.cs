@@ -1,0 +1,7 @@
+namespace Waystone.Engine.UI.Typography;
+
+public enum TextElementType
+{
+    Character = 0,
+    Sprite = 1,
+}

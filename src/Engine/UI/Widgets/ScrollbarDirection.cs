@@ -1,0 +1,9 @@
+namespace Waystone.Engine.UI.Widgets;
+
+public enum ScrollbarDirection
+{
+    LeftToRight = 0,
+    RightToLeft = 1,
+    BottomToTop = 2,
+    TopToBottom = 3,
+}

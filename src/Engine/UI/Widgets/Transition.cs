@@ -1,0 +1,8 @@
+namespace Waystone.Engine.UI.Widgets;
+
+public enum Transition
+{
+    None = 0,
+    ColorTint = 1,
+    SpriteSwap = 2,
+}

@@ -1,0 +1,7 @@
+namespace Waystone.Scripting;
+
+public enum LuaHostState
+{
+    Open,
+    Closed,
+}

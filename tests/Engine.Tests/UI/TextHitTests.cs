@@ -1,0 +1,90 @@
+using System.Numerics;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Mathematics;
+using Waystone.Engine.Tests.Infrastructure;
+using Waystone.Engine.UI;
+using Waystone.Engine.UI.Typography;
+
+namespace Waystone.Engine.Tests.UI;
+
+public sealed class TextHitTests
+{
+    [Fact]
+    public void SdfText_LinkAndSpriteTags_HitTestThroughTheLayout()
+    {
+        using var ui = new UIFixture();
+        var atlas = new SpriteAtlas(ui.Context, "icons");
+        atlas.Add(Sprite.Create(Texture2D.Solid(ui.Context, new Color32(255, 0, 0)), name: "gem"));
+        var text = ui.Place("Text", 100f, 100f, 600f, 40f).AddComponent<SdfText>();
+        text.SpriteAsset = atlas;
+        text.FontSize = 20;
+        text.Text = "买 <link=\"item:7\">宝石<sprite=0></link> 吧";
+        ui.Frame();
+
+        var info = text.TextInfo;
+        Assert.Equal("买 宝石 吧", info.ParsedText.Replace("\uFFFC", string.Empty, StringComparison.Ordinal));
+        Assert.Equal(1, info.LinkCount);
+        Assert.Equal("item:7", text.GetLinkId(0));
+        Assert.Equal("宝石", info.Links[0].LinkText);
+
+        var sprite = FindIndex(info, c => c.ElementType == TextElementType.Sprite);
+        var gem = info.Characters[sprite];
+        var spriteCentre = Centre(text, gem);
+        Assert.Equal(sprite, text.FindIntersectingCharacter(spriteCentre, null, visibleOnly: true));
+        Assert.Equal(0, text.FindIntersectingLink(spriteCentre, null));
+
+        var first = info.Characters[0];
+        Assert.Equal(0, text.FindIntersectingCharacter(Centre(text, first), null, visibleOnly: true));
+        Assert.Equal(-1, text.FindIntersectingLink(Centre(text, first), null));
+
+        // The space is no visible character; off the text nothing is hit.
+        Assert.Equal(-1, text.FindIntersectingCharacter(Centre(text, info.Characters[1]), null, visibleOnly: true));
+        Assert.Equal(-1, text.FindIntersectingCharacter(new Vector2(50f, 50f), null, visibleOnly: false));
+    }
+
+    [Fact]
+    public void Text_WrapsAroundCjkAndSpaces_AndColourTagsColourTheirCharacters()
+    {
+        using var ui = new UIFixture();
+        var text = ui.Place("Text", 0f, 0f, 100f, 200f).AddComponent<Text>();
+        text.FontSize = 20;
+        text.Text = "<color=#ff0000>红色</color>文字会在这里换行 and words";
+        ui.Frame();
+
+        var info = text.TextInfo;
+        Assert.True(info.LineCount >= 3, $"{info.LineCount} lines");
+        foreach (var line in info.Lines)
+        {
+            Assert.True(line.Width <= 100f + 0.01f, $"line of width {line.Width}");
+        }
+
+        Assert.Equal(new Color32(255, 0, 0), info.Characters[0].Color);
+        Assert.Equal(new Color32(255, 255, 255), info.Characters[2].Color);
+
+        // "and" and "words" are never split inside.
+        var plain = info.ParsedText;
+        var and = plain.IndexOf("and", StringComparison.Ordinal);
+        Assert.Equal(info.Characters[and].LineNumber, info.Characters[and + 2].LineNumber);
+    }
+
+    private static int FindIndex(TextInfo info, Func<CharacterInfo, bool> match)
+    {
+        for (var i = 0; i < info.CharacterCount; i++)
+        {
+            if (match(info.Characters[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // Overlay canvas: local space is screen pixels from the text's pivot.
+    private static Vector2 Centre(TextGraphic text, CharacterInfo c)
+    {
+        var local = (c.BottomLeft + c.TopRight) / 2f;
+        var world = text.RectTransform.TransformPoint(new Vector3(local, 0f));
+        return new Vector2(world.X, world.Y);
+    }
+}

@@ -1,5 +1,7 @@
 using System.Reflection;
 using Waystone.App.Scenes;
+using Waystone.Client.Core;
+using Waystone.Client.Update;
 using Waystone.Engine;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Raylib;
@@ -40,6 +42,13 @@ public static class AppRunner
         context.Application.Version = Version;
         BuiltInScenes.Register(context.Scenes.Registry);
         BuiltInResources.Register(context);
+        if (options.CdnUrl is { } cdn)
+        {
+            // Over the shipped configuration; the content server's own client configuration may still replace it.
+            AppConfig.ReadNetConfig(VersionCheak.CdnUrlKey + "=" + cdn);
+            context.Log.Info($"content server {cdn}");
+        }
+
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
         context.Scenes.LoadScene(BuiltInScenes.MainIndex);
 

@@ -56,6 +56,10 @@ namespace Waystone.Scripting.Generator
             {
                 Report("WSB003", _type, _type.ToDisplayString(), "generic classes cannot be bound");
             }
+            else if (_type.IsValueType && _type.TypeKind != TypeKind.Enum)
+            {
+                _diagnostics.Add(new DiagnosticInfo("WSB003", _declaration ?? _type.Locations.FirstOrDefault(), _type.ToDisplayString(), "structs cross to scripts as values, not as bound classes", string.Empty));
+            }
             else if (_type.TypeKind == TypeKind.Enum)
             {
                 EmitEnum();

@@ -33,6 +33,11 @@ namespace Waystone.Scripting.Generator
                 case SpecialType.System_Object: return ValueKind.Object;
             }
 
+            if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T })
+            {
+                return ValueKind.Nullable;
+            }
+
             if (type is IArrayTypeSymbol array)
             {
                 return array.ElementType.SpecialType == SpecialType.System_Byte && array.Rank == 1 ? ValueKind.Bytes : ValueKind.Array;
@@ -140,6 +145,7 @@ namespace Waystone.Scripting.Generator
                 case ValueKind.Array: return $"s.ToArray<{Name(((IArrayTypeSymbol)type).ElementType)}>({index})!";
                 case ValueKind.NativeClass: return $"s.ToObject<{name}>({index}, \"{Escape(ScriptNameOf(type))}\")!";
                 case ValueKind.Delegate: return DelegateRead((INamedTypeSymbol)type, index, uniqueSuffix);
+                case ValueKind.Nullable: return $"(s.IsNil({index}) ? ({name})null : {Read(Underlying(type), index, uniqueSuffix)})";
                 default: return $"s.ToValue<{name}>({index})";
             }
         }
@@ -195,6 +201,8 @@ namespace Waystone.Scripting.Generator
                 case ValueKind.NativeClass:
                 case ValueKind.Delegate:
                     return $"s.PushObject({value});";
+                case ValueKind.Nullable:
+                    return $"{{ if (({value}) is {{ }} nv) {{ {Push(Underlying(type), "nv")} }} else {{ s.PushNil(); }} }}";
                 default: return $"s.PushValue({value});";
             }
         }
@@ -233,6 +241,9 @@ namespace Waystone.Scripting.Generator
                 case ValueKind.Quaternion:
                     return $"s.IsVector({index}, 4)";
                 case ValueKind.NativeClass: return $"s.IsObject<{Name(type)}>({index})";
+                case ValueKind.Nullable:
+                    var inner = Test(Underlying(type), index);
+                    return inner == "true" ? "true" : $"(s.IsNil({index}) || {inner})";
                 default: return "true";
             }
         }
@@ -268,6 +279,8 @@ namespace Waystone.Scripting.Generator
 
             return depth;
         }
+
+        private static ITypeSymbol Underlying(ITypeSymbol nullable) => ((INamedTypeSymbol)nullable).TypeArguments[0];
 
         public static string Escape(string text) => text.Replace("\\", "\\\\").Replace("\"", "\\\"");
     }

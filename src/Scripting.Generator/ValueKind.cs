@@ -28,5 +28,6 @@ namespace Waystone.Scripting.Generator
         Array,
         NativeClass,
         OtherValue,
+        Nullable,
     }
 }

@@ -12,7 +12,13 @@ public sealed unsafe partial class LuaHost
     /// <summary>Slots a call from native code may need: handler, function, self, six arguments, spare.</summary>
     private const int CallStackSlots = 12;
 
+    /// <summary>Method names recently looked up, compared by reference: callers pass literals.</summary>
+    private const int NameCacheSize = 8;
+
     private int _indexKeyRef = LUA_NOREF;
+    private readonly string?[] _nameKeys = new string?[NameCacheSize];
+    private readonly int[] _nameRefs = new int[NameCacheSize];
+    private int _nextNameSlot;
 
     /// <summary>Reads a global; nil gives default.</summary>
     public T GetGlobal<T>(string name)
@@ -192,7 +198,7 @@ public sealed unsafe partial class LuaHost
     /// <summary>Pushes t[name] for the value at <paramref name="tableIndex"/>, as Lua's ordinary indexing would.</summary>
     private void PushLookup(int tableIndex, string name)
     {
-        PushString(_L, name);
+        PushName(name);
         var key = lua_gettop(_L);
         // One slot for the table being searched, so a long __index chain needs no more stack.
         lua_pushvalue(_L, tableIndex);
@@ -246,6 +252,32 @@ public sealed unsafe partial class LuaHost
 
         lua_copy(_L, -1, key);
         lua_settop(_L, key);
+    }
+
+    /// <summary>Pushes a method name, from the registry when it was pushed lately (saves encoding and interning it).</summary>
+    private void PushName(string name)
+    {
+        var keys = _nameKeys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (ReferenceEquals(keys[i], name))
+            {
+                lua_rawgeti(_L, LUA_REGISTRYINDEX, _nameRefs[i]);
+                return;
+            }
+        }
+
+        var slot = _nextNameSlot;
+        _nextNameSlot = (slot + 1) % NameCacheSize;
+        if (keys[slot] is not null)
+        {
+            luaL_unref(_L, LUA_REGISTRYINDEX, _nameRefs[slot]);
+        }
+
+        PushString(_L, name);
+        lua_pushvalue(_L, -1);
+        _nameRefs[slot] = luaL_ref(_L, LUA_REGISTRYINDEX);
+        keys[slot] = name;
     }
 
     internal T TableGet<T, TKey>(ScriptTable table, TKey key, bool raw)

@@ -146,7 +146,7 @@ public sealed unsafe partial class LuaHost
         try
         {
             var message = DescribeFailure(function, exception);
-            if (!lua_checkstackSafe(L))
+            if (lua_checkstack(L, 2) == 0)
             {
                 // No room for even two slots: drop the function's own values to make some.
                 lua_settop(L, 0);
@@ -163,8 +163,6 @@ public sealed unsafe partial class LuaHost
             return 2;
         }
     }
-
-    private static bool lua_checkstackSafe(nint L) => lua_checkstack(L, 2) != 0;
 
     private static string DescribeFailure(NativeFunction? function, Exception exception)
     {

@@ -327,9 +327,14 @@ public sealed unsafe partial class LuaHost
     internal T ReadValue<T>(nint L, int index)
     {
         var stack = new LuaStack(L, this);
-        if (typeof(T).IsValueType && lua_type(L, index) <= LUA_TNIL && !typeof(T).IsGenericType)
+        if (typeof(T).IsValueType && lua_type(L, index) <= LUA_TNIL)
         {
             return default!;
+        }
+
+        if (Nullable.GetUnderlyingType(typeof(T)) is { } underlying)
+        {
+            return (T)ReadNullable(stack, index, underlying);
         }
 
         if (typeof(T) == typeof(int))
@@ -452,6 +457,35 @@ public sealed unsafe partial class LuaHost
         }
 
         throw new ScriptArgumentException(index, typeof(T).Name, DescribeValue(L, index));
+    }
+
+    /// <summary>The value of a Nullable&lt;T&gt; read, boxed (the rare path: native code asking for int? and the like).</summary>
+    private static object ReadNullable(LuaStack stack, int index, Type underlying)
+    {
+        if (underlying.IsEnum)
+        {
+            return Enum.ToObject(underlying, stack.ToInt64(index));
+        }
+
+        return Type.GetTypeCode(underlying) switch
+        {
+            TypeCode.Boolean => stack.ToBoolean(index),
+            TypeCode.SByte => stack.ToSByte(index),
+            TypeCode.Byte => stack.ToByte(index),
+            TypeCode.Int16 => stack.ToInt16(index),
+            TypeCode.UInt16 => stack.ToUInt16(index),
+            TypeCode.Int32 => stack.ToInt32(index),
+            TypeCode.UInt32 => stack.ToUInt32(index),
+            TypeCode.Int64 => stack.ToInt64(index),
+            TypeCode.UInt64 => stack.ToUInt64(index),
+            TypeCode.Single => stack.ToSingle(index),
+            TypeCode.Double => stack.ToDouble(index),
+            _ => underlying == typeof(Vector2) ? stack.ToVector2(index)
+                : underlying == typeof(Vector3) ? stack.ToVector3(index)
+                : underlying == typeof(Vector4) ? stack.ToVector4(index)
+                : underlying == typeof(Quaternion) ? stack.ToQuaternion(index)
+                : throw new ScriptArgumentException(index, underlying.Name, "a value that does not convert"),
+        };
     }
 
     /// <summary>A value of any type, boxed: integers as long, floats as double, tables and functions as references.</summary>

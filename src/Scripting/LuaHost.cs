@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using Waystone.Scripting.Binding;

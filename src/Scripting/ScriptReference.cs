@@ -38,6 +38,7 @@ public abstract class ScriptReference : IDisposable
 
     internal bool IsAliveIn(LuaHost host) => ReferenceEquals(host, Host) && IsAlive;
 
+    /// <remarks>Any thread: off the main thread the registry slot is only queued, and freed on the host's next step.</remarks>
     public void Dispose()
     {
         if (_disposed)

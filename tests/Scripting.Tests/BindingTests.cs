@@ -235,6 +235,25 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void NullableValues_TakeAndGiveNil()
+    {
+        var (host, sample) = HostWithSample();
+        using (host)
+        {
+            host.DoString("a, b = s:TryHalf(9) c, d = s:TryHalf(nil) s.MaybeKind = SampleKind.Big e = s.MaybeKind");
+            Assert.True(host.GetGlobal<bool>("a"));
+            Assert.Equal(4, host.GetGlobal<int?>("b"));
+            Assert.False(host.GetGlobal<bool>("c"));
+            Assert.Null(host.GetGlobal<int?>("d"));
+            Assert.Equal(SampleKind.Big, sample.MaybeKind);
+            Assert.Equal(SampleKind.Big, host.GetGlobal<SampleKind?>("e"));
+            host.DoString("s.MaybeKind = nil");
+            Assert.Null(sample.MaybeKind);
+            Assert.Contains("Sample.TryHalf: bad argument #1 'value' (number expected, got string)", host.Fails("s:TryHalf('x')").LuaMessage);
+        }
+    }
+
+    [Fact]
     public void MethodsOnlyClass_CallsThroughItsTable()
     {
         using var host = TestHost.Create();

@@ -100,6 +100,18 @@ public sealed class GeneratorTests
         Assert.Contains("Gadget.Fly", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void ListedStruct_IsReported()
+    {
+        var (generator, compiler, _) = Run("""
+            using Waystone.Scripting.Binding;
+            [assembly: ScriptClassFor(typeof(Point), Members = new[] { "X" })]
+            public struct Point { public int X; }
+            """);
+        Assert.Contains("WSB003", generator.Ids);
+        Assert.Empty(compiler.Items);
+    }
+
     [Theory]
     [InlineData("[ScriptMember] private void Secret() { }", "WSB001")]
     [InlineData("[ScriptMember] public int this[int i] => i;", "WSB001")]

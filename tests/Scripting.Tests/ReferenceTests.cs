@@ -89,6 +89,25 @@ public sealed class ReferenceTests
     }
 
     [Fact]
+    public void CallMethod_ManyNames_EachReachesItsOwnFunction()
+    {
+        using var host = TestHost.Create();
+        host.DoString("t = setmetatable({}, { __index = function(_, k) return function(self) self.last = k end end })");
+        using var t = host.GetGlobalTable("t")!;
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var name = "Fn" + i;   // fresh string objects: the name cache must not confuse them
+                Assert.True(t.CallMethod(name));
+                Assert.Equal(name, t.RawGet<string>("last"));
+                Assert.True(t.CallMethod("Fixed"));
+                Assert.Equal("Fixed", t.RawGet<string>("last"));
+            }
+        }
+    }
+
+    [Fact]
     public void CallMethod_FollowsLongAndLoopingIndexChains()
     {
         using var host = TestHost.Create();

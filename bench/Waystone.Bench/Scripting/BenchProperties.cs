@@ -11,4 +11,8 @@ public sealed class BenchProperties
 
     [ScriptMember]
     public double Add(double a, double b) => a + b;
+
+    /// <summary>An object scripts already hold: reading it pushes the existing userdata.</summary>
+    [ScriptMember]
+    public BenchTarget Partner { get; } = new();
 }

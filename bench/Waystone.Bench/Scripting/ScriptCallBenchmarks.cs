@@ -27,7 +27,7 @@ public class ScriptCallBenchmarks
         function propertyMethodCalls() local o = props for i = 1, N do o:Add(i, 2) end end
         function propertyCalls() local o = props for i = 1, N do o.Value = o.Value + 1 end end
         function rawPropertyCalls() local o = rawObject for i = 1, N do o.Value = o.Value + 1 end end
-        function emptyLoop() for i = 1, N do end end
+        function objectGets() local o = props for i = 1, N do local p = o.Partner end end
         """;
 
     private LuaHost _host = null!;
@@ -38,6 +38,7 @@ public class ScriptCallBenchmarks
     private ScriptFunction _methodCalls = null!;
     private ScriptFunction _propertyCalls = null!;
     private ScriptFunction _propertyMethodCalls = null!;
+    private ScriptFunction _objectGets = null!;
     private byte[] _bytes = null!;
 
     [GlobalSetup]
@@ -55,6 +56,7 @@ public class ScriptCallBenchmarks
         _methodCalls = globals.GetFunction("methodCalls")!;
         _propertyCalls = globals.GetFunction("propertyCalls")!;
         _propertyMethodCalls = globals.GetFunction("propertyMethodCalls")!;
+        _objectGets = globals.GetFunction("objectGets")!;
         _raw = new RawKeraLua(Script);
         _bytes = new byte[64 * 1024];
         new Random(7).NextBytes(_bytes);
@@ -94,6 +96,10 @@ public class ScriptCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("PropertyGetSet")]
     public void PropertyGetSet_Host() => _propertyCalls.Call();
+
+    /// <summary>A property whose value is a native object: the identity cache hands back its one userdata.</summary>
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("PropertyGetSet")]
+    public void ObjectGet_Host() => _objectGets.Call();
 
     [Benchmark(Baseline = true), BenchmarkCategory("Bytes64K")]
     public byte[] Bytes64K_Raw() => _raw.Echo(_bytes);

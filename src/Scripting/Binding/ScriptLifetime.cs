@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
+using Waystone.Engine.Objects;
 
 namespace Waystone.Scripting.Binding;
 
 /// <summary>The one place that decides whether a native object counts as destroyed for scripts.</summary>
 internal static class ScriptLifetime
 {
-    // The engine's object base cannot implement IScriptLifetime (the engine does not reference
-    // this assembly); when it lands, its destroyed flag is tested here beside the interface.
+    // Engine objects carry their own flag (the engine does not reference this assembly, so it
+    // cannot implement IScriptLifetime); other native classes opt in through the interface.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsDestroyed(object value) => value is IScriptLifetime { IsDestroyed: true };
+    public static bool IsDestroyed(object value) =>
+        value is EngineObject { IsDestroyed: true } || value is IScriptLifetime { IsDestroyed: true };
 }

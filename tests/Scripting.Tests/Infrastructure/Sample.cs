@@ -143,4 +143,14 @@ public class Sample : IScriptLifetime
 
     [ScriptMember]
     public virtual string Describe() => "sample " + Name;
+
+    [ScriptMember]
+    public bool TryHalf(int? value, out int? half)
+    {
+        half = value / 2;
+        return value.HasValue;
+    }
+
+    [ScriptMember]
+    public SampleKind? MaybeKind { get; set; }
 }

@@ -15,6 +15,7 @@ public sealed record AppOptions
           --persistent DIR    persistent data directory (settings, log, downloads)
           --streaming DIR     streaming-assets directory (the installed content)
           --cdn URL           content server root (http or https), in place of CDN_URL of the shipped configuration
+          --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
           --help              show this text
         """;
 
@@ -35,6 +36,11 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>--lua FILE: the script to run instead of the client; everything after FILE is its arguments.</summary>
+    public string? LuaScript { get; init; }
+
+    public IReadOnlyList<string> LuaArguments { get; init; } = [];
+
     /// <summary>Parses <paramref name="args"/>; on failure returns null with the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -48,6 +54,14 @@ public sealed record AppOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--lua":
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+                    {
+                        error = "--lua needs a script file";
+                        return null;
+                    }
+
+                    return options with { LuaScript = args[i + 1], LuaArguments = args.Skip(i + 2).ToArray() };
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;

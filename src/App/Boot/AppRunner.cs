@@ -31,6 +31,11 @@ public static class AppRunner
             return ExitCodes.Success;
         }
 
+        if (options.LuaScript is { } script)
+        {
+            return LuaScriptRunner.Run(script, options.LuaArguments, output, errors);
+        }
+
         // Check before anything is created: raylib ends the process when it finds no display.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var reason))
         {

@@ -14,6 +14,7 @@ public sealed record AppOptions
           --screenshot FILE   save the window as a PNG (at the last frame with --frames, else at frame 3)
           --persistent DIR    persistent data directory (settings, log, downloads)
           --streaming DIR     streaming-assets directory (the installed content)
+          --cdn URL           content server root (http or https), in place of CDN_URL of the shipped configuration
           --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
           --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
                               downloaded script files (e.g. --scripts game/scripts)
@@ -38,6 +39,9 @@ public sealed record AppOptions
 
     /// <summary>The frame at which the app loses focus and pauses; it resumes and regains focus one frame later.</summary>
     public int? SuspendAtFrame { get; init; }
+
+    /// <summary>The content server's root address, ending with "/"; null keeps the shipped configuration's.</summary>
+    public string? CdnUrl { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -126,6 +130,20 @@ public sealed record AppOptions
 
                     options = options with { SuspendAtFrame = suspend };
                     break;
+                case "--cdn":
+                    if (!TryValue(args, ref i, arg, out var cdn, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TryContentRoot(cdn, out var root))
+                    {
+                        error = $"--cdn needs an http or https address without query, fragment or user name, not '{cdn}'";
+                        return null;
+                    }
+
+                    options = options with { CdnUrl = root };
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;
@@ -145,6 +163,25 @@ public sealed record AppOptions
         }
 
         return options;
+    }
+
+    /// <summary>
+    /// An absolute http(s) address as the content root: the configuration reads "key=value" lines, so a query
+    /// (with its "=") or a fragment cannot be carried, and credentials never belong in it. A missing final "/" is added.
+    /// </summary>
+    internal static bool TryContentRoot(string text, out string root)
+    {
+        root = string.Empty;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) ||
+            uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0 ||
+            text.AsSpan().IndexOfAny("\r\n=") >= 0)
+        {
+            return false;
+        }
+
+        root = uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+        return true;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Waystone.Client.Core;
+using Waystone.Client.Update;
 using Waystone.Engine;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Raylib;
@@ -43,6 +45,13 @@ public static class AppRunner
         using var context = new EngineContext(CreateEngineOptions(options));
         context.Application.Version = Version;
         BuiltInResources.Register(context);
+        if (options.CdnUrl is { } cdn)
+        {
+            // Over the shipped configuration; the content server's own client configuration may still replace it.
+            AppConfig.ReadNetConfig(VersionCheak.CdnUrlKey + "=" + cdn);
+            context.Log.Info($"content server {cdn}");
+        }
+
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
 
         // Declared after the context, so it is disposed first.

@@ -43,8 +43,10 @@ public sealed class StartupSequenceTests : IDisposable
         var startup = rig.Startup;
         var context = _env.Context;
 
-        Assert.Equal(APPStartup.InitialisingTitle, UILoadingTemp.Title);
-        Assert.False(UILoadingTemp.SliderShown);
+        var loading = UILoadingTemp.Instance;
+        Assert.NotNull(loading);
+        Assert.Equal(APPStartup.InitialisingTitle, loading.txt_des!.Text);
+        Assert.False(loading.slider!.ActiveSelf);
         Assert.False(context.Physics.AutoSimulation);
         Assert.True(context.Physics.AutoSyncTransforms);
         Assert.False(context.Physics.AutoSimulation2D);

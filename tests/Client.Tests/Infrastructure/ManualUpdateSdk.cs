@@ -2,8 +2,8 @@ using Waystone.Client.Platform;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
-/// <summary>An SDK root whose update finishes only when the test says so; counts the calls start-up and the restart make.</summary>
-public sealed class ManualUpdateSdk : SDKRoot
+/// <summary>A development SDK root whose update finishes only when the test says so; counts the calls start-up and the restart make.</summary>
+public sealed class ManualUpdateSdk : DevelopmentSDK
 {
     private readonly List<Action> _pending = [];
 

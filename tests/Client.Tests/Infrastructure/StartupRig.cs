@@ -51,7 +51,8 @@ public sealed class StartupRig
         }
 
         Files.Install();
-        SDKRoot.Instance = Sdk;
+        SDKRoot.SetInstanceForTests(Sdk);
+        LoadingScreenTemplate.Register(env.Context);
         env.Context.Scenes.Registry
             .Register(1, MainScene, BuildMain)
             .Register(2, MaskScene, scene => scene.CreateObject(MaskScene));

@@ -5,8 +5,9 @@ namespace Waystone.Scripting.Native;
 
 /// <summary>
 /// The raw Lua 5.4 C API, bound to the native library that the KeraLua package ships.
-/// Calls marked <see cref="SuppressGCTransitionAttribute"/> neither allocate in Lua nor run any
-/// Lua code (so they cannot reach a finalizer or raise an error); keep it that way when adding one.
+/// Calls marked <see cref="SuppressGCTransitionAttribute"/> never run any Lua code nor a step of
+/// Lua's collector (so they cannot reach a finalizer, which may call back into managed code) and
+/// raise no error for valid arguments; keep it that way when adding one.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -146,10 +147,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_rawgeti(nint L, int idx, long n);
 
-    [LibraryImport(Library)]
+    // A raw store may grow the table, but a table insert never steps the collector (only an
+    // emergency collection on a failed allocation, which runs no finalizers). Keys must be neither
+    // nil nor NaN: that error would unwind through managed frames whatever the transition.
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_rawset(nint L, int idx);
 
-    [LibraryImport(Library)]
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_rawseti(nint L, int idx, long n);
 
     [LibraryImport(Library)]

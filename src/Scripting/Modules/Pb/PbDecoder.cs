@@ -14,6 +14,8 @@ namespace Waystone.Scripting.Modules.Pb;
 internal sealed unsafe class PbDecoder : IMessage
 {
     private nint _L;
+    private byte[] _buffer = [];
+    private int _length;
     private PbState _state = null!;
     private PbOptions _options = null!;
 
@@ -35,6 +37,8 @@ internal sealed unsafe class PbDecoder : IMessage
         _L = L;
         _state = state;
         _options = state.Options;
+        _buffer = data;
+        _length = length;
         try
         {
             var input = new CodedInputStream(data, 0, length);
@@ -43,6 +47,7 @@ internal sealed unsafe class PbDecoder : IMessage
         finally
         {
             Busy = false;
+            _buffer = [];
         }
     }
 
@@ -167,7 +172,7 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            PushContainer(field, table, keys, _state.MapMetatableRef);
+            PushContainer(input, field, table, keys, -1);
             var map = lua_gettop(L);
             Nested(input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
             lua_settop(L, map - 1);
@@ -187,7 +192,7 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            PushContainer(field, table, keys, _state.ArrayMetatableRef);
+            PushContainer(input, field, table, keys, -1);
             var array = lua_gettop(L);
             var next = (long)lua_rawlen(L, array) + 1;
             Value(input, field, field.Type);
@@ -234,7 +239,7 @@ internal sealed unsafe class PbDecoder : IMessage
         }
 
         var end = input.Position + length;
-        PushContainer(field, table, keys, _state.ArrayMetatableRef);
+        PushContainer(input, field, table, keys, length);
         var array = lua_gettop(L);
         var next = (long)lua_rawlen(L, array) + 1;
         while (input.Position < end)
@@ -344,8 +349,12 @@ internal sealed unsafe class PbDecoder : IMessage
         }
     }
 
-    /// <summary>Pushes the field's array (or map) table, making it when the message has none yet.</summary>
-    private void PushContainer(PbField field, int table, int keys, int metatableRef)
+    /// <summary>
+    /// Pushes the field's array (or map) table, making it when the message has none yet with room
+    /// for the elements that follow (<paramref name="packedLength"/>: the bytes of a packed run, or
+    /// -1): growing a table one element at a time rehashes it at every power of two.
+    /// </summary>
+    private void PushContainer(CodedInputStream input, PbField field, int table, int keys, int packedLength)
     {
         var L = _L;
         Room(4);
@@ -359,7 +368,18 @@ internal sealed unsafe class PbDecoder : IMessage
         }
 
         lua_settop(L, -2);
-        lua_createtable(L, 0, 0);
+        int metatableRef;
+        if (field.IsMap)
+        {
+            lua_createtable(L, 0, RunLength(input, field.Tag));
+            metatableRef = _state.MapMetatableRef;
+        }
+        else
+        {
+            lua_createtable(L, packedLength >= 0 ? PackedCount(field.Type, (int)input.Position, packedLength) : RunLength(input, field.Tag), 0);
+            metatableRef = _state.ArrayMetatableRef;
+        }
+
         if (metatableRef != LUA_NOREF)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, metatableRef);
@@ -404,7 +424,7 @@ internal sealed unsafe class PbDecoder : IMessage
             case FieldType.Enum: PushEnum(field.EnumType!, input.ReadEnum()); break;
             case FieldType.String:
             {
-                var bytes = input.ReadBytes().Span;
+                var bytes = LengthDelimited(input);
                 if (!Utf8.IsValid(bytes))
                 {
                     throw new PbException("invalid UTF-8 in a string field");
@@ -415,7 +435,7 @@ internal sealed unsafe class PbDecoder : IMessage
             }
 
             case FieldType.Bytes:
-                LuaHost.PushBytes(L, input.ReadBytes().Span);
+                LuaHost.PushBytes(L, LengthDelimited(input));
                 break;
             case FieldType.Message:
             {
@@ -434,6 +454,117 @@ internal sealed unsafe class PbDecoder : IMessage
             default:
                 throw new PbException($"no reader for {type}");
         }
+    }
+
+    /// <summary>
+    /// The string or bytes value whose tag was just read, as a view of the input: no ByteString and
+    /// no copy before Lua interns it. The stream skips it, which checks the length against the data
+    /// and the enclosing message.
+    /// </summary>
+    private ReadOnlySpan<byte> LengthDelimited(CodedInputStream input)
+    {
+        var start = (int)input.Position;
+        input.SkipLastField();
+        var end = (int)input.Position;
+        var buffer = _buffer;
+        while ((buffer[start] & 0x80) != 0)
+        {
+            start++;
+        }
+
+        return buffer.AsSpan(start + 1, end - start - 1);
+    }
+
+    /// <summary>Elements in a packed run of <paramref name="length"/> bytes at <paramref name="start"/> (a sizing hint).</summary>
+    private int PackedCount(FieldType type, int start, int length)
+    {
+        var bytes = _buffer.AsSpan(start, Math.Clamp(length, 0, _length - start));
+        switch (PbField.WireTypeOf(type))
+        {
+            case WireFormat.WireType.Fixed32: return bytes.Length / 4;
+            case WireFormat.WireType.Fixed64: return bytes.Length / 8;
+        }
+
+        // A varint ends at each byte without the continuation bit.
+        var count = 0;
+        foreach (var b in bytes)
+        {
+            count += ~b >> 7 & 1;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// How many values of <paramref name="tag"/> follow one another from the one whose tag was just
+    /// read: writers put a repeated field's elements side by side, so this sizes its table. A hint
+    /// only: it stops at the first other tag, and at anything it cannot read.
+    /// </summary>
+    private int RunLength(CodedInputStream input, uint tag)
+    {
+        var position = (int)input.Position;
+        var wireType = WireFormat.GetTagWireType(tag);
+        var count = 0;
+        while (SkipValue(ref position, wireType))
+        {
+            count++;
+            if (!ReadVarint(ref position, out var next) || next != tag)
+            {
+                break;
+            }
+        }
+
+        return count;
+    }
+
+    private bool SkipValue(ref int position, WireFormat.WireType wireType)
+    {
+        ulong size;
+        switch (wireType)
+        {
+            case WireFormat.WireType.Varint:
+                return ReadVarint(ref position, out _);
+            case WireFormat.WireType.Fixed32:
+                size = 4;
+                break;
+            case WireFormat.WireType.Fixed64:
+                size = 8;
+                break;
+            case WireFormat.WireType.LengthDelimited:
+                if (!ReadVarint(ref position, out size))
+                {
+                    return false;
+                }
+
+                break;
+            default:
+                return false;
+        }
+
+        if (size > (ulong)(_length - position))
+        {
+            return false;
+        }
+
+        position += (int)size;
+        return true;
+    }
+
+    private bool ReadVarint(ref int position, out ulong value)
+    {
+        value = 0;
+        var buffer = _buffer;
+        for (var shift = 0; shift < 64 && position < _length; shift += 7)
+        {
+            var b = buffer[position++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void PushEnum(PbEnumType enumType, int number)

@@ -325,7 +325,7 @@ internal sealed unsafe class PbEncoder
 
             default:
             {
-                var x = Integer(type, value);
+                var x = Integer(type, value, valueType);
                 if (skipDefault && x == 0)
                 {
                     return 0;
@@ -351,9 +351,9 @@ internal sealed unsafe class PbEncoder
     /// An integer for a field of <paramref name="type"/>. 32-bit fields take any value that fits 32
     /// bits signed or unsigned (the bit pattern is kept); wider values are refused, not cut.
     /// </summary>
-    private long Integer(FieldType type, int value)
+    private long Integer(FieldType type, int value, int valueType)
     {
-        if (!PbInteger.TryRead(_L, value, out var x))
+        if (!PbInteger.TryRead(_L, value, valueType, out var x))
         {
             throw new PbException($"integer expected for {PbField.ScalarName(type)}, got {Describe(value)}");
         }
@@ -388,7 +388,7 @@ internal sealed unsafe class PbEncoder
             return (int)number;
         }
 
-        if (!PbInteger.TryRead(L, value, out var x) || valueType != LUA_TNUMBER)
+        if (valueType != LUA_TNUMBER || !PbInteger.TryRead(L, value, valueType, out var x))
         {
             throw new PbException($"{enumType.FullName} name or number expected, got {Describe(value)}");
         }

@@ -10,9 +10,11 @@ namespace Waystone.Scripting.Modules.Pb;
 internal static unsafe class PbInteger
 {
     /// <summary>Reads the integer at <paramref name="index"/>; false when the value is none of the accepted forms.</summary>
-    public static bool TryRead(nint L, int index, out long value)
+    public static bool TryRead(nint L, int index, out long value) => TryRead(L, index, lua_type(L, index), out value);
+
+    /// <summary>The same, for a caller that knows the value's Lua type already.</summary>
+    public static bool TryRead(nint L, int index, int type, out long value)
     {
-        var type = lua_type(L, index);
         if (type == LUA_TNUMBER)
         {
             int isInteger;

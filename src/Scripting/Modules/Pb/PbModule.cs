@@ -518,10 +518,19 @@ internal sealed unsafe class PbModule
 
     private PbMessageType MessageArgument(LuaStack stack, int index)
     {
-        var name = stack.IsString(index) ? stack.ToString(index)! : throw new ScriptArgumentException(index, "message type name", stack.Describe(index));
-        return Current.FindMessage(name)
-            ?? throw new ScriptBindingException(Current.FindEnum(name) is null
-                ? $"no message type '{name}' is loaded"
-                : $"'{name}' is an enum, not a message type");
+        if (!stack.IsString(index))
+        {
+            throw new ScriptArgumentException(index, "message type name", stack.Describe(index));
+        }
+
+        if (Current.FindMessage(stack.Handle, index) is { } type)
+        {
+            return type;
+        }
+
+        var name = stack.ToString(index)!;
+        throw new ScriptBindingException(Current.FindEnum(name) is null
+            ? $"no message type '{name}' is loaded"
+            : $"'{name}' is an enum, not a message type");
     }
 }

@@ -26,6 +26,12 @@ internal sealed class PbState
     private readonly HashSet<string> _cleared = new(StringComparer.Ordinal);
     private List<FileDescriptorProto> _files = [];
 
+    // Type names as scripts pass them (Lua strings) to slots of _named, so that encode and decode
+    // find their type with one raw lookup and no managed string. Only names that resolve are kept
+    // (at most two spellings per type), and they are forgotten whenever the names change.
+    private readonly List<PbMessageType> _named = [];
+    private int _namesRef = LUA_NOREF;
+
     public PbState(LuaHost host)
     {
         _host = host;
@@ -117,6 +123,7 @@ internal sealed class PbState
         if (removed)
         {
             _cleared.Add(fullName);
+            ForgetNames();
         }
 
         return removed;
@@ -129,9 +136,46 @@ internal sealed class PbState
 
     public PbEnumType? FindEnum(string name) => Enums.GetValueOrDefault(Normalize(name));
 
+    /// <summary>The message type named by the string at <paramref name="index"/>; null when none is loaded under that name.</summary>
+    public unsafe PbMessageType? FindMessage(nint L, int index)
+    {
+        if (_namesRef != LUA_NOREF)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+            lua_pushvalue(L, index);
+            var known = lua_rawget(L, -2) == LUA_TNUMBER;
+            var slot = lua_tointegerx(L, -1, null);
+            lua_settop(L, -3);
+            if (known)
+            {
+                return _named[(int)slot];
+            }
+        }
+
+        var type = FindMessage(LuaHost.ToStringRaw(L, index)!);
+        if (type is not null)
+        {
+            if (_namesRef == LUA_NOREF)
+            {
+                lua_createtable(L, 0, 8);
+                _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+            lua_pushvalue(L, index);
+            lua_pushinteger(L, _named.Count);
+            lua_rawset(L, -3);
+            lua_settop(L, -2);
+            _named.Add(type);
+        }
+
+        return type;
+    }
+
     /// <summary>Frees the registry slots of the cached tables (the state is dropped, or rebuilt).</summary>
     public void ReleaseTables()
     {
+        ForgetNames();
         if (_host.IsClosed)
         {
             _refs.Clear();
@@ -156,6 +200,17 @@ internal sealed class PbState
     {
         _refs.Add(reference);
         return reference;
+    }
+
+    private void ForgetNames()
+    {
+        if (_namesRef != LUA_NOREF && !_host.IsClosed)
+        {
+            luaL_unref(_host.L, LUA_REGISTRYINDEX, _namesRef);
+        }
+
+        _namesRef = LUA_NOREF;
+        _named.Clear();
     }
 
     private void Rebuild(IReadOnlyList<FileDescriptor> built)

@@ -137,7 +137,8 @@ internal sealed unsafe class PbDecoder : IMessage
             throw new PbException("the data ended inside a group");
         }
 
-        if (fields.Length > 0)
+        // Nothing to fill in when every field arrived.
+        if (fields.Length > 0 && (seenMore is not null || seen != ulong.MaxValue >> (64 - fields.Length)))
         {
             Defaults(type, table, keys, seen, seenMore, fresh);
         }
@@ -174,7 +175,13 @@ internal sealed unsafe class PbDecoder : IMessage
 
             PushContainer(input, field, table, keys, -1);
             var map = lua_gettop(L);
-            Nested(input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
+            // Entries come side by side: read them all while the map is at hand.
+            do
+            {
+                Nested(input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
+            }
+            while (input.MaybeConsumeTag(field.Tag));
+
             lua_settop(L, map - 1);
             return true;
         }
@@ -195,8 +202,13 @@ internal sealed unsafe class PbDecoder : IMessage
             PushContainer(input, field, table, keys, -1);
             var array = lua_gettop(L);
             var next = (long)lua_rawlen(L, array) + 1;
-            Value(input, field, field.Type);
-            lua_rawseti(L, array, next);
+            do
+            {
+                Value(input, field, field.Type);
+                lua_rawseti(L, array, next++);
+            }
+            while (input.MaybeConsumeTag(field.Tag));
+
             lua_settop(L, array - 1);
             return true;
         }

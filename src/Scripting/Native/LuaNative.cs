@@ -77,7 +77,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_copy(nint L, int fromidx, int toidx);
 
-    [LibraryImport(Library)]
+    // Growing the stack reallocates it and reports failure as 0; it never steps the collector.
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_checkstack(nint L, int n);
 
     [LibraryImport(Library), SuppressGCTransition]

@@ -102,6 +102,9 @@ internal sealed unsafe class PbDecoder : IMessage
                 continue;
             }
 
+            var ordinal = field.Ordinal - 1;
+            // A field that has not come yet is not in a table this decode made: no need to look.
+            var absent = fresh && (ordinal < 64 ? (seen & (1UL << ordinal)) == 0 : !seenMore![ordinal]);
             try
             {
                 if (field.WireType != wireType && (int)wireType > (int)WireFormat.WireType.Fixed32)
@@ -109,7 +112,7 @@ internal sealed unsafe class PbDecoder : IMessage
                     Skip(input, wireType);
                 }
 
-                if (!Field(input, field, wireType, table, keys))
+                if (!Field(input, field, wireType, table, keys, absent))
                 {
                     Skip(input, wireType);
                     continue;
@@ -121,7 +124,6 @@ internal sealed unsafe class PbDecoder : IMessage
                 throw;
             }
 
-            var ordinal = field.Ordinal - 1;
             if (ordinal < 64)
             {
                 seen |= 1UL << ordinal;
@@ -163,7 +165,7 @@ internal sealed unsafe class PbDecoder : IMessage
     }
 
     /// <summary>Reads one occurrence of a field; false when its wire type does not fit (then it is skipped as unknown).</summary>
-    private bool Field(CodedInputStream input, PbField field, WireFormat.WireType wireType, int table, int keys)
+    private bool Field(CodedInputStream input, PbField field, WireFormat.WireType wireType, int table, int keys, bool absent)
     {
         var L = _L;
         if (field.IsMap)
@@ -173,7 +175,7 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            PushContainer(input, field, table, keys, -1);
+            PushContainer(input, field, table, keys, -1, absent);
             var map = lua_gettop(L);
             // Entries come side by side: read them all while the map is at hand.
             do
@@ -190,7 +192,7 @@ internal sealed unsafe class PbDecoder : IMessage
         {
             if (field.IsPackable && wireType == WireFormat.WireType.LengthDelimited)
             {
-                Packed(input, field, table, keys);
+                Packed(input, field, table, keys, absent);
                 return true;
             }
 
@@ -199,7 +201,7 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            PushContainer(input, field, table, keys, -1);
+            PushContainer(input, field, table, keys, -1, absent);
             var array = lua_gettop(L);
             var next = (long)lua_rawlen(L, array) + 1;
             do
@@ -222,11 +224,19 @@ internal sealed unsafe class PbDecoder : IMessage
         if (field.Type is FieldType.Message or FieldType.Group)
         {
             // A message field that comes twice merges into the same table.
-            lua_pushvalue(L, -1);
-            var fresh = lua_rawget(L, table) != LUA_TTABLE;
+            var fresh = absent;
+            if (!absent)
+            {
+                lua_pushvalue(L, -1);
+                fresh = lua_rawget(L, table) != LUA_TTABLE;
+                if (fresh)
+                {
+                    lua_settop(L, -2);
+                }
+            }
+
             if (fresh)
             {
-                lua_settop(L, -2);
                 NewMessageTable(field.MessageType!);
             }
 
@@ -241,7 +251,7 @@ internal sealed unsafe class PbDecoder : IMessage
         return true;
     }
 
-    private void Packed(CodedInputStream input, PbField field, int table, int keys)
+    private void Packed(CodedInputStream input, PbField field, int table, int keys, bool absent)
     {
         var L = _L;
         var length = input.ReadLength();
@@ -251,7 +261,7 @@ internal sealed unsafe class PbDecoder : IMessage
         }
 
         var end = input.Position + length;
-        PushContainer(input, field, table, keys, length);
+        PushContainer(input, field, table, keys, length, absent);
         var array = lua_gettop(L);
         var next = (long)lua_rawlen(L, array) + 1;
         while (input.Position < end)
@@ -366,20 +376,24 @@ internal sealed unsafe class PbDecoder : IMessage
     /// for the elements that follow (<paramref name="packedLength"/>: the bytes of a packed run, or
     /// -1): growing a table one element at a time rehashes it at every power of two.
     /// </summary>
-    private void PushContainer(CodedInputStream input, PbField field, int table, int keys, int packedLength)
+    private void PushContainer(CodedInputStream input, PbField field, int table, int keys, int packedLength, bool absent)
     {
         var L = _L;
         Room(4);
         lua_rawgeti(L, keys, field.Ordinal);
-        lua_pushvalue(L, -1);
-        if (lua_rawget(L, table) == LUA_TTABLE)
+        if (!absent)
         {
-            lua_copy(L, -1, -2);
+            lua_pushvalue(L, -1);
+            if (lua_rawget(L, table) == LUA_TTABLE)
+            {
+                lua_copy(L, -1, -2);
+                lua_settop(L, -2);
+                return;
+            }
+
             lua_settop(L, -2);
-            return;
         }
 
-        lua_settop(L, -2);
         int metatableRef;
         if (field.IsMap)
         {

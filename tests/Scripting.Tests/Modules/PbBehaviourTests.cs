@@ -25,6 +25,12 @@ public sealed class PbBehaviourTests
     // A packed field also reads unpacked and the other way round; repeated occurrences append.
     [InlineData("local t = pb.decode('kinds.AllKinds', pb.fromhex('A0 01 05 A2 01 02 06 07')) return table.concat(t.r_int32, ',')", "5,6,7")]
     [InlineData("local t = pb.decode('legacy.Defaults', pb.fromhex('52 02 01 02 50 03')) return table.concat(t.packed, ',')", "1,2,3")]
+    // Elements of one repeated field or map read the same whether they come side by side or apart.
+    [InlineData("local t = pb.decode('kinds.AllKinds', pb.fromhex('BA 01 01 61 BA 01 01 62 28 07 BA 01 01 63')) return table.concat(t.r_string, ',') .. '|' .. t.f_int32", "a,b,c|7")]
+    [InlineData("local t = pb.decode('kinds.AllKinds', pb.fromhex('C2 01 02 08 01 C2 01 02 08 02 28 07 C2 01 00')) return t.r_inner[1].id .. t.r_inner[2].id .. t.r_inner[3].id .. #t.r_inner", "1203")]
+    [InlineData("local m = pb.decode('kinds.AllKinds', pb.fromhex('F2 01 05 0A 01 61 10 01 F2 01 05 0A 01 62 10 02 28 07 F2 01 05 0A 01 63 10 03')).m_string_int return m.a .. m.b .. m.c", "123")]
+    // Decoding into a table the script gives appends to its arrays and merges into its messages.
+    [InlineData("local t = { r_int32 = { 9 }, f_inner = { label = 'keep' }, m_string_int = { z = 26 } } pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { r_int32 = { 1, 2 }, f_inner = { id = 3 }, m_string_int = { a = 1 } }), t) return table.concat(t.r_int32, ',') .. t.f_inner.label .. t.f_inner.id .. t.m_string_int.z .. t.m_string_int.a", "9,1,2keep3261")]
     // A message field that comes twice merges.
     [InlineData("local t = pb.decode('kinds.AllKinds', pb.fromhex('8A 01 02 08 05 8A 01 03 12 01 61')) return t.f_inner.id .. t.f_inner.label", "5a")]
     // Unknown fields (varint, fixed, length, group) are skipped.
@@ -80,6 +86,29 @@ public sealed class PbBehaviourTests
             assert(pb.decode("kinds.AllKinds", pb.encode("kinds.AllKinds", { f_enum = 1 })).f_enum == "COLOR_RED", "options stay with their state")
             pb.clear()
             return pb.type("kinds.AllKinds") == nil
+            """));
+    }
+
+    [Fact]
+    public void TypeNames_FollowClearsLoadsAndStates()
+    {
+        using var host = ModuleTestHost.WithSchemas();
+        Assert.True(host.Run<bool>("""
+            local function fails(name) return not pcall(pb.encode, name, {}) and not pcall(pb.decode, name, "") end
+            assert(pb.decode("kinds.Inner", pb.encode(".kinds.Inner", { id = 1 })).id == 1)
+            pb.clear("kinds.Inner")
+            assert(fails("kinds.Inner") and fails(".kinds.Inner"), "a cleared type no longer resolves")
+            assert(pb.load(kinds_pb))
+            assert(pb.decode(".kinds.Inner", pb.encode("kinds.Inner", { id = 4 })).id == 4, "loading again brings it back")
+            local old = pb.state(nil)
+            assert(fails("kinds.Inner"), "a fresh state knows none of the old state's names")
+            assert(pb.load(kinds_pb) and pb.encode("kinds.Inner", { id = 5 }) == "\8\5")
+            pb.state(old)
+            assert(pb.encode("kinds.Inner", { id = 6 }) == "\8\6")
+            pb.clear()
+            assert(fails("kinds.Inner"), "pb.clear() forgets every name")
+            assert(pb.load(kinds_pb))
+            return pb.encode("kinds.Inner", { id = 7 }) == "\8\7" and pb.decode("kinds.Inner", "\8\7").id == 7
             """));
     }
 

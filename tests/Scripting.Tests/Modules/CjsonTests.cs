@@ -25,6 +25,8 @@ public sealed class CjsonTests
     [InlineData("{}", "{}")]
     [InlineData("[]", "{}")]
     [InlineData(" [ { \"k\" : [ ] } ] ", "[{\"k\":{}}]")]
+    [InlineData("[[1,2,3],{\"x\":[4,5]},[],{\"y\":{}},\"s\"]", "[[1,2,3],{\"x\":[4,5]},{},{\"y\":{}},\"s\"]")]
+    [InlineData("{\"a\":1,\"a\":2}", "{\"a\":2}")]
     public void DecodeThenEncode_GivesTheCjsonText(string json, string expected)
     {
         using var host = ModuleTestHost.Create();
@@ -55,6 +57,8 @@ public sealed class CjsonTests
     [InlineData("local s = cjson.encode('\\0\\127\\xff') return s:sub(1, 13) .. s:byte(14) .. s:sub(15)", "\"\\u0000\\u007f255\"")]
     [InlineData("cjson.decode_array_with_array_mt(true) return cjson.encode(cjson.decode('[]'))", "[]")]
     [InlineData("return cjson.decode('{\"1\":2}')['1']", "2")]
+    // Many tables, and nesting deeper than the decoder's first guesses.
+    [InlineData("local t = {} for i = 1, 40 do t[i] = '[' .. i .. ',{\"k\":' .. i .. '}]' end local s = '[' .. table.concat(t, ',') .. ']' local d = string.rep('[', 70) .. '1,2' .. string.rep(']', 70) return tostring(cjson.encode(cjson.decode(s)) == s and cjson.encode(cjson.decode(d)) == d)", "true")]
     public void Settings_BehaveAsScriptsExpect(string code, string expected)
     {
         using var host = ModuleTestHost.Create();

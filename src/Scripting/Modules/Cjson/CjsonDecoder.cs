@@ -33,6 +33,9 @@ internal static unsafe class CjsonDecoder
             CommentHandling = JsonCommentHandling.Disallow,
             AllowTrailingCommas = false,
         };
+        var sizes = ArrayPool<int>.Shared.Rent(16);
+        var sizeCount = CountChildren(json, options, maxDepth, ref sizes);
+        var nextSize = 0;
         var reader = new Utf8JsonReader(json, options);
         var frames = new Frame[16];
         var depth = 0;
@@ -57,9 +60,11 @@ internal static unsafe class CjsonDecoder
                             throw new ScriptBindingException($"Found too many nested data structures ({depth + 1}) at character {reader.TokenStartIndex + 1}");
                         }
 
+                        // The table, and a key and a value above it; a scalar at the top level fits LUA_MINSTACK.
                         Room(L, 3);
                         var isArray = reader.TokenType == JsonTokenType.StartArray;
-                        lua_createtable(L, 0, 0);
+                        var size = nextSize < sizeCount ? sizes[nextSize++] : 0;
+                        lua_createtable(L, isArray ? size : 0, isArray ? 0 : size);
                         if (isArray && config.DecodeArrayWithArrayMetatable)
                         {
                             lua_rawgeti(L, LUA_REGISTRYINDEX, shared.ArrayMetatableRef);
@@ -80,27 +85,21 @@ internal static unsafe class CjsonDecoder
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
-                        Room(L, 2);
                         PushString(L, ref reader, ref scratch);
                         continue;
                     case JsonTokenType.String:
-                        Room(L, 2);
                         PushString(L, ref reader, ref scratch);
                         break;
                     case JsonTokenType.Number:
-                        Room(L, 2);
-                        PushNumber(L, reader.ValueSpan);
+                        PushNumber(L, ref reader);
                         break;
                     case JsonTokenType.True:
-                        Room(L, 2);
                         lua_pushboolean(L, 1);
                         break;
                     case JsonTokenType.False:
-                        Room(L, 2);
                         lua_pushboolean(L, 0);
                         break;
                     case JsonTokenType.Null:
-                        Room(L, 2);
                         lua_pushlightuserdata(L, null);
                         break;
                     default:
@@ -140,11 +139,99 @@ internal static unsafe class CjsonDecoder
         }
         finally
         {
+            ArrayPool<int>.Shared.Return(sizes);
             if (scratch is not null)
             {
                 ArrayPool<byte>.Shared.Return(scratch);
             }
         }
+    }
+
+    /// <summary>
+    /// The number of members of each array and object, in the order they open, so that each table
+    /// is made at its final size: filled one member at a time, a table rehashes at every power of
+    /// two, which costs more than this extra read of the text. Stops quietly at the first error or
+    /// at the depth limit; the decode that follows reports them where they are.
+    /// </summary>
+    private static int CountChildren(ReadOnlySpan<byte> json, JsonReaderOptions options, int maxDepth, ref int[] sizes)
+    {
+        var reader = new Utf8JsonReader(json, options);
+        Span<int> initial = stackalloc int[32];
+        var open = initial;
+        int[]? rented = null;
+        var depth = 0;
+        var count = 0;
+        try
+        {
+            while (reader.Read())
+            {
+                var token = reader.TokenType;
+                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    depth--;
+                    continue;
+                }
+
+                if (token == JsonTokenType.PropertyName)
+                {
+                    continue;
+                }
+
+                if (depth > 0)
+                {
+                    sizes[open[depth - 1]]++;
+                }
+
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    if (depth >= maxDepth)
+                    {
+                        break;
+                    }
+
+                    if (count == sizes.Length)
+                    {
+                        Grow(ref sizes, count);
+                    }
+
+                    if (depth == open.Length)
+                    {
+                        var grown = ArrayPool<int>.Shared.Rent(depth * 2);
+                        open.CopyTo(grown);
+                        if (rented is not null)
+                        {
+                            ArrayPool<int>.Shared.Return(rented);
+                        }
+
+                        rented = grown;
+                        open = grown;
+                    }
+
+                    sizes[count] = 0;
+                    open[depth++] = count++;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<int>.Shared.Return(rented);
+            }
+        }
+
+        return count;
+    }
+
+    private static void Grow(ref int[] sizes, int count)
+    {
+        var grown = ArrayPool<int>.Shared.Rent(count * 2);
+        sizes.AsSpan(0, count).CopyTo(grown);
+        ArrayPool<int>.Shared.Return(sizes);
+        sizes = grown;
     }
 
     private static void Room(nint L, int slots)
@@ -250,10 +337,11 @@ internal static unsafe class CjsonDecoder
         int.Parse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
 
     /// <summary>Integers that fit 64 bits stay integers; everything else (fractions, exponents, huge values, -0) is a float.</summary>
-    private static void PushNumber(nint L, ReadOnlySpan<byte> text)
+    private static void PushNumber(nint L, ref Utf8JsonReader reader)
     {
-        if (text.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && !(text.Length == 2 && text[0] == (byte)'-' && text[1] == (byte)'0')
-            && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+        // The reader's integer read refuses fractions, exponents and values past 64 bits.
+        var text = reader.ValueSpan;
+        if (!(text.Length == 2 && text[0] == (byte)'-' && text[1] == (byte)'0') && reader.TryGetInt64(out var integer))
         {
             lua_pushinteger(L, integer);
             return;

@@ -52,8 +52,9 @@ namespace Waystone.Scripting.Generator
             var baseType = BoundBase(_type, _compilation);
             string? baseName = baseType is null ? null : TypeMapper.Name(baseType);
 
-            if (_type.IsGenericType)
+            if (_type.IsGenericType && (_listed is null || _type.IsUnboundGenericType || _type.TypeArguments.Any(a => a is ITypeParameterSymbol)))
             {
+                // A listed closed type (UIEvent<bool>) is one concrete class; only open ones are refused.
                 Report("WSB003", _type, _type.ToDisplayString(), "generic classes cannot be bound");
             }
             else if (_type.IsValueType && _type.TypeKind != TypeKind.Enum)
@@ -123,6 +124,7 @@ namespace Waystone.Scripting.Generator
             var constructors = new List<IMethodSymbol>();
             var overridden = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
             var found = new HashSet<string>();
+            var unbindable = new Dictionary<string, string>();
 
             // This class and the unbound classes between it and its bound base; a bound base registers its own.
             for (var t = _type; t is not null && !SymbolEqualityComparer.Default.Equals(t, boundBase); t = t.BaseType)
@@ -142,6 +144,15 @@ namespace Waystone.Scripting.Generator
                             Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
                         }
 
+                        continue;
+                    }
+
+                    // A listed name stands for its overloads that scripts can call; the generic or
+                    // span-taking ones of another assembly's type are left out rather than refused.
+                    if (_listed is not null && member is IMethodSymbol { MethodKind: MethodKind.Ordinary } candidate
+                        && (candidate.IsGenericMethod ? "generic methods cannot be bound" : SignatureProblem(candidate)) is { } problem)
+                    {
+                        unbindable[member.Name] = problem;
                         continue;
                     }
 
@@ -195,7 +206,8 @@ namespace Waystone.Scripting.Generator
             {
                 foreach (var missing in _listed.Keys.Where(k => !found.Contains(k == ListedMember.Constructors ? ".ctor" : k)))
                 {
-                    _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, "there is no accessible member of that name", string.Empty));
+                    var why = unbindable.TryGetValue(missing, out var problem) ? "no overload of it can be bound (" + problem + ")" : "there is no accessible member of that name";
+                    _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, why, string.Empty));
                 }
             }
 
@@ -275,13 +287,25 @@ namespace Waystone.Scripting.Generator
 
         private bool CheckSignature(IMethodSymbol method)
         {
+            var problem = SignatureProblem(method);
+            if (problem is not null)
+            {
+                Report("WSB001", method, method.ToDisplayString(), problem);
+                return false;
+            }
+
+            return true;
+        }
+
+        /// <summary>Why the method's parameters or result cannot cross to scripts, or null.</summary>
+        private static string? SignatureProblem(IMethodSymbol method)
+        {
             foreach (var parameter in method.Parameters)
             {
                 var why = TypeMapper.Unsupported(parameter.Type);
                 if (why is not null)
                 {
-                    Report("WSB001", method, method.ToDisplayString(), $"parameter '{parameter.Name}': {why}");
-                    return false;
+                    return $"parameter '{parameter.Name}': {why}";
                 }
             }
 
@@ -289,19 +313,17 @@ namespace Waystone.Scripting.Generator
             {
                 if (method.ReturnsByRef || method.ReturnsByRefReadonly)
                 {
-                    Report("WSB001", method, method.ToDisplayString(), "ref returns cannot be bound");
-                    return false;
+                    return "ref returns cannot be bound";
                 }
 
                 var why = TypeMapper.Unsupported(method.ReturnType);
                 if (why is not null)
                 {
-                    Report("WSB001", method, method.ToDisplayString(), $"return type: {why}");
-                    return false;
+                    return $"return type: {why}";
                 }
             }
 
-            return true;
+            return null;
         }
 
         private sealed class Overload

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Waystone.Engine.Mathematics;
 using Waystone.Scripting.Binding;
 using static Waystone.Scripting.Native.LuaNative;
 
@@ -366,8 +367,30 @@ public readonly unsafe struct LuaStack
         return new Quaternion(v.X, v.Y, v.Z, v.W);
     }
 
+    /// <summary>A colour argument: a table with numeric r, g, b and optionally a (opaque when absent).</summary>
+    public Color ToColor(int index) => Host.ToColor(Handle, index);
+
+    /// <summary>A rectangle argument: a table with numeric x, y, width and height.</summary>
+    public Rect ToRect(int index) => Host.ToRect(Handle, index);
+
     /// <summary>Any supported value as <typeparamref name="T"/> (the conversions of <see cref="PushValue{T}"/>, reversed).</summary>
-    public T ToValue<T>(int index) => Host.ReadValue<T>(Handle, index);
+    public T ToValue<T>(int index)
+    {
+        // The engine's value structs are arguments like the vectors: nil is not a colour.
+        if (typeof(T) == typeof(Color))
+        {
+            var color = Host.ToColor(Handle, index);
+            return Unsafe.As<Color, T>(ref color);
+        }
+
+        if (typeof(T) == typeof(Rect))
+        {
+            var rect = Host.ToRect(Handle, index);
+            return Unsafe.As<Rect, T>(ref rect);
+        }
+
+        return Host.ReadValue<T>(Handle, index);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushNil() => lua_pushnil(Handle);
@@ -433,6 +456,10 @@ public readonly unsafe struct LuaStack
     public void PushVector4(Vector4 value) => Host.PushVector(Handle, value, 4);
 
     public void PushQuaternion(Quaternion value) => Host.PushVector(Handle, new Vector4(value.X, value.Y, value.Z, value.W), 5);
+
+    public void PushColor(Color value) => Host.PushColor(Handle, value);
+
+    public void PushRect(Rect value) => Host.PushRect(Handle, value);
 
     /// <summary>Pushes any supported value: numbers, bool, text, bytes, enums, vectors, references, native objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

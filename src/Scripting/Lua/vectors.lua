@@ -1,7 +1,12 @@
 -- Script-side vector and quaternion values. Native code pushes them as tables with fields
 -- x, y, z (, w) and these metatables; it reads any table with numeric fields of those names.
-local sqrt, acos, min, max, type, setmetatable, rawget, format =
-      math.sqrt, math.acos, math.min, math.max, type, setmetatable, rawget, string.format
+local sqrt, acos, asin, atan, sin, cos, abs, min, max, type, setmetatable, rawget, format, tonumber =
+      math.sqrt, math.acos, math.asin, math.atan, math.sin, math.cos, math.abs, math.min, math.max,
+      type, setmetatable, rawget, string.format, tonumber
+local DEG2RAD, RAD2DEG = math.pi / 180, 180 / math.pi
+-- The engine's thresholds (QuaternionMath, VectorMath): below this squared length a vector has no
+-- direction; beyond this |sin| or dot two directions count as parallel.
+local EPSILON_SQ, GIMBAL = 1e-12, 0.99999
 
 local function class(name)
   local c = { __name = name }
@@ -9,8 +14,8 @@ local function class(name)
   return c
 end
 
-local Vector2, Vector3, Vector4, Quaternion =
-  class("Vector2"), class("Vector3"), class("Vector4"), class("Quaternion")
+local Vector2, Vector3, Vector4, Quaternion, Color, Rect =
+  class("Vector2"), class("Vector3"), class("Vector4"), class("Quaternion"), class("Color"), class("Rect")
 
 -- Vector2 -------------------------------------------------------------------------------------
 function Vector2.New(x, y) return setmetatable({ x = x or 0, y = y or 0 }, Vector2) end
@@ -41,8 +46,21 @@ function Vector2.Lerp(a, b, t)
 end
 function Vector2.Clone(a) return V2(a.x, a.y) end
 function Vector2.Get(a) return a.x, a.y end
+function Vector2.Scale(a, b) return V2(a.x * b.x, a.y * b.y) end
+function Vector2.Max(a, b) return V2(max(a.x, b.x), max(a.y, b.y)) end
+function Vector2.Min(a, b) return V2(min(a.x, b.x), min(a.y, b.y)) end
+function Vector2.MoveTowards(a, b, maxDistance)
+  local dx, dy = b.x - a.x, b.y - a.y
+  local d = sqrt(dx * dx + dy * dy)
+  if d <= maxDistance or d == 0 then return V2(b.x, b.y) end
+  return V2(a.x + dx / d * maxDistance, a.y + dy / d * maxDistance)
+end
 Vector2.zero = function() return V2(0, 0) end
 Vector2.one = function() return V2(1, 1) end
+Vector2.up = function() return V2(0, 1) end
+Vector2.down = function() return V2(0, -1) end
+Vector2.right = function() return V2(1, 0) end
+Vector2.left = function() return V2(-1, 0) end
 
 -- Vector3 -------------------------------------------------------------------------------------
 function Vector3.New(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, Vector3) end
@@ -81,11 +99,41 @@ function Vector3.Angle(a, b)
 end
 function Vector3.Clone(a) return V3(a.x, a.y, a.z) end
 function Vector3.Get(a) return a.x, a.y, a.z end
+function Vector3.Scale(a, b) return V3(a.x * b.x, a.y * b.y, a.z * b.z) end
+function Vector3.Max(a, b) return V3(max(a.x, b.x), max(a.y, b.y), max(a.z, b.z)) end
+function Vector3.Min(a, b) return V3(min(a.x, b.x), min(a.y, b.y), min(a.z, b.z)) end
+function Vector3.MoveTowards(a, b, maxDistance)
+  local dx, dy, dz = b.x - a.x, b.y - a.y, b.z - a.z
+  local d = sqrt(dx * dx + dy * dy + dz * dz)
+  if d <= maxDistance or d == 0 then return V3(b.x, b.y, b.z) end
+  local k = maxDistance / d
+  return V3(a.x + dx * k, a.y + dy * k, a.z + dz * k)
+end
+function Vector3.ClampMagnitude(a, maxLength)
+  local m = Vector3.Magnitude(a)
+  if m <= maxLength or m == 0 then return V3(a.x, a.y, a.z) end
+  local k = maxLength / m
+  return V3(a.x * k, a.y * k, a.z * k)
+end
+function Vector3.Project(a, normal)
+  local n = Vector3.SqrMagnitude(normal)
+  if n < EPSILON_SQ then return V3(0, 0, 0) end
+  return normal * (Vector3.Dot(a, normal) / n)
+end
+function Vector3.ProjectOnPlane(a, normal)
+  local n = Vector3.SqrMagnitude(normal)
+  if n < EPSILON_SQ then return V3(a.x, a.y, a.z) end
+  return a - normal * (Vector3.Dot(a, normal) / n)
+end
+function Vector3.Reflect(a, normal) return a - normal * (2 * Vector3.Dot(a, normal)) end
 Vector3.zero = function() return V3(0, 0, 0) end
 Vector3.one = function() return V3(1, 1, 1) end
 Vector3.up = function() return V3(0, 1, 0) end
+Vector3.down = function() return V3(0, -1, 0) end
 Vector3.forward = function() return V3(0, 0, 1) end
+Vector3.back = function() return V3(0, 0, -1) end
 Vector3.right = function() return V3(1, 0, 0) end
+Vector3.left = function() return V3(-1, 0, 0) end
 
 -- Vector4 -------------------------------------------------------------------------------------
 function Vector4.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, Vector4) end
@@ -141,5 +189,4 @@ function Quaternion.__mul(a, b)
             (xz - wy) * b.x + (yz + wx) * b.y + (1 - (xx + yy)) * b.z)
 end
 
-_G.Vector2, _G.Vector3, _G.Vector4, _G.Quaternion = Vector2, Vector3, Vector4, Quaternion
-return { Vector2 = Vector2, Vector3 = Vector3, Vector4 = Vector4, Quaternion = Quaternion }
+@@TAIL@@

@@ -7,7 +7,7 @@ namespace Waystone.Engine.Raylib;
 
 /// <summary>
 /// Draws the frame into the raylib window: each camera by depth clears its viewport to its background colour
-/// (sky cameras too, until a sky exists), then the canvases back to front, then the debug overlay on top. Screenshots read the back buffer
+/// (sky cameras too, until a sky exists), then the canvases back to front, then the debug overlay in the top-right corner. Screenshots read the back buffer
 /// before it is presented.
 /// </summary>
 /// <remarks>Main thread only: the GL context belongs to the thread that opened the window.</remarks>
@@ -45,8 +45,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _drawing = true;
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         var screenHeight = frame.ScreenHeight;
-        foreach (var camera in frame.Cameras)
+
+        // Indexed, not foreach: the list comes as an interface, whose enumerator would be boxed every frame.
+        var cameras = frame.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
             {
                 continue;
@@ -71,7 +75,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _ui.Draw(frame.Canvases, screenHeight);
         if (_showOverlay)
         {
-            DrawOverlay();
+            DrawOverlay(frame.ScreenWidth);
         }
 
         // raylib batches 2D draws until presentation; flush so end-of-frame captures see the whole frame.
@@ -114,11 +118,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Releases the GPU textures and shaders; the window must still be open.</summary>
     public void Dispose() => _ui.Dispose();
 
-    private void DrawOverlay()
+    // Top-right: the top-left corner is where UI puts titles and menu buttons (the debug console's among them).
+    // The UTF-8 overloads: the string ones would marshal a fresh copy of the text every frame.
+    private unsafe void DrawOverlay(int screenWidth)
     {
-        var text = _overlay.Text;
-        var width = RL.MeasureText(text, OverlayFontSize);
-        RL.DrawRectangle(OverlayMargin, OverlayMargin, width + (2 * OverlayPadding), OverlayFontSize + (2 * OverlayPadding), OverlayBackground);
-        RL.DrawText(text, OverlayMargin + OverlayPadding, OverlayMargin + OverlayPadding, OverlayFontSize, OverlayText);
+        fixed (byte* text = _overlay.Utf8Text)
+        {
+            var width = RL.MeasureText((sbyte*)text, OverlayFontSize) + (2 * OverlayPadding);
+            var x = Math.Max(0, screenWidth - OverlayMargin - width);
+            RL.DrawRectangle(x, OverlayMargin, width, OverlayFontSize + (2 * OverlayPadding), OverlayBackground);
+            RL.DrawText((sbyte*)text, x + OverlayPadding, OverlayMargin + OverlayPadding, OverlayFontSize, OverlayText);
+        }
     }
 }

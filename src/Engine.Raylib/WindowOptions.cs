@@ -51,6 +51,6 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Draw the frame time and FPS in the top-left corner.</summary>
+    /// <summary>Draw the frame time and FPS in the top-right corner.</summary>
     public bool ShowDebugOverlay { get; init; } = true;
 }

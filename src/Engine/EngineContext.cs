@@ -3,6 +3,7 @@ using Waystone.Engine.Display;
 using Waystone.Engine.Input;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Physics;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
 using Waystone.Engine.Settings;
@@ -99,6 +100,11 @@ public sealed class EngineContext : IDisposable
     public CameraRegistry Cameras { get; } = new();
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
+
+    public PhysicsSettings Physics { get; } = new();
+
+    /// <summary>Shader values every material sees unless it sets its own.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
 
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();

@@ -28,7 +28,7 @@ public sealed class BootTests : IDisposable
 
         Assert.Equal(ExitCodes.Success, exit);
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
-        Assert.Contains(PlaceholderBehaviour.RunningMessage, log, StringComparison.Ordinal);
+        Assert.Contains("AwakeAwakeAwakeAwakeAwakeAwakeAwake", log, StringComparison.Ordinal);
         Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
         Assert.Contains(_folder.Combine("sa"), log, StringComparison.Ordinal);
         Assert.Equal(string.Empty, errors.ToString());
@@ -53,6 +53,8 @@ public sealed class BootTests : IDisposable
     [InlineData("--fps", "fast")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--unknown")]
+    [InlineData("--scripts", "/no/such/scripts/folder")]
+    [InlineData("--suspend-at", "soon")]
     public void BadCommandLine_ExitsWithUsage(params string[] args)
     {
         var errors = new StringWriter();

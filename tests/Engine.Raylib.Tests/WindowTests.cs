@@ -65,16 +65,17 @@ public sealed class WindowTests : IDisposable
 
             // Image rows run top-down: the inset camera covers the bottom-right quarter.
             AssertPixel(left, image, 40, Height - 20);
-            AssertPixel(left, image, Width - 20, 20);
+            AssertPixel(left, image, Width - 20, 60);
             AssertPixel(right, image, Width - 20, Height - 20);
             AssertPixel(right, image, (Width / 2) + 5, (Height / 2) + 5);
             AssertPixel(left, image, (Width / 2) - 5, (Height / 2) + 5);
 
-            // The overlay box sits in the top-left corner: dark backdrop with yellow text in it.
-            var overlayPixels = CountPixels(image, 0, 0, 200, 40, c => c.R > 200 && c.G > 180 && c.B < 80);
+            // The overlay box sits in the top-right corner (dark backdrop, yellow text) and leaves the top-left alone.
+            var overlayPixels = CountPixels(image, Width - 200, 0, Width, 40, c => c.R > 200 && c.G > 180 && c.B < 80);
             Assert.True(overlayPixels > 20, $"only {overlayPixels} text pixels in the overlay");
-            var backdrop = RL.GetImageColor(image, RaylibRenderBackend.OverlayMargin + 1, RaylibRenderBackend.OverlayMargin + 1);
+            var backdrop = RL.GetImageColor(image, Width - RaylibRenderBackend.OverlayMargin - 2, RaylibRenderBackend.OverlayMargin + 1);
             Assert.True(backdrop.R < left.R / 2, $"overlay backdrop {backdrop.R},{backdrop.G},{backdrop.B} is not darkened");
+            AssertPixel(left, image, RaylibRenderBackend.OverlayMargin + 1, RaylibRenderBackend.OverlayMargin + 1);
         }
         finally
         {

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Waystone.Engine;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Rendering;
 using Waystone.Engine.Timing;
 using Waystone.Engine.Transforms;
 using Waystone.Engine.UI;
@@ -10,8 +11,8 @@ using Waystone.Engine.UI;
 namespace Waystone.Bench.UI;
 
 /// <summary>
-/// Headless frames of an unchanged canvas of 2,000 images and 200 texts, beside frames of an empty engine
-/// in the same run; the memory column must read zero for the canvas frame.
+/// Headless frames of an unchanged canvas of 2,000 images and 200 texts, beside frames of the same scene
+/// without the canvas in the same run; the memory column must read zero for the canvas frame.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -30,6 +31,8 @@ public class CanvasFrameBench
         _root = Directory.CreateTempSubdirectory("waystone-bench-ui-").FullName;
         _empty = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "empty"), new ManualClock()));
         _canvas = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "canvas"), new ManualClock()));
+        AddCamera(_empty);
+        AddCamera(_canvas);
         Populate(_canvas);
         for (var i = 0; i < 10; i++)
         {
@@ -52,7 +55,15 @@ public class CanvasFrameBench
         Directory.Delete(_root, recursive: true);
     }
 
-    /// <summary>The benchmark canvas: a grid of 32 x 32 images, then a column of texts over them.</summary>
+    /// <summary>The camera of the benchmark scene, clearing to a solid colour as the App's cameras do.</summary>
+    public static Camera AddCamera(EngineContext context)
+    {
+        var camera = new SceneObject(context, "Camera").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        return camera;
+    }
+
+    /// <summary>The benchmark canvas: a grid of 50 x 40 images, then five columns of texts over them.</summary>
     public static void Populate(EngineContext context)
     {
         var fontPath = FindFont();

@@ -1,48 +1,56 @@
 using System.Diagnostics;
+using System.Globalization;
 using Waystone.Engine;
 using Waystone.Engine.Raylib;
-using Waystone.Engine.Rendering;
 
 namespace Waystone.Bench.UI;
 
 /// <summary>
-/// "ui-window": the benchmark canvas drawn in a real window, unpaced; prints frames per second and the
-/// managed bytes allocated per frame once the canvas is unchanged.
+/// "ui-window": the benchmark canvas drawn in a real window with the FPS overlay, as the App shows it,
+/// unpaced; prints frames per second and the managed bytes allocated per frame once the canvas is unchanged.
 /// </summary>
 public static class WindowCanvasRun
 {
-    private const int WarmupFrames = 60;
+    // Past the one-off work of the first frames: texture uploads, glyph rasterizing, the first cache sweep.
+    private const int WarmupFrames = 240;
     private const int MeasuredFrames = 600;
 
     public static int Run()
     {
         var root = Directory.CreateTempSubdirectory("waystone-bench-window-").FullName;
-        using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(root), writeLogToStandardOutput: false));
-        var camera = new Waystone.Engine.Objects.SceneObject(context, "Camera").AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        CanvasFrameBench.Populate(context);
-        using var host = WindowHost.TryCreate(context, new WindowOptions { TargetFps = 0, Frames = WarmupFrames, ShowDebugOverlay = false }, out var error);
-        if (host is null)
+        try
         {
-            Console.Error.WriteLine($"ui-window: {error}");
-            return 3;
-        }
+            using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(root), writeLogToStandardOutput: false));
+            CanvasFrameBench.AddCamera(context);
+            CanvasFrameBench.Populate(context);
+            using var host = WindowHost.TryCreate(context, new WindowOptions { TargetFps = 0, Frames = WarmupFrames, ShowDebugOverlay = true }, out var error);
+            if (host is null)
+            {
+                Console.Error.WriteLine($"ui-window: {error}");
+                return 3;
+            }
 
-        host.Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < MeasuredFrames; i++)
+            host.Run();
+            // Time stamps rather than a Stopwatch object, which would count as 40 bytes of the measured frames.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                context.RunFrame();
+            }
+
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var list = context.UI.DrawLists[0];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ui-window: {MeasuredFrames} frames of {list.GraphicCount} graphics ({list.QuadCount} quads, {list.Batches.Length} batches) " +
+                $"in {elapsed.TotalSeconds:0.000} s = {MeasuredFrames / elapsed.TotalSeconds:0.0} FPS; " +
+                $"{allocated} bytes allocated in those frames ({allocated / (double)MeasuredFrames:0.0} per frame)"));
+            return 0;
+        }
+        finally
         {
-            context.RunFrame();
+            Directory.Delete(root, recursive: true);
         }
-
-        clock.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var list = context.UI.DrawLists[0];
-        Console.WriteLine($"ui-window: {MeasuredFrames} frames of {list.GraphicCount} graphics ({list.QuadCount} quads, {list.Batches.Length} batches) " +
-            $"in {clock.Elapsed.TotalSeconds:0.000} s = {MeasuredFrames / clock.Elapsed.TotalSeconds:0.0} FPS; " +
-            $"{allocated / (double)MeasuredFrames:0.0} bytes allocated per frame");
-        Directory.Delete(root, recursive: true);
-        return 0;
     }
 }

@@ -14,6 +14,11 @@ public sealed record AppOptions
           --screenshot FILE   save the window as a PNG (at the last frame with --frames, else at frame 3)
           --persistent DIR    persistent data directory (settings, log, downloads)
           --streaming DIR     streaming-assets directory (the installed content)
+          --cdn URL           content server root (http or https), in place of CDN_URL of the shipped configuration
+          --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
+          --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
+                              downloaded script files (e.g. --scripts game/scripts)
+          --suspend-at N      simulate the app going to the background at frame N and back at frame N+1
           --help              show this text
         """;
 
@@ -29,7 +34,21 @@ public sealed record AppOptions
 
     public string? StreamingPath { get; init; }
 
+    /// <summary>A folder of .lua sources that bundle mode reads instead of the downloaded script files.</summary>
+    public string? ScriptsPath { get; init; }
+
+    /// <summary>The frame at which the app loses focus and pauses; it resumes and regains focus one frame later.</summary>
+    public int? SuspendAtFrame { get; init; }
+
+    /// <summary>The content server's root address, ending with "/"; null keeps the shipped configuration's.</summary>
+    public string? CdnUrl { get; init; }
+
     public bool ShowHelp { get; init; }
+
+    /// <summary>--lua FILE: the script to run instead of the client; everything after FILE is its arguments.</summary>
+    public string? LuaScript { get; init; }
+
+    public IReadOnlyList<string> LuaArguments { get; init; } = [];
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null with the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -44,6 +63,14 @@ public sealed record AppOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--lua":
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+                    {
+                        error = "--lua needs a script file";
+                        return null;
+                    }
+
+                    return options with { LuaScript = args[i + 1], LuaArguments = args.Skip(i + 2).ToArray() };
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;
@@ -87,10 +114,46 @@ public sealed record AppOptions
 
                     options = options with { StreamingPath = Path.GetFullPath(streaming) };
                     break;
+                case "--scripts":
+                    if (!TryValue(args, ref i, arg, out var scripts, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { ScriptsPath = Path.GetFullPath(scripts) };
+                    break;
+                case "--suspend-at":
+                    if (!TryCount(args, ref i, arg, out var suspend, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { SuspendAtFrame = suspend };
+                    break;
+                case "--cdn":
+                    if (!TryValue(args, ref i, arg, out var cdn, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TryContentRoot(cdn, out var root))
+                    {
+                        error = $"--cdn needs an http or https address without query, fragment or user name, not '{cdn}'";
+                        return null;
+                    }
+
+                    options = options with { CdnUrl = root };
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        if (options.ScriptsPath is { } folder && !Directory.Exists(folder))
+        {
+            error = $"--scripts: no folder '{folder}'";
+            return null;
         }
 
         if (options.Headless && options.ScreenshotPath is not null)
@@ -100,6 +163,25 @@ public sealed record AppOptions
         }
 
         return options;
+    }
+
+    /// <summary>
+    /// An absolute http(s) address as the content root: the configuration reads "key=value" lines, so a query
+    /// (with its "=") or a fragment cannot be carried, and credentials never belong in it. A missing final "/" is added.
+    /// </summary>
+    internal static bool TryContentRoot(string text, out string root)
+    {
+        root = string.Empty;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) ||
+            uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0 ||
+            text.AsSpan().IndexOfAny("\r\n=") >= 0)
+        {
+            return false;
+        }
+
+        root = uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+        return true;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)

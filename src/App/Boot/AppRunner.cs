@@ -1,5 +1,6 @@
 using System.Reflection;
-using Waystone.App.Scenes;
+using Waystone.Client.Core;
+using Waystone.Client.Update;
 using Waystone.Engine;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Raylib;
@@ -29,6 +30,11 @@ public static class AppRunner
             return ExitCodes.Success;
         }
 
+        if (options.LuaScript is { } script)
+        {
+            return LuaScriptRunner.Run(script, options.LuaArguments, output, errors);
+        }
+
         // Check before anything is created: raylib ends the process when it finds no display.
         if (!options.Headless && !DisplayCheck.IsAvailable(out var reason))
         {
@@ -38,13 +44,19 @@ public static class AppRunner
 
         using var context = new EngineContext(CreateEngineOptions(options));
         context.Application.Version = Version;
-        BuiltInScenes.Register(context.Scenes.Registry);
         BuiltInResources.Register(context);
-        context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
-        context.Scenes.LoadScene(BuiltInScenes.MainIndex);
+        if (options.CdnUrl is { } cdn)
+        {
+            // Over the shipped configuration; the content server's own client configuration may still replace it.
+            AppConfig.ReadNetConfig(VersionCheak.CdnUrlKey + "=" + cdn);
+            context.Log.Info($"content server {cdn}");
+        }
 
-        // Until the start-up component runs this step itself.
-        BuiltInResources.CreateDebugConsole(context);
+        context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
+
+        // Declared after the context, so it is disposed first.
+        using var client = new ClientBoot(context, options);
+        ClientBoot.Start(context);
 
         return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
     }

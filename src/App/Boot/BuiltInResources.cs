@@ -1,3 +1,4 @@
+using Waystone.App.Loading;
 using Waystone.Engine;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Templates;
@@ -6,8 +7,9 @@ using Waystone.Engine.UI.Console;
 namespace Waystone.App.Boot;
 
 /// <summary>
-/// The resources built into the application: the CJK font as the UI's default font, and the debug console
-/// templates "ConsolePanel" (open) and "ConsolePanel_hide" (collapsed) that the settings key "DebugConsole" names.
+/// The resources built into the application: the CJK font as the UI's default font, the debug console
+/// templates "ConsolePanel" (open) and "ConsolePanel_hide" (collapsed) that the settings key "DebugConsole" names,
+/// and the loading view "progress_g" with its art.
 /// </summary>
 public static class BuiltInResources
 {
@@ -31,19 +33,7 @@ public static class BuiltInResources
         context.Resources
             .Register(ConsolePanel, c => Template.Parse(c, ConsoleTemplate(ConsolePanel, collapsed: false), ConsolePanel))
             .Register(ConsolePanelHidden, c => Template.Parse(c, ConsoleTemplate(ConsolePanelHidden, collapsed: true), ConsolePanelHidden));
-    }
-
-    /// <summary>Instantiates the console the settings ask for; a failure is logged and start-up goes on.</summary>
-    public static void CreateDebugConsole(EngineContext context)
-    {
-        try
-        {
-            DebugConsole.CreateFromSettings(context);
-        }
-        catch (Exception ex)
-        {
-            context.Log.Error($"debug console not created: {ex.Message}");
-        }
+        LoadingView.Register(context);
     }
 
     private static string ConsoleTemplate(string name, bool collapsed) => $$"""

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Waystone.Client.Platform;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Core;
 
@@ -15,10 +16,12 @@ namespace Waystone.Client.Core;
 /// keys it read itself nor undoes the downloaded values. A key given twice inside one file is an error.
 /// Main thread for the reads and overlays; lookups may run on any thread (they see a whole snapshot).
 /// </remarks>
+[ScriptClass("AppConfig")]
 public static class AppConfig
 {
     public const string configFileName = "ConfigINI.ini";
 
+    [ScriptMember(Access = ScriptAccess.Read)]
     public const AppType appType = AppType.Develop;
 
     public const bool bIsEditorLocal = false;
@@ -41,6 +44,7 @@ public static class AppConfig
     private static volatile bool s_hasReadConfig;
 
     /// <summary>Set by the debug-console step of start-up; read by the version label and scripts.</summary>
+    [ScriptMember]
     public static bool logenable { get; set; }
 
     /// <summary>True once the local file has been read.</summary>
@@ -77,26 +81,33 @@ public static class AppConfig
         throw new NotSupportedException($"Configuration values are read as text, bool or int, not {typeof(T).Name}.");
     }
 
+    [ScriptMember]
     public static string GetStrConfig(string key) => GetConfig<string>(key);
 
+    [ScriptMember]
     public static bool IsRelease() => GetConfig<bool>("RELEASE_ENABLE");
 
     /// <exception cref="FormatException">"QUDAO" is missing or not a number.</exception>
+    [ScriptMember]
     public static int GetQUDAO() => GetConfig<int>("QUDAO");
 
+    [ScriptMember]
     public static string GetPayCallbackUrl() => GetConfig<string>("PayCallbackUrl");
 
     /// <summary>The host activity's channel identifier; empty without an activity.</summary>
     /// <exception cref="JavaException">The Android side failed.</exception>
+    [ScriptMember]
     public static string GetChannel() => AndroidHost.Current.GetCurrentActivity()?.Call<string>("GetChannel") ?? string.Empty;
 
     /// <summary>Does nothing.</summary>
+    [ScriptMember]
     public static void IsShowGm()
     {
     }
 
     /// <summary>Reads "ConfigINI.ini" into the local layer, replacing what an earlier read put there.</summary>
     /// <exception cref="InvalidDataException">The file gives a key twice; nothing changes then.</exception>
+    [ScriptMember]
     public static void ReadLocalConfig()
     {
         var local = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -117,6 +128,7 @@ public static class AppConfig
     }
 
     /// <summary>Overlays the configuration text <paramref name="str"/>: each entry sets its key, a later one replacing an earlier.</summary>
+    [ScriptMember]
     public static void ReadNetConfig(string str)
     {
         if (string.IsNullOrEmpty(str))

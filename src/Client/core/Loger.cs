@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Waystone.Engine;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Core;
 
@@ -10,6 +11,7 @@ namespace Waystone.Client.Core;
 /// recent texts lets error-reporting scripts skip repeats.
 /// </summary>
 /// <remarks>Meant for the main thread; the file append takes its own lock.</remarks>
+[ScriptClass("Loger")]
 public static class Loger
 {
     public const int DefaultMaxRecordErrorNum = 50;
@@ -25,6 +27,7 @@ public static class Loger
     private static List<string>? s_recordErrorList;
 
     /// <summary>The developer channels and the error channel; every value above 15 labels as "EngineLog".</summary>
+    [ScriptClass("Loger.Sayer")]
     public enum Sayer : byte
     {
         DevA = 0,
@@ -59,12 +62,15 @@ public static class Loger
     public static int maxRecordErrorNum { get; set; } = DefaultMaxRecordErrorNum;
 
     /// <summary>A slot for scripts; nothing native invokes it.</summary>
+    [ScriptMember]
     public static Action? RefleshAction { get; set; }
 
     /// <summary>The file the lines are appended to, once <see cref="Init"/> has named one.</summary>
+    [ScriptMember]
     public static string? fileFullPath => s_path;
 
     /// <summary>Once per process: record the file and the custom flag, enable the channels; later calls do nothing.</summary>
+    [ScriptMember]
     public static void Init(string? filePath, bool useCustom, Sayer[]? sayer)
     {
         if (s_inited)
@@ -115,38 +121,55 @@ public static class Loger
         CanUploadLog(content);
     }
 
+    [ScriptMember]
     public static void Error(string? content, string? color) => Log(Sayer.Error, content, color, true);
 
+    [ScriptMember]
     public static void DevA(string? content, string? color) => Log(Sayer.DevA, content, color, true);
 
+    [ScriptMember]
     public static void DevB(string? content, string? color) => Log(Sayer.DevB, content, color, true);
 
+    [ScriptMember]
     public static void DevC(string? content, string? color) => Log(Sayer.DevC, content, color, true);
 
+    [ScriptMember]
     public static void DevD(string? content, string? color) => Log(Sayer.DevD, content, color, true);
 
+    [ScriptMember]
     public static void DevE(string? content, string? color) => Log(Sayer.DevE, content, color, true);
 
+    [ScriptMember]
     public static void DevF(string? content, string? color) => Log(Sayer.DevF, content, color, true);
 
+    [ScriptMember]
     public static void DevG(string? content, string? color) => Log(Sayer.DevG, content, color, true);
 
+    [ScriptMember]
     public static void DevH(string? content, string? color) => Log(Sayer.DevH, content, color, true);
 
+    [ScriptMember]
     public static void DevI(string? content, string? color) => Log(Sayer.DevI, content, color, true);
 
+    [ScriptMember]
     public static void DevJ(string? content, string? color) => Log(Sayer.DevJ, content, color, true);
 
+    [ScriptMember]
     public static void DevK(string? content, string? color) => Log(Sayer.DevK, content, color, true);
 
+    [ScriptMember]
     public static void DevL(string? content, string? color) => Log(Sayer.DevL, content, color, true);
 
+    [ScriptMember]
     public static void DevM(string? content, string? color) => Log(Sayer.DevM, content, color, true);
 
+    [ScriptMember]
     public static void DevN(string? content, string? color) => Log(Sayer.DevN, content, color, true);
 
+    [ScriptMember]
     public static void DevO(string? content, string? color) => Log(Sayer.DevO, content, color, true);
 
+    [ScriptMember]
     public static void Custom(string? modelname, string? content, string? color)
     {
         if (!s_useCustom)
@@ -165,6 +188,7 @@ public static class Loger
     }
 
     /// <summary>True when <paramref name="condition"/> is new to the recent-text memory; records it either way it is new.</summary>
+    [ScriptMember]
     public static bool CanUploadLog(string? condition)
     {
         s_recordErrorList ??= new List<string>();

@@ -5,7 +5,9 @@ namespace Waystone.Client.Platform;
 /// <summary>
 /// The Android side on a desktop: the classes the client uses exist and every call answers with its
 /// documented default (empty text, zero, false; -1 for the two system-memory queries), except the values
-/// that <see cref="DesktopHostOptions"/> configure (channel identifier, expansion-file path).
+/// that <see cref="DesktopHostOptions"/> configure (channel identifier, expansion-file path). The channel
+/// SDK's calls answer as a device's SDK would, with messages to "SDKAndroid": a login succeeds with the
+/// development open id, a logout is confirmed, a payment is answered as configured.
 /// </summary>
 /// <remarks>Immutable after construction; any thread.</remarks>
 public sealed class DesktopAndroidHost : AndroidHost
@@ -15,6 +17,8 @@ public sealed class DesktopAndroidHost : AndroidHost
 
     // What the device's memory queries answer when the value is unknown.
     private const int UnknownMemory = -1;
+
+    private const string EmptyResult = "{}";
 
     private readonly FrozenDictionary<string, JavaObject> _classes;
 
@@ -31,6 +35,9 @@ public sealed class DesktopAndroidHost : AndroidHost
             ["GetObbPath"] = () => options.ObbPath,
             ["getAssets"] = () => assets,
             ["getSystemService"] = () => telephony,
+            ["Login"] = () => Answer("onLoginSuccess", DevelopmentSDK.LoginText(LoginOpenId())),
+            ["Logout"] = () => Answer("onLogout", EmptyResult),
+            ["Pay"] = () => Answer(PayMessage(options.PayResult), EmptyResult),
         });
         var utility = new DesktopJavaObject(AndroidJavaNames.UtilityClass, new Dictionary<string, Func<object?>>
         {
@@ -62,8 +69,32 @@ public sealed class DesktopAndroidHost : AndroidHost
 
     public override bool IsAndroid => false;
 
+    /// <summary>The message the desktop SDK answers a payment with.</summary>
+    public static string PayMessage(DesktopPayResult result) => result switch
+    {
+        DesktopPayResult.Error => "onPayError",
+        DesktopPayResult.Cancel => "onCancelPay",
+        _ => "onPayComplete",
+    };
+
     public override JavaObject? FindClass(string className) =>
         _classes.GetValueOrDefault(className ?? throw new ArgumentNullException(nameof(className)));
+
+    // The development login: the open id the settings store remembers, else the configured one.
+    private string LoginOpenId()
+    {
+        var settings = Waystone.Engine.EngineContext.Current.Settings;
+        return settings.HasKey(DevelopmentSDK.OpenIdKey) && settings.GetString(DevelopmentSDK.OpenIdKey) is { Length: > 0 } remembered
+            ? remembered
+            : Options.OpenId;
+    }
+
+    // A device's SDK answers later through the activity's messages; so does this one, through the host's sink.
+    private object? Answer(string message, string text)
+    {
+        DeliverMessage(SDKAndroid.ObjectName, message, text);
+        return null;
+    }
 
     /// <summary>A desktop Java object: known members answer from the table, every other call with the type's empty value.</summary>
     private sealed class DesktopJavaObject(string className, Dictionary<string, Func<object?>> answers) : JavaObject(className)

@@ -5,7 +5,10 @@ public sealed record DesktopHostOptions
 {
     public const string DefaultChannelId = "dev";
 
-    public DesktopHostOptions(string channelId = DefaultChannelId, string obbPath = "")
+    /// <summary>Open id of a desktop login when the settings store remembers none.</summary>
+    public const string DefaultOpenId = "dev-player";
+
+    public DesktopHostOptions(string channelId = DefaultChannelId, string obbPath = "", string openId = DefaultOpenId, DesktopPayResult payResult = DesktopPayResult.Success)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(channelId);
         if (channelId.AsSpan().IndexOfAny("/\\:") >= 0)
@@ -15,8 +18,16 @@ public sealed record DesktopHostOptions
         }
 
         ArgumentNullException.ThrowIfNull(obbPath);
+        ArgumentException.ThrowIfNullOrWhiteSpace(openId);
+        if (!Enum.IsDefined(payResult))
+        {
+            throw new ArgumentOutOfRangeException(nameof(payResult), payResult, "Not a payment answer.");
+        }
+
         ChannelId = channelId;
         ObbPath = obbPath;
+        OpenId = openId;
+        PayResult = payResult;
     }
 
     public static DesktopHostOptions Default { get; } = new();
@@ -26,4 +37,10 @@ public sealed record DesktopHostOptions
 
     /// <summary>Expansion-file path the activity reports.</summary>
     public string ObbPath { get; }
+
+    /// <summary>Open id the desktop login reports when the settings store has no "user_openId".</summary>
+    public string OpenId { get; }
+
+    /// <summary>How payments are answered.</summary>
+    public DesktopPayResult PayResult { get; }
 }

@@ -1,4 +1,5 @@
 using Waystone.Engine;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Platform;
 
@@ -6,6 +7,7 @@ public static partial class MobileUtility
 {
     /// <summary>The whole file at the full path or address <paramref name="path"/> (also inside the installed package); null when it cannot be read.</summary>
     /// <remarks>Blocks until the read completes. Any thread.</remarks>
+    [ScriptMember]
     public static byte[]? ReadByteFormStreampath(string path)
     {
         try
@@ -30,15 +32,18 @@ public static partial class MobileUtility
     /// folder and replacing an existing file; true when the copy succeeded. Failures go to the error log.
     /// </summary>
     /// <remarks><paramref name="bIsOverride"/> is not read: the target is always replaced. Any thread.</remarks>
+    [ScriptMember]
     public static bool CopyLuaFile(string oldPath, string newPath, bool bIsOverride) =>
         CopyFromPackage("CopyLuaFile:  ", oldPath, newPath, toErrorLog: true);
 
     /// <summary>The same as <see cref="CopyLuaFile"/>, logging failures with the prefix "CopyFile:  ".</summary>
     /// <remarks>Any thread.</remarks>
+    [ScriptMember]
     public static bool CopyFile(string oldPath, string newPath, bool bIsOverride) =>
         CopyFromPackage("CopyFile:  ", oldPath, newPath, toErrorLog: false);
 
     /// <summary>Has the Java side unpack a zip archive packed in the application package into <paramref name="newPath"/>.</summary>
+    [ScriptMember]
     public static void UnZipFile(string zipFile, string newPath, bool bIsOverride) => Guard("UnZipFile:  ", () =>
     {
         if (ApiInstance is { } api && AssetManager is { } assets)
@@ -48,6 +53,7 @@ public static partial class MobileUtility
     }, toErrorLog: true);
 
     /// <summary>Has the Java side unpack an LZMA-compressed packed file into <paramref name="newPath"/>.</summary>
+    [ScriptMember]
     public static void UnLZMA(string zipFile, string newPath, bool bIsOverride) => Guard("UnLZMA:  ", () =>
     {
         if (ApiInstance is { } api && AssetManager is { } assets)
@@ -56,8 +62,10 @@ public static partial class MobileUtility
         }
     }, toErrorLog: true);
 
+    [ScriptMember]
     public static void WriteSoFile(string path, string fileName) => Guard("WriteSoFile:  ", () => CurrentActivity?.Call("WriteSoFile", path, fileName));
 
+    [ScriptMember]
     public static void LoadSOFile(string path) => Guard("LoadSOFile:  ", () => CurrentActivity?.Call("LoadSoFile", path));
 
     private static bool CopyFromPackage(string prefix, string oldPath, string newPath, bool toErrorLog)

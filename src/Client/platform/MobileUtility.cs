@@ -1,4 +1,5 @@
 using Waystone.Engine;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Platform;
 
@@ -12,6 +13,7 @@ namespace Waystone.Client.Platform;
 /// Main thread, except <see cref="HttpDnsGetIP"/> and the file reads, which may run on any thread. The Java
 /// objects are looked up once per host and reused; a failed look-up is tried again on the next use.
 /// </remarks>
+[ScriptClass("MobileUtility")]
 public static partial class MobileUtility
 {
     private static readonly object s_lookupGate = new();

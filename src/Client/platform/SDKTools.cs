@@ -5,6 +5,7 @@ using System.Web;
 using Waystone.Client.Core;
 using Waystone.Client.Util;
 using Waystone.Engine;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Platform;
 
@@ -13,6 +14,7 @@ namespace Waystone.Client.Platform;
 /// the resource version file, digests, URL escaping, permissions, the clipboard, and the fixed answers
 /// of this channel.
 /// </summary>
+[ScriptClass("SDKTools")]
 public static class SDKTools
 {
     public const string DebugConsoleKey = "DebugConsole";
@@ -25,6 +27,7 @@ public static class SDKTools
     private const int SignatureLength = 16;
 
     /// <summary>The two social-login apps of a store vendor's channel.</summary>
+    [ScriptClass("SDKTools.LoginChannel")]
     public enum LoginChannel
     {
         AppA = 1,
@@ -32,6 +35,7 @@ public static class SDKTools
     }
 
     /// <summary>How the app was launched by such an app.</summary>
+    [ScriptClass("SDKTools.WakeUpFrom")]
     public enum WakeUpFrom
     {
         None = 0,
@@ -46,6 +50,7 @@ public static class SDKTools
     /// GETs <paramref name="url"/> in the background; <paramref name="callback"/> runs exactly once on the main
     /// thread: with the body as UTF-8 text and 1, or with the empty text and 0 after the failure is logged.
     /// </summary>
+    [ScriptMember]
     public static void HttpGet(string url, int timeOut, Action<string, int> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -53,12 +58,15 @@ public static class SDKTools
     }
 
     /// <summary>Toggles the hidden debug console for the next start-up; true when it is now on.</summary>
+    [ScriptMember]
     public static bool OpenOrCloseLogMode() => ToggleLogMode(HiddenConsoleTemplate);
 
     /// <summary>The same toggle with the visible console.</summary>
+    [ScriptMember]
     public static void OpenOrCloseLogMode_self() => ToggleLogMode(ConsoleTemplate);
 
     /// <summary>The version in PD/"v.version", or "0.0" when there is no such file; a malformed file raises.</summary>
+    [ScriptMember]
     public static string GetResVersion()
     {
         var file = Path.Combine(Application.PersistentDataPath, ResVersionFileName);
@@ -70,6 +78,7 @@ public static class SDKTools
         return Version.Parse(File.ReadAllText(file, Encoding.UTF8)).ToString();
     }
 
+    [ScriptMember]
     public static string toMD5(string text, bool up)
     {
         var hex = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text ?? string.Empty)));
@@ -77,6 +86,7 @@ public static class SDKTools
     }
 
     /// <summary>URL-safe Base64 of <paramref name="jsonString"/> followed by 16 digits of its salted MD5; the secret is the caller's.</summary>
+    [ScriptMember]
     public static string EncodeClubToken(string jsonString, string secret)
     {
         var token = Convert.ToBase64String(Encoding.UTF8.GetBytes(jsonString ?? string.Empty))
@@ -88,64 +98,90 @@ public static class SDKTools
     }
 
     /// <summary>The text through UTF-8 and back: unpaired surrogates become replacement characters.</summary>
+    [ScriptMember]
     public static string get_uft8(string text) => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text ?? string.Empty));
 
+    [ScriptMember]
     public static string EncodeUrl(string url) => HttpUtility.UrlEncode(url ?? string.Empty, Encoding.UTF8);
 
+    [ScriptMember]
     public static string DeCodeUrl(string url) => HttpUtility.UrlDecode(url ?? string.Empty, Encoding.UTF8);
 
+    [ScriptMember]
     public static bool HasUserAuthorizedPermission(string permission) =>
         PermissionObject()?.CallStatic<bool>(AndroidJavaNames.HasPermissionMethod, permission) ?? false;
 
+    [ScriptMember]
     public static void RequestUserPermission(string permission) =>
         PermissionObject()?.CallStatic(AndroidJavaNames.RequestPermissionMethod, permission);
 
     /// <summary>Puts <paramref name="text"/> on the system clipboard.</summary>
+    [ScriptMember]
     public static void SetRoleOpenId(string text) =>
         PermissionObject()?.CallStatic(AndroidJavaNames.SetClipboardMethod, text ?? string.Empty);
 
+    [ScriptMember]
     public static bool IsRelease() => AppConfig.IsRelease();
 
+    [ScriptMember]
     public static int GetPlatformId() => 1;
 
+    [ScriptMember]
     public static int GetOS() => 1;
 
+    [ScriptMember]
     public static int IsEditor() => 0;
 
+    [ScriptMember]
     public static int GetLoginChannel() => -1;
 
+    [ScriptMember]
     public static string GetAppId() => "0";
 
+    [ScriptMember]
     public static bool HaveApplication(string packName) => false;
 
+    [ScriptMember]
     public static string CheckLogin() => string.Empty;
 
+    [ScriptMember]
     public static string GetAccessToken() => string.Empty;
 
+    [ScriptMember]
     public static string GetopenId() => string.Empty;
 
+    [ScriptMember]
     public static string GetBaseLoginRet() => string.Empty;
 
+    [ScriptMember]
     public static string GetLoginRet() => string.Empty;
 
     /// <summary>A login-funnel report of a store vendor's channel; this channel has none.</summary>
+    [ScriptMember]
     public static void PostStepEvent(string category, int stepId, int status, int code, string msg, string extraKey, bool authorize, bool finish)
     {
     }
 
     // The store vendor's channel queries; this channel answers false, 0 or empty.
+    [ScriptMember]
     public static bool IsLoginAppInstalled(LoginChannel channel) => false;
 
+    [ScriptMember]
     public static bool IsWakeUpFromPrivilegeCentre(LoginChannel channel) => false;
 
+    [ScriptMember]
     public static bool HasLoginAppPrivilege(LoginChannel channel) => false;
 
+    [ScriptMember]
     public static int GetWakeUpFrom() => (int)WakeUpFrom.None;
 
+    [ScriptMember]
     public static string GetVendorGameId() => string.Empty;
 
+    [ScriptMember]
     public static int GetVendorLoginType() => 0;
 
+    [ScriptMember]
     public static string GetServerTreeUser() => string.Empty;
 
     private static bool ToggleLogMode(string template)

@@ -77,6 +77,15 @@ public sealed class VersionTable
                 entry.D(reader, local: true);
                 AddDicObject(entry);
             }
+
+            var end = reader.BaseStream.Position;
+            if (end < bytes.Length)
+            {
+                // An append cut off before it raised the count (a killed process) leaves bytes no count covers;
+                // the next append would land behind them and be read as part of them.
+                TrimTo(savePath, end);
+                Log.Warning($"VersionTable: {savePath} had {bytes.Length - end} bytes after its {count} records; they were cut off");
+            }
         }
         catch (Exception ex) when (VersionFormat.IsMalformed(ex))
         {
@@ -368,6 +377,19 @@ public sealed class VersionTable
         {
             TryDelete(temporary);
             throw;
+        }
+    }
+
+    private static void TrimTo(string path, long length)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.Read);
+            file.SetLength(length);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"VersionTable: {path} could not be trimmed: {ex.Message}");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Util;
 
@@ -12,6 +13,7 @@ namespace Waystone.Client.Util;
 /// their historical shapes because stored data and the scripts depend on them; each says what it does not
 /// protect.
 /// </remarks>
+[ScriptClass("ExtendString")]
 public static partial class ExtendString
 {
     private const int DesBlockLength = 8;
@@ -24,8 +26,10 @@ public static partial class ExtendString
     // "UTF-8" here is without a byte-order mark; Encoding.UTF8 only writes one through GetPreamble.
     private static readonly Encoding s_utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
+    [ScriptMember]
     public static string Encrypt_Base64(string content) => Encrypt_Base64(content, s_utf8);
 
+    [ScriptMember]
     public static string Encrypt_Base64(string content, Encoding encoding)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -34,9 +38,11 @@ public static partial class ExtendString
     }
 
     /// <exception cref="FormatException">The text is not Base64.</exception>
+    [ScriptMember]
     public static string Decrypt_Base64(string content) => Decrypt_Base64(content, s_utf8);
 
     /// <exception cref="FormatException">The text is not Base64.</exception>
+    [ScriptMember]
     public static string Decrypt_Base64(string content, Encoding encoding)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -52,6 +58,7 @@ public static partial class ExtendString
     /// This hides nothing from anyone who holds the returned key, and DES keys fall to exhaustive search;
     /// it is an obfuscation for data the scripts pass around, not protection.
     /// </remarks>
+    [ScriptMember]
     public static string Encrypt_MD5(string content, out string key)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -72,6 +79,7 @@ public static partial class ExtendString
     /// <summary>Inverse of <see cref="Encrypt_MD5"/>: hexadecimal cipher text (an odd last digit is ignored), DES-CBC, UTF-8.</summary>
     /// <exception cref="FormatException">The text is not hexadecimal.</exception>
     /// <exception cref="CryptographicException">Wrong key or corrupt cipher text.</exception>
+    [ScriptMember]
     public static string Decrypt_MD5(string content, string key)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -84,6 +92,7 @@ public static partial class ExtendString
 
     /// <summary>DES-CBC with PKCS#7 over the UTF-8 bytes of <paramref name="data"/>; key and vector are 8 ASCII characters each. Returns Base64.</summary>
     /// <remarks>DES is obsolete (a 56-bit key); kept for the data and peers that use it.</remarks>
+    [ScriptMember]
     public static string Encrypt_DES(string data, string key, string iv)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -93,6 +102,7 @@ public static partial class ExtendString
 
     /// <summary>Inverse of <see cref="Encrypt_DES"/>; null when <paramref name="data"/> is not Base64.</summary>
     /// <exception cref="CryptographicException">Wrong key or corrupt cipher text.</exception>
+    [ScriptMember]
     public static string? Decrypt_DES(string data, string key, string iv)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -120,6 +130,7 @@ public static partial class ExtendString
     /// and nothing authenticates the cipher text; 1000 iterations is a weak work factor by current standards.
     /// </remarks>
     /// <exception cref="InvalidOperationException">The deployment's salt is not configured.</exception>
+    [ScriptMember]
     public static string Encrypt_RFC(string inText, string key)
     {
         ArgumentNullException.ThrowIfNull(inText);
@@ -131,6 +142,7 @@ public static partial class ExtendString
     /// <exception cref="FormatException">The text is not Base64.</exception>
     /// <exception cref="CryptographicException">Wrong password or corrupt cipher text.</exception>
     /// <exception cref="InvalidOperationException">The deployment's salt is not configured.</exception>
+    [ScriptMember]
     public static string Decrypt_RFC(string cryptTxt, string key)
     {
         ArgumentNullException.ThrowIfNull(cryptTxt);
@@ -145,6 +157,7 @@ public static partial class ExtendString
     /// <see cref="DecryptDES3"/> restores the text except its first 8 characters. Kept as it is because
     /// stored data and callers rely on the pair; do not use it for anything that needs the whole text back.
     /// </remarks>
+    [ScriptMember]
     public static string EncryptDES3(string content, string key)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -154,6 +167,7 @@ public static partial class ExtendString
     }
 
     /// <summary>Inverse of <see cref="EncryptDES3"/> under a fresh random vector (see there); on any failure "Error: " and the failure's text.</summary>
+    [ScriptMember]
     public static string DecryptDES3(string content, string key)
     {
         try
@@ -171,30 +185,43 @@ public static partial class ExtendString
     }
 
     /// <summary>An optionally signed decimal with optional thousands groups and fraction, after trimming; true for empty or absent text.</summary>
+    [ScriptMember]
     public static bool IsNumber(string? content) => NumberPattern().IsMatch((content ?? string.Empty).Trim());
 
+    [ScriptMember]
     public static bool IsUint(string? content) => Check(UintPattern(), content);
 
+    [ScriptMember]
     public static bool IsInt(string? content) => Check(IntPattern(), content);
 
+    [ScriptMember]
     public static bool IsUfloat(string? content) => Check(UfloatPattern(), content);
 
+    [ScriptMember]
     public static bool IsFloat(string? content) => Check(FloatPattern(), content);
 
+    [ScriptMember]
     public static bool IsChatMsg(string? content) => Check(ChatMsgPattern(), content);
 
+    [ScriptMember]
     public static bool IsEmail(string? content) => Check(EmailPattern(), content);
 
+    [ScriptMember]
     public static bool HasChinese(string? content) => Check(ChinesePattern(), content);
 
+    [ScriptMember]
     public static bool IsTellPhone(string? content) => Check(TellPhonePattern(), content);
 
+    [ScriptMember]
     public static bool IsMobilePhone(string? content) => Check(MobilePhonePattern(), content);
 
+    [ScriptMember]
     public static bool IsSend(string? content) => Check(SendPattern(), content);
 
+    [ScriptMember]
     public static bool IsURL(string? content) => Check(UrlPattern(), content);
 
+    [ScriptMember]
     public static bool IsMoney(string? content) => Check(MoneyPattern(), content);
 
     private static bool Check(Regex pattern, string? content) => !string.IsNullOrEmpty(content) && pattern.IsMatch(content);

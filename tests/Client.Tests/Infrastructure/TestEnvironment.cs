@@ -1,6 +1,10 @@
+using Waystone.Client.Assets;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
+using Waystone.Client.Update;
 using Waystone.Client.Util;
+using Waystone.Client.World;
+using Waystone.Scripting.Client;
 using Waystone.Engine;
 using Waystone.Engine.Timing;
 
@@ -132,5 +136,17 @@ public sealed class TestEnvironment : IDisposable
         ExtendStringSettings.ResetForTests();
         Loger.ResetForTests();
         Messager.ClearEventDic();
+        APPStartup.ResetForTests();
+        GameRoot.ResetForTests();
+        SDKRoot.ResetForTests();
+        BigWorld.ResetForTests();
+        ScenePoolMgr.ResetForTests();
+        AssetBundleMgr.ResetForTests();
+        UILoadingTemp.ResetForTests();
+        DownloadHooks.ResetForTests();
+        ScriptBundle.ResetForTests();
+        LuaAssist.ResetForTests();
+        MainThreadDispatcher.ResetForTests();
+        ScriptFiles.Reset();
     }
 }

@@ -10,8 +10,9 @@ namespace Waystone.Engine.UI.Widgets;
 
 /// <summary>
 /// A choice among <see cref="Options"/>: the caption shows the chosen option; a click opens a list below the
-/// dropdown (on a canvas of its own above everything, with a screen-wide blocker that closes it), a click on
-/// an option chooses it and closes the list. <see cref="OnValueChanged"/> reports the new index.
+/// dropdown (above it when it would leave the canvas below), on a canvas of its own above everything, with a
+/// screen-wide blocker that closes it; a click on an option chooses it and closes the list.
+/// <see cref="OnValueChanged"/> reports the new index.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -141,6 +142,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         var root = canvas.RootCanvas;
         _blocker = CreateBlocker(root);
         _list = CreateList();
+        FitOnScreen((RectTransform)_list.Transform, root.RectTransform);
     }
 
     public void Hide()
@@ -186,6 +188,28 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         if (sendCallback)
         {
             OnValueChanged.Invoke(index);
+        }
+    }
+
+    // A list that would run off the bottom of the canvas opens upwards instead, when there is more room there.
+    private void FitOnScreen(RectTransform list, RectTransform root)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        root.GetWorldCorners(corners);
+        var toRoot = root.WorldToLocalMatrix;
+        var rootBottom = Vector3.Transform(corners[0], toRoot).Y;
+        var rootTop = Vector3.Transform(corners[1], toRoot).Y;
+        ((RectTransform)Transform).GetWorldCorners(corners);
+        var below = Vector3.Transform(corners[0], toRoot).Y - rootBottom;
+        var above = rootTop - Vector3.Transform(corners[1], toRoot).Y;
+        list.GetWorldCorners(corners);
+        var listBottom = Vector3.Transform(corners[0], toRoot).Y;
+        if (listBottom < rootBottom && above > below)
+        {
+            list.AnchorMin = new Vector2(0f, 1f);
+            list.AnchorMax = Vector2.One;
+            list.Pivot = new Vector2(0.5f, 0f);
+            list.AnchoredPosition = Vector2.Zero;
         }
     }
 

@@ -47,7 +47,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         set
         {
             textComponent = value;
+            if (EngineObject.IsAlive(textComponent))
+            {
+                textComponent.SupportRichText = false;
+            }
+
+            EnsureCaret();
             Show();
+            PlaceCaret();
         }
     }
 
@@ -178,6 +185,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
         var input = Context.Input;
         var changed = false;
+        Span<char> typed = stackalloc char[2];
         for (var i = 0; i < input.InputLength; i++)
         {
             var c = input.InputChar(i);
@@ -186,10 +194,23 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
                 continue;
             }
 
-            if (Accepts(c))
+            // A character outside the basic plane comes as two halves that go in (or stay out) together.
+            typed[0] = c;
+            var length = 1;
+            if (char.IsHighSurrogate(c) && i + 1 < input.InputLength && char.IsLowSurrogate(input.InputChar(i + 1)))
             {
-                text = text.Insert(_caretPosition, c.ToString());
-                _caretPosition++;
+                typed[1] = input.InputChar(++i);
+                length = 2;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                continue;
+            }
+
+            if (Accepts(typed[..length]))
+            {
+                text = text.Insert(_caretPosition, new string(typed[..length]));
+                _caretPosition += length;
                 changed = true;
             }
         }
@@ -212,13 +233,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         var moved = false;
         if (input.GetKeyDown(KeyCode.LeftArrow) && _caretPosition > 0)
         {
-            _caretPosition--;
+            _caretPosition -= _caretPosition >= 2 && char.IsSurrogatePair(text[_caretPosition - 2], text[_caretPosition - 1]) ? 2 : 1;
             moved = true;
         }
 
         if (input.GetKeyDown(KeyCode.RightArrow) && _caretPosition < text.Length)
         {
-            _caretPosition++;
+            _caretPosition += _caretPosition + 1 < text.Length && char.IsSurrogatePair(text[_caretPosition], text[_caretPosition + 1]) ? 2 : 1;
             moved = true;
         }
 
@@ -267,15 +288,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         if (EngineObject.IsAlive(textComponent))
         {
             textComponent.SupportRichText = false;
-            var caretObject = textComponent.SceneObject.CreateChild("Caret");
-            var rect = (RectTransform)caretObject.Transform;
-            rect.Pivot = Vector2.Zero;
-            _caret = caretObject.AddComponent<Image>();
-            _caret.Color = caretColor;
-            _caret.RaycastTarget = false;
-            caretObject.SetActive(false);
         }
 
+        EnsureCaret();
         Show();
     }
 
@@ -311,13 +326,47 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         PlaceCaret();
     }
 
-    private bool Accepts(char c)
+    // The caret lives under the text it marks; a field given its text in code (after waking) gets one too.
+    private void EnsureCaret()
     {
-        if (characterLimit > 0 && text.Length >= characterLimit)
+        if (EngineObject.IsAlive(_caret))
+        {
+            if (EngineObject.IsAlive(textComponent) && ReferenceEquals(_caret.Transform.Parent, textComponent.Transform))
+            {
+                return;
+            }
+
+            EngineObject.Destroy(_caret.SceneObject);
+            _caret = null;
+        }
+
+        if (!EngineObject.IsAlive(textComponent))
+        {
+            return;
+        }
+
+        var caretObject = textComponent.SceneObject.CreateChild("Caret");
+        var rect = (RectTransform)caretObject.Transform;
+        rect.Pivot = Vector2.Zero;
+        _caret = caretObject.AddComponent<Image>();
+        _caret.Color = caretColor;
+        _caret.RaycastTarget = false;
+        caretObject.SetActive(false);
+    }
+
+    private bool Accepts(ReadOnlySpan<char> typed)
+    {
+        if (characterLimit > 0 && text.Length + typed.Length > characterLimit)
         {
             return false;
         }
 
+        if (typed.Length == 2)
+        {
+            return contentType is InputContentType.Standard or InputContentType.Password;
+        }
+
+        var c = typed[0];
         return contentType switch
         {
             InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && _caretPosition == 0 && !text.StartsWith('-')),
@@ -331,7 +380,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         if (characterLimit > 0 && value.Length > characterLimit)
         {
-            value = value[..characterLimit];
+            // Never cut between the halves of a surrogate pair.
+            var keep = char.IsLowSurrogate(value[characterLimit]) && char.IsHighSurrogate(value[characterLimit - 1]) ? characterLimit - 1 : characterLimit;
+            value = value[..keep];
         }
 
         if (value == text)

@@ -358,10 +358,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    // Scrollbars from a template are wired here; one set in code before waking is wired already, and must not
+    // be wired twice (replacing it later would leave it still driving the content).
     protected override void Awake()
     {
-        horizontalScrollbar?.OnValueChanged.AddListener(OnHorizontalScrollbar);
-        verticalScrollbar?.OnValueChanged.AddListener(OnVerticalScrollbar);
+        Listen(horizontalScrollbar, OnHorizontalScrollbar);
+        Listen(verticalScrollbar, OnVerticalScrollbar);
     }
 
     protected override void OnEnable() => _hasPrev = false;
@@ -590,6 +592,18 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         field?.OnValueChanged.RemoveListener(axis == 0 ? OnHorizontalScrollbar : OnVerticalScrollbar);
         field = value;
         field?.OnValueChanged.AddListener(axis == 0 ? OnHorizontalScrollbar : OnVerticalScrollbar);
+
+        // The new scrollbar shows the position at the next late update even if the content stays put.
+        _hasPrev = false;
+    }
+
+    private static void Listen(Scrollbar? scrollbar, Action<float> listener)
+    {
+        if (EngineObject.IsAlive(scrollbar))
+        {
+            scrollbar.OnValueChanged.RemoveListener(listener);
+            scrollbar.OnValueChanged.AddListener(listener);
+        }
     }
 
     private void OnHorizontalScrollbar(float value) => SetNormalizedPosition(value, 0);

@@ -1,0 +1,72 @@
+using Waystone.App.Scenes;
+using Waystone.Client.Core;
+using Waystone.Client.Platform;
+using Waystone.Engine;
+
+namespace Waystone.App.Boot;
+
+/// <summary>
+/// Joins the client to a new engine context: its component types for templates, the Java-side messages to
+/// scene objects, the development script folder, the built-in scenes, and the intro scene that starts it all.
+/// Dispose it before the context.
+/// </summary>
+public sealed class ClientBoot : IDisposable
+{
+    private readonly SceneMessageSink _messages;
+    private readonly IDisposable? _suspendHook;
+
+    public ClientBoot(EngineContext context, AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(options);
+        context.ComponentTypes.RegisterAssembly(typeof(APPStartup).Assembly);
+        BuiltInScenes.Register(context.Scenes.Registry);
+
+        _messages = new SceneMessageSink(context);
+        AndroidHost.Current.MessageSink = _messages;
+
+        // Set every run, so an earlier run in the same process leaves no folder behind.
+        ScriptBundle.SourceFolder = options.ScriptsPath;
+        if (options.ScriptsPath is { } folder)
+        {
+            context.Log.Info($"scripts: bundle mode reads the sources under '{folder}'");
+        }
+
+        if (options.SuspendAtFrame is { } frame)
+        {
+            _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, frame));
+        }
+    }
+
+    /// <summary>Loads the intro scene, which plays its video and then loads "Main".</summary>
+    public static void Start(EngineContext context) => context.Scenes.LoadScene(BuiltInScenes.IntroIndex);
+
+    public void Dispose()
+    {
+        _suspendHook?.Dispose();
+        if (ReferenceEquals(AndroidHost.Current.MessageSink, _messages))
+        {
+            AndroidHost.Current.MessageSink = null;
+        }
+
+        _messages.Dispose();
+    }
+
+    // Going to the background loses focus and pauses; coming back resumes and regains focus.
+    private static void Suspend(EngineContext context, int frame)
+    {
+        var now = context.Time.FrameCount;
+        if (now == frame)
+        {
+            context.Log.Info("suspend: the app goes to the background");
+            context.SendApplicationFocus(false);
+            context.SendApplicationPause(true);
+        }
+        else if (now == frame + 1)
+        {
+            context.Log.Info("suspend: the app comes back");
+            context.SendApplicationPause(false);
+            context.SendApplicationFocus(true);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Waystone.Engine.Objects;
+using Waystone.Scripting;
+using Waystone.Scripting.Client;
+
+namespace Waystone.Client.Core;
+
+/// <summary>
+/// The client's Lua host: the binding layer's client with the framework's bindings, and a main-call step that
+/// calls no script function and invokes <see cref="finish"/> instead.
+/// </summary>
+public sealed class MyLuaClient : LuaClient
+{
+    private static MyLuaClient? s_instance;
+
+    /// <summary>Optional completion callback of the client start; nothing in the system sets it.</summary>
+    public Action? finish;
+
+    /// <summary>The live host, or null.</summary>
+    public static new MyLuaClient? Instance => IsAlive(s_instance) ? s_instance : null;
+
+    protected override void Awake()
+    {
+        // Recorded first, so that scripts run by the start can already reach native code that asks for the host.
+        s_instance = this;
+        base.Awake();
+    }
+
+    protected override void OpenLibs(LuaHost host)
+    {
+        if (Config.openLuaSocket || Config.openLuaDebugger)
+        {
+            Context.Log.Warning("the script socket library and the script debugger are not part of this client", this);
+        }
+    }
+
+    protected override void Bind(LuaHost host)
+    {
+        base.Bind(host);
+        global::Waystone.Client.ScriptBindings.Register(host);
+    }
+
+    protected override void CallMain() => finish?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+        }
+
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,409 @@
+using System.Globalization;
+using Waystone.Engine;
+using static Waystone.Client.Update.VersionFileObject;
+
+namespace Waystone.Client.Update;
+
+// The download thread: server table, comparison, gate, blocking phase, completion, then the background loop.
+// It stops cooperatively: the manager's stop token is checked between reads and in every sleep, and cancels
+// the HTTP call under way.
+public sealed partial class PacketDownLoadMgr
+{
+    // The file being fetched in the blocking phase; the next ones may have their requests out already.
+    private VersionFileObject? _blockingEntry;
+
+    private void Run(PacketDownLoadOptions options)
+    {
+        var stop = _stop.Token;
+        try
+        {
+            if (RunUpdate(options, stop))
+            {
+                RunBackground(options, stop);
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            Log.Info($"{ObjectName}: download thread stopped");
+        }
+        finally
+        {
+            if (_blockingEntry is { } blocking)
+            {
+                blocking.Cancal();
+
+                // The requests sent ahead of it go too.
+                var index = needFileList.IndexOf(blocking);
+                var end = Math.Min(needFileList.Count, index + 1 + options.RequestsAhead);
+                for (var k = index + 1; index >= 0 && k < end; k++)
+                {
+                    needFileList[k].Cancal();
+                }
+            }
+
+            fDownLoad?.Cancal();
+            bgDownLoad?.Cancal();
+        }
+    }
+
+    // Phases 1 to 7; false when the update cannot go on (logged and published, the thread forgotten).
+    private bool RunUpdate(PacketDownLoadOptions options, CancellationToken stop)
+    {
+        try
+        {
+            var body = FetchServerTable(options, stop);
+            if (body is null)
+            {
+                return false;
+            }
+
+            Compare(body);
+            curNeedDown = 0;
+            while (!canDownLoad)
+            {
+                Sleep(options.GatePollMs, stop);
+            }
+
+            var hot = needFileList.Count > 0;
+            if (hot)
+            {
+                Post(static () => PacketDownLoadHooks.ReportEvent(EventHotStart, string.Empty, string.Empty, string.Empty));
+            }
+
+            DownloadNeeded(options, stop);
+            if (hot)
+            {
+                Post(static () => PacketDownLoadHooks.ReportEvent(EventHotEnd, string.Empty, string.Empty, string.Empty));
+            }
+
+            Publish(DownloadStep.Background, 1f, string.Empty, string.Empty);
+            Post(() =>
+            {
+                PacketDownLoadHooks.DepsAB();
+                var finish = FinishCallBack;
+                FinishCallBack = null;
+                finish?.Invoke();
+            });
+            return true;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ObjectName}: the update stopped: {ex}");
+            Publish(DownloadStep.Failed, 0f, ex.Message, TitleUpdateFailed);
+            _thread = null;
+            return false;
+        }
+    }
+
+    // Phase 1: the table of the content version, retried until it arrives; null when the server has none.
+    private byte[]? FetchServerTable(PacketDownLoadOptions options, CancellationToken stop)
+    {
+        Publish(DownloadStep.FetchTable, 0f, string.Empty, TitleFetchTable);
+        var url = VersionPath.GetServerTableUrl(serverUrl, ver);
+        byte[] body;
+        bool notFound;
+        while (DownloadZIP(url, options.TableTimeoutMs, out body, out notFound, stop) == 1)
+        {
+            Sleep(options.RetryPauseMs, stop);
+        }
+
+        if (notFound)
+        {
+            // Nothing to compare: the game cannot start on this content version.
+            Log.Error($"{ObjectName}: {TitleTableMissing} {url}");
+            Publish(DownloadStep.Failed, 0f, VersionPath.ServerTableName + ver.ToString(CultureInfo.InvariantCulture), TitleTableMissing);
+            _thread = null;
+            return null;
+        }
+
+        return body;
+    }
+
+    // Phase 2: each server record against the local table; wanted ones go to the blocking or background lists.
+    private void Compare(byte[] body)
+    {
+        var table = localVersionFile ?? throw new InvalidOperationException("LoadLocal has not run: there is no local table to compare with");
+        var records = ServerVersionTable.Read(body);
+        var total = records.Count;
+        var totalText = "/" + total.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < total; i++)
+        {
+            Publish(DownloadStep.Compare, (float)i / total, i.ToString(CultureInfo.InvariantCulture) + totalText, TitleCompare);
+            var record = records[i];
+            switch (table.CompareServerRecord(record, serverUrl))
+            {
+                case VersionCompareResult.Needed:
+                    needFileList.Add(record);
+                    NeedDownCount += record.fileCount;
+                    break;
+                case VersionCompareResult.Background:
+                    lock (_queueLock)
+                    {
+                        if (allFileDic.TryGetValue(record.fileName!, out var earlier))
+                        {
+                            // A name listed twice: the later record wins, once.
+                            allFileList.Remove(earlier);
+                            allFileLength -= earlier.fileCount;
+                        }
+
+                        allFileDic[record.fileName!] = record;
+                        allFileList.Add(record);
+                    }
+
+                    allFileLength += record.fileCount;
+                    break;
+            }
+        }
+    }
+
+    // Phase 5: every needed file until it is complete, in list order, each recorded as soon as it is in place.
+    // Once a file's answer has arrived, the requests of the next few files go out (each on its own pooled
+    // connection), so their answers are on their way while this body is read: the server's time to answer is
+    // then not paid file after file, which for small files costs more than their bodies.
+    private void DownloadNeeded(PacketDownLoadOptions options, CancellationToken stop)
+    {
+        var table = localVersionFile!;
+        var totalText = (NeedDownCount / BytesPerMegabyte).ToString("N2", CultureInfo.InvariantCulture);
+        for (var i = 0; i < needFileList.Count; i++)
+        {
+            var entry = needFileList[i];
+            var first = i + 1;
+            Action sendAhead = () =>
+            {
+                var end = Math.Min(needFileList.Count, first + options.RequestsAhead);
+                for (var k = first; k < end; k++)
+                {
+                    needFileList[k].Prefetch(options.FileTimeoutMs, stop);
+                }
+            };
+            _blockingEntry = entry;
+            while (true)
+            {
+                stop.ThrowIfCancellationRequested();
+                var done = curNeedDown / BytesPerMegabyte;
+                var total = NeedDownCount / BytesPerMegabyte;
+                Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
+                long size = 0;
+                if (entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendAhead) == MyWebErrorCode.FINSIH)
+                {
+                    break;
+                }
+
+                curNeedDown -= size;
+                Sleep(options.RetryPauseMs, stop);
+            }
+
+            table.AddVersion(entry, temp: true);
+        }
+
+        _blockingEntry = null;
+    }
+
+    // Phase 8: one read per slot per pass, a short sleep before each pass, for the rest of the thread's life.
+    private void RunBackground(PacketDownLoadOptions options, CancellationToken stop)
+    {
+        while (true)
+        {
+            Sleep(options.PassIntervalMs, stop);
+            try
+            {
+                FrontPass(options, stop);
+                if (lunchBG)
+                {
+                    BackgroundPass(options, stop);
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{ObjectName}: background pass failed: {ex}");
+            }
+        }
+    }
+
+    private void FrontPass(PacketDownLoadOptions options, CancellationToken stop)
+    {
+        if (fDownLoad is { } front)
+        {
+            long size = 0;
+            switch (front.DownLoadSave(downLoadBytes, ref size))
+            {
+                case MyWebErrorCode.FINSIH:
+                    Finished(front);
+                    fDownLoad = null;
+                    break;
+                case MyWebErrorCode.ReDOWNLOADING:
+                    lock (_queueLock)
+                    {
+                        imList.Add(front);
+                    }
+
+                    fDownLoad = null;
+                    break;
+                case MyWebErrorCode.DOWNLOADING:
+                    break;
+                default:
+                    // Still in allFileDic: a later request can queue it again.
+                    fDownLoad = null;
+                    break;
+            }
+
+            curAllFile += size;
+        }
+
+        if (fDownLoad is not null)
+        {
+            return;
+        }
+
+        VersionFileObject? next = null;
+        lock (_queueLock)
+        {
+            if (imList.Count > 0)
+            {
+                next = imList[0];
+                imList.RemoveAt(0);
+            }
+        }
+
+        if (next is null)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(next, bgDownLoad))
+        {
+            // Already on its way in the background: the front slot carries on with the open transfer, so the
+            // entry never has two transfers writing the same file.
+            fDownLoad = next;
+            bgDownLoad = null;
+            return;
+        }
+
+        fDownLoad = next;
+        switch (next.StartDownLoad(options.FileTimeoutMs, stop))
+        {
+            case MyWebErrorCode.DOWNLOADING:
+                break;
+            case MyWebErrorCode.ReDOWNLOADING:
+                lock (_queueLock)
+                {
+                    imList.Add(next);
+                }
+
+                fDownLoad = null;
+                break;
+            case MyWebErrorCode.NotFount:
+                Forget(next);
+                fDownLoad = null;
+                break;
+            default:
+                // The transfer is closed; a read step on it could only fail.
+                fDownLoad = null;
+                break;
+        }
+    }
+
+    private void BackgroundPass(PacketDownLoadOptions options, CancellationToken stop)
+    {
+        if (bgDownLoad is not { } background)
+        {
+            VersionFileObject? next = null;
+            lock (_queueLock)
+            {
+                if (allFileList.Count > 0)
+                {
+                    next = allFileList[0];
+                    allFileList.RemoveAt(0);
+                }
+            }
+
+            if (next is null)
+            {
+                return;
+            }
+
+            bgDownLoad = next;
+            switch (next.StartDownLoad(options.FileTimeoutMs, stop))
+            {
+                case MyWebErrorCode.DOWNLOADING:
+                    break;
+                case MyWebErrorCode.ReDOWNLOADING:
+                    Requeue(next);
+                    Sleep(options.BackgroundRetryPauseMs, stop);
+                    bgDownLoad = null;
+                    break;
+                case MyWebErrorCode.NotFount:
+                    Forget(next);
+                    bgDownLoad = null;
+                    break;
+                default:
+                    bgDownLoad = null;
+                    break;
+            }
+
+            return;
+        }
+
+        long size = 0;
+        switch (background.DownLoadSave(bgDownLoadBytes, ref size))
+        {
+            case MyWebErrorCode.FINSIH:
+                Finished(background);
+                bgDownLoad = null;
+                break;
+            case MyWebErrorCode.ReDOWNLOADING:
+                Requeue(background);
+                Sleep(options.BackgroundRetryPauseMs, stop);
+                bgDownLoad = null;
+                break;
+            case MyWebErrorCode.DOWNLOADING:
+                break;
+            default:
+                bgDownLoad = null;
+                break;
+        }
+
+        curAllFile += size;
+    }
+
+    // Recorded before it leaves the queue, so a lookup never finds it in neither.
+    private void Finished(VersionFileObject entry)
+    {
+        localVersionFile?.AddVersion(entry, temp: true);
+        Forget(entry);
+    }
+
+    private void Forget(VersionFileObject entry)
+    {
+        lock (_queueLock)
+        {
+            allFileDic.Remove(entry.fileName!);
+        }
+    }
+
+    private void Requeue(VersionFileObject entry)
+    {
+        lock (_queueLock)
+        {
+            allFileList.Add(entry);
+        }
+    }
+
+    private static void Sleep(int milliseconds, CancellationToken stop)
+    {
+        if (milliseconds > 0)
+        {
+            stop.WaitHandle.WaitOne(milliseconds);
+        }
+
+        stop.ThrowIfCancellationRequested();
+    }
+}

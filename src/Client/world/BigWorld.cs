@@ -1,0 +1,108 @@
+using Waystone.Client.Core;
+using Waystone.Client.Platform;
+using Waystone.Engine;
+using Waystone.Scripting.Binding;
+
+namespace Waystone.Client.World;
+
+/// <summary>
+/// The big world as start-up and the restart see it. Scene records, grids and streaming come with the big-world
+/// issue; this first form keeps the statics start-up touches, the per-frame step (no scene is ever current yet)
+/// and the restart, with the steps of services that have not landed left out.
+/// </summary>
+/// <remarks>Main thread.</remarks>
+[ScriptClass("BigWorld")]
+public sealed class BigWorld
+{
+    /// <summary><see cref="EnterType"/> of a restart of the game (with logout).</summary>
+    public const int EnterRestartGame = 1;
+
+    /// <summary><see cref="EnterType"/> of a return to role selection.</summary>
+    public const int EnterSelectRole = 2;
+
+    public const string MainSceneName = "Main";
+
+    private static BigWorld? s_instance;
+
+    [ScriptMember]
+    public BigWorld()
+    {
+    }
+
+    /// <summary>The shared service, created on first use.</summary>
+    [ScriptMember]
+    public static BigWorld Instance
+    {
+        get => s_instance ??= new BigWorld();
+        set => s_instance = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Why the game was last restarted: 1 restart (with logout), 2 back to role selection.</summary>
+    [ScriptMember]
+    public static int EnterType { get; set; }
+
+    /// <summary>True from a restart until the start-up component starts again; bundles finishing meanwhile are dropped.</summary>
+    public static bool ResetValue { get; set; }
+
+    /// <summary>The per-frame step, called by the start-up component every frame; with no current scene it has nothing to stream.</summary>
+    public void ClearSceneInfo()
+    {
+    }
+
+    /// <summary>The start-up component was destroyed; no effect.</summary>
+    public void OnDestroyEvent()
+    {
+    }
+
+    /// <summary>Clears every stored scene; none are stored before the big world lands.</summary>
+    public void Reset()
+    {
+    }
+
+    [ScriptMember]
+    public void RestartGame()
+    {
+        EnterType = EnterRestartGame;
+        Restart();
+    }
+
+    [ScriptMember]
+    public void RestartSelectRole()
+    {
+        EnterType = EnterSelectRole;
+        Restart();
+    }
+
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        EnterType = 0;
+        ResetValue = false;
+    }
+
+    // Render list, audio, download manager and pool callbacks join this order when their services land.
+    private void Restart()
+    {
+        Reset();
+        MainThreadDispatcher.Delete();
+        if (EnterType == EnterRestartGame)
+        {
+            SDKRoot.Instance.Logout();
+        }
+
+        SDKRoot.Instance.RemoveListener();
+        APPStartup.Instance?.RestartGame();
+        ResetValue = true;
+
+        var scenes = EngineContext.Current.Scenes;
+        var unload = scenes.UnloadSceneAsync(MainSceneName);
+        if (unload is null)
+        {
+            // "Main" is the only loaded scene (or not loaded): a single load replaces whatever is there.
+            scenes.LoadSceneAsync(MainSceneName);
+            return;
+        }
+
+        unload.Completed += _ => scenes.LoadSceneAsync(MainSceneName);
+    }
+}

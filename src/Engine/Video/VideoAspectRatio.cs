@@ -1,0 +1,12 @@
+namespace Waystone.Engine.Video;
+
+/// <summary>How a video fills the screen when their aspect ratios differ.</summary>
+public enum VideoAspectRatio
+{
+    NoScaling = 0,
+    FitVertically = 1,
+    FitHorizontally = 2,
+    FitInside = 3,
+    FitOutside = 4,
+    Stretch = 5,
+}

@@ -1,0 +1,39 @@
+using Waystone.Scripting.Loading;
+
+namespace Waystone.Scripting.Client;
+
+/// <summary>
+/// The binding layer's script-loader switch: loose files by default, bundle mode once start-up says so. A client
+/// reads through the loader set here when it is created, and a switch also reaches the live client's state.
+/// </summary>
+/// <remarks>Main thread.</remarks>
+public static class ScriptFiles
+{
+    public static ScriptFileMode Mode { get; private set; } = ScriptFileMode.LooseFiles;
+
+    /// <summary>The loader in effect; null reads nothing.</summary>
+    public static IScriptLoader? Loader { get; private set; }
+
+    /// <summary>From now on scripts are read from loose files through <paramref name="loader"/> (null: from nowhere).</summary>
+    public static void UseLooseFiles(IScriptLoader? loader) => Switch(ScriptFileMode.LooseFiles, loader);
+
+    /// <summary>From now on scripts are read as data files of the downloaded content through <paramref name="loader"/>.</summary>
+    public static void UseBundle(IScriptLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        Switch(ScriptFileMode.Bundle, loader);
+    }
+
+    /// <summary>Back to loose files read from nowhere, as in a new process.</summary>
+    public static void Reset() => Switch(ScriptFileMode.LooseFiles, null);
+
+    private static void Switch(ScriptFileMode mode, IScriptLoader? loader)
+    {
+        Mode = mode;
+        Loader = loader;
+        if (LuaClient.Instance?.Host is { } host)
+        {
+            host.Loader = loader;
+        }
+    }
+}

@@ -1,0 +1,301 @@
+using System.Runtime.CompilerServices;
+using static Waystone.Scripting.Modules.ModuleNative;
+using static Waystone.Scripting.Native.LuaNative;
+
+namespace Waystone.Scripting.Modules.Cjson;
+
+/// <summary>
+/// Lua value to JSON text, walking tables with raw access only (no metamethods), the way scripts
+/// expect of cjson: tables whose keys are all positive integers are arrays, others objects.
+/// </summary>
+internal sealed unsafe class CjsonEncoder(CjsonShared shared)
+{
+    /// <summary>Per byte: 0 to copy as is, else the letter after the backslash ('u' for \u00XX).</summary>
+    private static readonly byte[] s_escapes = BuildEscapes();
+
+    private static readonly byte[] s_hex = "0123456789abcdef"u8.ToArray();
+
+    /// <summary>Writes the JSON text of the value at <paramref name="index"/> into the config's buffer.</summary>
+    public void Encode(nint L, int index, CjsonConfig config)
+    {
+        config.Buffer.Clear();
+        try
+        {
+            Value(L, lua_absindex(L, index), config, 0);
+        }
+        catch (InsufficientExecutionStackException)
+        {
+            throw new ScriptBindingException("Cannot serialise, excessive nesting (the process stack is exhausted)");
+        }
+    }
+
+    private void Value(nint L, int index, CjsonConfig config, int depth)
+    {
+        var output = config.Buffer;
+        switch (lua_type(L, index))
+        {
+            case LUA_TNIL:
+                output.Add("null"u8);
+                break;
+            case LUA_TBOOLEAN:
+                output.Add(lua_toboolean(L, index) != 0 ? "true"u8 : "false"u8);
+                break;
+            case LUA_TNUMBER:
+                Number(L, index, config);
+                break;
+            case LUA_TSTRING:
+                String(L, index, output, config.EscapeForwardSlash);
+                break;
+            case LUA_TLIGHTUSERDATA:
+            {
+                var p = lua_touserdata(L, index);
+                if (p == null)
+                {
+                    output.Add("null"u8);
+                }
+                else if (p == CjsonShared.EmptyArray)
+                {
+                    output.Add("[]"u8);
+                }
+                else
+                {
+                    throw Unsupported("lightuserdata");
+                }
+
+                break;
+            }
+
+            case LUA_TTABLE:
+                Table(L, index, config, depth + 1);
+                break;
+            default:
+                throw Unsupported(LuaHost.TypeName(lua_type(L, index)));
+        }
+    }
+
+    private static ScriptBindingException Unsupported(string type) => new($"Cannot serialise {type}: type not supported");
+
+    private static void Number(nint L, int index, CjsonConfig config)
+    {
+        var output = config.Buffer;
+        if (lua_isinteger(L, index) != 0)
+        {
+            CjsonNumber.AddInteger(output, lua_tointegerx(L, index, null));
+            return;
+        }
+
+        var value = lua_tonumberx(L, index, null);
+        if (double.IsFinite(value))
+        {
+            CjsonNumber.Write(output, value, config.Precision);
+            return;
+        }
+
+        switch (config.EncodeInvalidNumbers)
+        {
+            case CjsonInvalidNumbers.AsNull:
+                output.Add("null"u8);
+                break;
+            case CjsonInvalidNumbers.Allow:
+                output.Add(double.IsNaN(value) ? "NaN"u8 : value > 0 ? "Infinity"u8 : "-Infinity"u8);
+                break;
+            default:
+                throw new ScriptBindingException("Cannot serialise number: must not be NaN or Infinity");
+        }
+    }
+
+    private static void String(nint L, int index, ByteBuilder output, bool escapeSlash)
+    {
+        nuint length;
+        var p = lua_tolstring(L, index, &length);
+        WriteString(output, new ReadOnlySpan<byte>(p, checked((int)length)), escapeSlash);
+    }
+
+    internal static void WriteString(ByteBuilder output, ReadOnlySpan<byte> text, bool escapeSlash)
+    {
+        output.Add((byte)'"');
+        var escapes = s_escapes;
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var b = text[i];
+            var escape = escapes[b];
+            if (escape == 0 || (b == (byte)'/' && !escapeSlash))
+            {
+                continue;
+            }
+
+            output.Add(text[start..i]);
+            output.Add((byte)'\\');
+            output.Add(escape);
+            if (escape == (byte)'u')
+            {
+                var hex = output.Reserve(4);
+                hex[0] = (byte)'0';
+                hex[1] = (byte)'0';
+                hex[2] = s_hex[b >> 4];
+                hex[3] = s_hex[b & 0xF];
+            }
+
+            start = i + 1;
+        }
+
+        output.Add(text[start..]);
+        output.Add((byte)'"');
+    }
+
+    private void Table(nint L, int table, CjsonConfig config, int depth)
+    {
+        if (depth > config.EncodeMaxDepth)
+        {
+            throw new ScriptBindingException($"Cannot serialise, excessive nesting ({depth})");
+        }
+
+        // A configured depth far past what the process stack holds still ends in a Lua error.
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        if (lua_checkstack(L, 4) == 0)
+        {
+            throw new ScriptBindingException("Cannot serialise, Lua stack overflow");
+        }
+
+        var output = config.Buffer;
+        var marked = MarkedAsArray(L, table, out var emptyAsArray);
+        var length = ArrayLength(L, table, config, marked);
+        if (length > 0 || (length == 0 && (marked || emptyAsArray || !config.EmptyTableAsObject)))
+        {
+            output.Add((byte)'[');
+            for (long i = 1; i <= length; i++)
+            {
+                if (i > 1)
+                {
+                    output.Add((byte)',');
+                }
+
+                lua_rawgeti(L, table, i);
+                Value(L, lua_gettop(L), config, depth);
+                lua_settop(L, -2);
+            }
+
+            output.Add((byte)']');
+            return;
+        }
+
+        output.Add((byte)'{');
+        var first = true;
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            if (!first)
+            {
+                output.Add((byte)',');
+            }
+
+            first = false;
+            var keyType = lua_type(L, -2);
+            if (keyType == LUA_TSTRING)
+            {
+                String(L, -2, output, config.EscapeForwardSlash);
+            }
+            else if (keyType == LUA_TNUMBER)
+            {
+                // Written from a copy: converting the key itself in place would break the traversal.
+                output.Add((byte)'"');
+                Number(L, -2, config);
+                output.Add((byte)'"');
+            }
+            else
+            {
+                throw new ScriptBindingException($"Cannot serialise {LuaHost.TypeName(keyType)}: table key must be a number or string");
+            }
+
+            output.Add((byte)':');
+            Value(L, lua_gettop(L), config, depth);
+            lua_settop(L, -2);
+        }
+
+        output.Add((byte)'}');
+    }
+
+    /// <summary>
+    /// The array length to write: -1 for an object, 0 for an empty table, else the largest index
+    /// (missing ones become null). Excessively sparse arrays raise or become objects.
+    /// </summary>
+    private static long ArrayLength(nint L, int table, CjsonConfig config, bool marked)
+    {
+        if (marked)
+        {
+            return (long)lua_rawlen(L, table);
+        }
+
+        long max = 0;
+        long items = 0;
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            if (lua_type(L, -2) != LUA_TNUMBER || lua_isinteger(L, -2) == 0)
+            {
+                lua_settop(L, -3);
+                return -1;
+            }
+
+            var key = lua_tointegerx(L, -2, null);
+            if (key < 1)
+            {
+                lua_settop(L, -3);
+                return -1;
+            }
+
+            max = Math.Max(max, key);
+            items++;
+            lua_settop(L, -2);
+        }
+
+        if (config.SparseRatio > 0 && max > items * config.SparseRatio && max > config.SparseSafe)
+        {
+            if (!config.SparseConvert)
+            {
+                throw new ScriptBindingException("Cannot serialise table: excessively sparse array");
+            }
+
+            return -1;
+        }
+
+        return max;
+    }
+
+    private bool MarkedAsArray(nint L, int table, out bool emptyAsArray)
+    {
+        emptyAsArray = false;
+        if (lua_getmetatable(L, table) == 0)
+        {
+            return false;
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, shared.ArrayMetatableRef);
+        var array = lua_rawequal(L, -1, -2) != 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, shared.EmptyArrayMetatableRef);
+        emptyAsArray = lua_rawequal(L, -1, -3) != 0;
+        lua_settop(L, -4);
+        return array;
+    }
+
+    private static byte[] BuildEscapes()
+    {
+        var table = new byte[256];
+        for (var c = 0; c < 0x20; c++)
+        {
+            table[c] = (byte)'u';
+        }
+
+        table['\b'] = (byte)'b';
+        table['\f'] = (byte)'f';
+        table['\n'] = (byte)'n';
+        table['\r'] = (byte)'r';
+        table['\t'] = (byte)'t';
+        table['"'] = (byte)'"';
+        table['\\'] = (byte)'\\';
+        table['/'] = (byte)'/';
+        table[0x7F] = (byte)'u';
+        return table;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+using static Waystone.Scripting.Native.LuaNative;
+
+namespace Waystone.Scripting.Modules;
+
+/// <summary>Registration helpers for modules built from more than a flat list of functions.</summary>
+internal static class ModuleTables
+{
+    /// <summary>Pushes a table of the module's wrapped native functions, each named prefix.name in errors.</summary>
+    public static void PushFunctions(LuaHost host, string prefix, ScriptModule module)
+    {
+        var L = host.L;
+        lua_createtable(L, 0, module.Entries.Count);
+        foreach (var entry in module.Entries)
+        {
+            LuaHost.PushString(L, entry.Name);
+            host.PushFunction(prefix + "." + entry.Name, entry.Callback, entry.Results);
+            lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>
+    /// Makes the table in the registry slot <paramref name="tableRef"/> what require returns for
+    /// <paramref name="name"/> (package.preload), and with <paramref name="loaded"/> puts it in package.loaded at once.
+    /// </summary>
+    public static void Publish(LuaHost host, string name, int tableRef, bool loaded)
+    {
+        var L = host.L;
+        var top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            LuaHost.PushString(L, "package");
+            lua_rawget(L, -2);
+            var package = lua_gettop(L);
+
+            LuaHost.PushString(L, "preload");
+            lua_rawget(L, package);
+            LuaHost.PushString(L, name);
+            host.PushHelper("constant");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+            host.CallRaw(1, 1);
+            lua_rawset(L, -3);
+
+            if (loaded)
+            {
+                LuaHost.PushString(L, "loaded");
+                lua_rawget(L, package);
+                LuaHost.PushString(L, name);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+                lua_rawset(L, -3);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Runs a module's Lua glue with <paramref name="arguments"/> values already pushed; leaves its one result.</summary>
+    public static void RunGlue(LuaHost host, string source, string chunkName, int arguments)
+    {
+        var L = host.L;
+        host.LoadChunk(Encoding.UTF8.GetBytes(source), "=" + chunkName, allowBinary: false);
+        lua_rotate(L, -1 - arguments, 1);
+        host.CallRaw(arguments, 1);
+    }
+}

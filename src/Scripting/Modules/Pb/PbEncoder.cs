@@ -1,0 +1,474 @@
+using System.Runtime.CompilerServices;
+using System.Text.Unicode;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using static Waystone.Scripting.Modules.ModuleNative;
+using static Waystone.Scripting.Native.LuaNative;
+
+namespace Waystone.Scripting.Modules.Pb;
+
+/// <summary>
+/// Lua table to protobuf bytes against a loaded type. The first pass walks the table with raw
+/// reads (the type's field-name table gives the keys, in field-number order) and records each write
+/// with the sizes of nested messages; the second replays them into a CodedOutputStream. String
+/// contents are written straight from Lua's memory: nothing runs Lua code between the passes, so
+/// every string stays reachable from the table being encoded.
+/// </summary>
+internal sealed unsafe class PbEncoder
+{
+    /// <summary>Nesting limit, as protobuf's parsers have: deeper is a table that contains itself, or a mistake.</summary>
+    public const int MaxDepth = 100;
+
+    private readonly PointerMemory _memory = new();
+    private PbOp[] _ops = new PbOp[64];
+    private int _count;
+    private byte[] _output = new byte[256];
+    private nint _L;
+    private PbOptions _options = new();
+
+    /// <summary>True while an encode runs; a nested use (from a finalizer, say) takes a fresh encoder.</summary>
+    public bool Busy { get; private set; }
+
+    /// <summary>Encodes the table at <paramref name="table"/>; the bytes are valid until the next encode.</summary>
+    public ReadOnlySpan<byte> Encode(nint L, PbMessageType type, int table, PbOptions options)
+    {
+        Busy = true;
+        _L = L;
+        _options = options;
+        _count = 0;
+        try
+        {
+            var size = Message(type, lua_absindex(L, table), 1);
+            if (_output.Length < size)
+            {
+                _output = new byte[Math.Max(size, Math.Min(_output.Length * 2L, Array.MaxLength))];
+            }
+
+            var output = new CodedOutputStream(_output);
+            Emit(output);
+            if (output.Position != size)
+            {
+                throw new InvalidOperationException($"pb encode wrote {output.Position} bytes, {size} expected");
+            }
+
+            return _output.AsSpan(0, size);
+        }
+        finally
+        {
+            Busy = false;
+            if (_ops.Length > ByteBuilder.KeepLimit / 16)
+            {
+                _ops = new PbOp[64];
+            }
+
+            if (_output.Length > ByteBuilder.KeepLimit)
+            {
+                _output = new byte[256];
+            }
+        }
+    }
+
+    private int Message(PbMessageType type, int table, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            throw new PbException($"nested more than {MaxDepth} levels deep (does a table contain itself?)");
+        }
+
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        var L = _L;
+        if (lua_checkstack(L, 6) == 0)
+        {
+            throw new PbException("Lua stack overflow");
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, type.KeysRef);
+        var keys = lua_gettop(L);
+        var size = 0;
+        var fields = type.Fields;
+        for (var i = 0; i < fields.Length; i++)
+        {
+            lua_rawgeti(L, keys, i + 1);
+            var valueType = lua_rawget(L, table);
+            if (valueType != LUA_TNIL)
+            {
+                var field = fields[i];
+                try
+                {
+                    size = checked(size + Field(field, keys + 1, valueType, depth));
+                }
+                catch (PbException exception)
+                {
+                    exception.Prepend(field.Name);
+                    throw;
+                }
+            }
+
+            lua_settop(L, keys);
+        }
+
+        lua_settop(L, keys - 1);
+        return size;
+    }
+
+    private int Field(PbField field, int value, int valueType, int depth)
+    {
+        if (field.IsMap)
+        {
+            return Map(field, value, valueType, depth);
+        }
+
+        if (field.IsRepeated)
+        {
+            return Repeated(field, value, valueType, depth);
+        }
+
+        return Single(field.Type, field.MessageType, field.EnumType, value, valueType, field.Tag, field.TagSize,
+            field.ImplicitPresence && !_options.EncodeDefaultValues, depth, field.EndGroupTag);
+    }
+
+    private int Repeated(PbField field, int array, int arrayType, int depth)
+    {
+        if (arrayType != LUA_TTABLE)
+        {
+            throw new PbException("table expected for a repeated field, got " + Describe(array));
+        }
+
+        var L = _L;
+        var count = (long)lua_rawlen(L, array);
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        var packed = field.IsPacked;
+        var begin = packed ? Add(PbOpKind.Length, default, field.PackedTag) : -1;
+        var size = 0;
+        for (long i = 1; i <= count; i++)
+        {
+            var elementType = lua_rawgeti(L, array, i);
+            try
+            {
+                if (elementType == LUA_TNIL)
+                {
+                    throw new PbException("nil in the middle of the array");
+                }
+
+                size = checked(size + (packed
+                    ? Single(field.Type, null, field.EnumType, lua_gettop(L), elementType, 0, 0, false, depth, 0)
+                    : Single(field.Type, field.MessageType, field.EnumType, lua_gettop(L), elementType, field.Tag, field.TagSize, false, depth, field.EndGroupTag)));
+            }
+            catch (PbException exception)
+            {
+                exception.PrependIndex(i);
+                throw;
+            }
+
+            lua_settop(L, -2);
+        }
+
+        if (!packed)
+        {
+            return size;
+        }
+
+        _ops[begin].Length = size;
+        return checked(field.TagSize + CodedOutputStream.ComputeLengthSize(size) + size);
+    }
+
+    private int Map(PbField field, int map, int mapType, int depth)
+    {
+        if (mapType != LUA_TTABLE)
+        {
+            throw new PbException("table expected for a map field, got " + Describe(map));
+        }
+
+        var entry = field.MessageType!;
+        var key = entry.Fields[0];
+        var value = entry.Fields[1];
+        var L = _L;
+        var size = 0;
+        lua_pushnil(L);
+        while (lua_next(L, map) != 0)
+        {
+            var top = lua_gettop(L);
+            var begin = Add(PbOpKind.Length, default, field.Tag);
+            int body;
+            try
+            {
+                // Map entries carry both key and value even when they are zero, as protobuf's own writers do.
+                body = Single(key.Type, null, null, top - 1, lua_type(L, top - 1), key.Tag, key.TagSize, false, depth, 0);
+                body = checked(body + Single(value.Type, value.MessageType, value.EnumType, top, lua_type(L, top), value.Tag, value.TagSize, false, depth, value.EndGroupTag));
+            }
+            catch (PbException exception)
+            {
+                exception.Prepend("[" + DescribeKey(top - 1) + "]");
+                throw;
+            }
+
+            _ops[begin].Length = body;
+            size = checked(size + field.TagSize + CodedOutputStream.ComputeLengthSize(body) + body);
+            lua_settop(L, top - 1);
+        }
+
+        return size;
+    }
+
+    /// <summary>One value of a field; tag 0 writes the bare value (a packed element). Returns the bytes it takes.</summary>
+    private int Single(FieldType type, PbMessageType? messageType, PbEnumType? enumType, int value, int valueType,
+        uint tag, int tagSize, bool skipDefault, int depth, uint endGroupTag)
+    {
+        switch (type)
+        {
+            case FieldType.Message:
+            {
+                if (valueType != LUA_TTABLE)
+                {
+                    throw new PbException($"table expected for {messageType!.FullName}, got {Describe(value)}");
+                }
+
+                var begin = Add(PbOpKind.Length, default, tag);
+                var body = Message(messageType!, value, depth + 1);
+                _ops[begin].Length = body;
+                return checked(tagSize + CodedOutputStream.ComputeLengthSize(body) + body);
+            }
+
+            case FieldType.Group:
+            {
+                if (valueType != LUA_TTABLE)
+                {
+                    throw new PbException($"table expected for {messageType!.FullName}, got {Describe(value)}");
+                }
+
+                Add(PbOpKind.Tag, default, tag);
+                var body = Message(messageType!, value, depth + 1);
+                Add(PbOpKind.Tag, default, endGroupTag);
+                return checked((2 * tagSize) + body);
+            }
+
+            case FieldType.String:
+            case FieldType.Bytes:
+            {
+                if (valueType != LUA_TSTRING)
+                {
+                    throw new PbException($"string expected, got {Describe(value)}");
+                }
+
+                nuint length;
+                var p = lua_tolstring(_L, value, &length);
+                var count = checked((int)length);
+                if (type == FieldType.String && !Utf8.IsValid(new ReadOnlySpan<byte>(p, count)))
+                {
+                    throw new PbException("invalid UTF-8 in a string field (use bytes for binary data)");
+                }
+
+                if (skipDefault && count == 0)
+                {
+                    return 0;
+                }
+
+                var index = Add(PbOpKind.Bytes, type, tag);
+                ref var op = ref _ops[index];
+                op.Pointer = (nint)p;
+                op.Length = count;
+                return checked(tagSize + CodedOutputStream.ComputeLengthSize(count) + count);
+            }
+
+            case FieldType.Bool:
+            {
+                if (valueType != LUA_TBOOLEAN)
+                {
+                    throw new PbException($"boolean expected, got {Describe(value)}");
+                }
+
+                var b = lua_toboolean(_L, value) != 0;
+                if (skipDefault && !b)
+                {
+                    return 0;
+                }
+
+                SetBits(Add(PbOpKind.Value, type, tag), b ? 1 : 0);
+                return tagSize + 1;
+            }
+
+            case FieldType.Double:
+            case FieldType.Float:
+            {
+                if (valueType != LUA_TNUMBER)
+                {
+                    throw new PbException($"number expected, got {Describe(value)}");
+                }
+
+                var d = lua_tonumberx(_L, value, null);
+                if (skipDefault && d == 0)
+                {
+                    return 0;
+                }
+
+                SetBits(Add(PbOpKind.Value, type, tag), type == FieldType.Double
+                    ? BitConverter.DoubleToInt64Bits(d)
+                    : BitConverter.SingleToInt32Bits((float)d));
+                return tagSize + (type == FieldType.Double ? 8 : 4);
+            }
+
+            case FieldType.Enum:
+            {
+                var number = EnumNumber(enumType!, value, valueType);
+                if (skipDefault && number == 0)
+                {
+                    return 0;
+                }
+
+                SetBits(Add(PbOpKind.Value, type, tag), number);
+                return tagSize + CodedOutputStream.ComputeEnumSize(number);
+            }
+
+            default:
+            {
+                var x = Integer(type, value);
+                if (skipDefault && x == 0)
+                {
+                    return 0;
+                }
+
+                SetBits(Add(PbOpKind.Value, type, tag), x);
+                return tagSize + type switch
+                {
+                    FieldType.Int64 => CodedOutputStream.ComputeInt64Size(x),
+                    FieldType.UInt64 => CodedOutputStream.ComputeUInt64Size((ulong)x),
+                    FieldType.SInt64 => CodedOutputStream.ComputeSInt64Size(x),
+                    FieldType.Int32 => CodedOutputStream.ComputeInt32Size((int)x),
+                    FieldType.UInt32 => CodedOutputStream.ComputeUInt32Size((uint)x),
+                    FieldType.SInt32 => CodedOutputStream.ComputeSInt32Size((int)x),
+                    FieldType.Fixed32 or FieldType.SFixed32 => 4,
+                    _ => 8,
+                };
+            }
+        }
+    }
+
+    /// <summary>
+    /// An integer for a field of <paramref name="type"/>. 32-bit fields take any value that fits 32
+    /// bits signed or unsigned (the bit pattern is kept); wider values are refused, not cut.
+    /// </summary>
+    private long Integer(FieldType type, int value)
+    {
+        if (!PbInteger.TryRead(_L, value, out var x))
+        {
+            throw new PbException($"integer expected for {PbField.ScalarName(type)}, got {Describe(value)}");
+        }
+
+        if (type is FieldType.Int32 or FieldType.UInt32 or FieldType.SInt32 or FieldType.Fixed32 or FieldType.SFixed32
+            && (x < int.MinValue || x > uint.MaxValue))
+        {
+            throw new PbException($"{x} does not fit {PbField.ScalarName(type)}");
+        }
+
+        // Keep the 32-bit pattern: 4294967295 for an int32 is -1.
+        return type is FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32 ? (int)x
+            : type is FieldType.UInt32 or FieldType.Fixed32 ? (uint)x
+            : x;
+    }
+
+    private int EnumNumber(PbEnumType enumType, int value, int valueType)
+    {
+        var L = _L;
+        if (valueType == LUA_TSTRING)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, enumType.LookupRef);
+            lua_pushvalue(L, value);
+            var found = lua_rawget(L, -2);
+            var number = lua_tointegerx(L, -1, null);
+            lua_settop(L, -3);
+            if (found != LUA_TNUMBER)
+            {
+                throw new PbException($"'{LuaHost.ToStringRaw(L, value)}' is not a value of {enumType.FullName}");
+            }
+
+            return (int)number;
+        }
+
+        if (!PbInteger.TryRead(L, value, out var x) || valueType != LUA_TNUMBER)
+        {
+            throw new PbException($"{enumType.FullName} name or number expected, got {Describe(value)}");
+        }
+
+        if (x < int.MinValue || x > int.MaxValue)
+        {
+            throw new PbException($"{x} does not fit an enum (int32)");
+        }
+
+        return (int)x;
+    }
+
+    // The index comes first: Add may replace the array, so "_ops[Add(...)]" would write to the old one.
+    private void SetBits(int index, long bits) => _ops[index].Bits = bits;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Add(PbOpKind kind, FieldType type, uint tag)
+    {
+        if (_count == _ops.Length)
+        {
+            Array.Resize(ref _ops, _ops.Length * 2);
+        }
+
+        ref var op = ref _ops[_count];
+        op.Kind = kind;
+        op.Type = type;
+        op.Tag = tag;
+        return _count++;
+    }
+
+    private void Emit(CodedOutputStream output)
+    {
+        var ops = _ops;
+        for (var i = 0; i < _count; i++)
+        {
+            ref var op = ref ops[i];
+            if (op.Tag != 0)
+            {
+                output.WriteTag(op.Tag);
+            }
+
+            switch (op.Kind)
+            {
+                case PbOpKind.Length:
+                    output.WriteLength(op.Length);
+                    break;
+                case PbOpKind.Bytes:
+                    _memory.Set(op.Pointer, op.Length);
+                    output.WriteBytes(UnsafeByteOperations.UnsafeWrap(_memory.Memory));
+                    break;
+                case PbOpKind.Value:
+                    WriteValue(output, op.Type, op.Bits);
+                    break;
+            }
+        }
+    }
+
+    private static void WriteValue(CodedOutputStream output, FieldType type, long bits)
+    {
+        switch (type)
+        {
+            case FieldType.Double: output.WriteDouble(BitConverter.Int64BitsToDouble(bits)); break;
+            case FieldType.Float: output.WriteFloat(BitConverter.Int32BitsToSingle((int)bits)); break;
+            case FieldType.Int64: output.WriteInt64(bits); break;
+            case FieldType.UInt64: output.WriteUInt64((ulong)bits); break;
+            case FieldType.Int32: output.WriteInt32((int)bits); break;
+            case FieldType.Fixed64: output.WriteFixed64((ulong)bits); break;
+            case FieldType.Fixed32: output.WriteFixed32((uint)bits); break;
+            case FieldType.Bool: output.WriteBool(bits != 0); break;
+            case FieldType.UInt32: output.WriteUInt32((uint)bits); break;
+            case FieldType.SFixed32: output.WriteSFixed32((int)bits); break;
+            case FieldType.SFixed64: output.WriteSFixed64(bits); break;
+            case FieldType.SInt32: output.WriteSInt32((int)bits); break;
+            case FieldType.SInt64: output.WriteSInt64(bits); break;
+            case FieldType.Enum: output.WriteEnum((int)bits); break;
+            default: throw new InvalidOperationException($"no scalar writer for {type}");
+        }
+    }
+
+    private string Describe(int index) => PbValues.Describe(_L, index);
+
+    private string DescribeKey(int index) => PbValues.DescribeKey(_L, index);
+}

@@ -1,0 +1,103 @@
+using Google.Protobuf.Reflection;
+using static Waystone.Scripting.Native.LuaNative;
+
+namespace Waystone.Scripting.Modules.Pb;
+
+/// <summary>
+/// A loaded message type: its fields in field-number order, a lookup by number, and a Lua table of
+/// its field names (slot i holds the name of field i), so encode and decode index script tables
+/// with interned keys and never look a name up themselves.
+/// </summary>
+internal sealed class PbMessageType
+{
+    /// <summary>Field numbers up to this are found through an array; larger ones through a dictionary.</summary>
+    private const int DenseNumberLimit = 256;
+
+    private readonly PbField?[] _dense;
+    private readonly Dictionary<int, PbField>? _sparse;
+
+    public PbMessageType(MessageDescriptor descriptor)
+    {
+        Descriptor = descriptor;
+        FullName = "." + descriptor.FullName;
+        var fields = descriptor.Fields.InFieldNumberOrder();
+        Fields = new PbField[fields.Count];
+        var maxDense = 0;
+        for (var i = 0; i < fields.Count; i++)
+        {
+            Fields[i] = new PbField(fields[i], i + 1);
+            if (fields[i].FieldNumber <= DenseNumberLimit)
+            {
+                maxDense = Math.Max(maxDense, fields[i].FieldNumber);
+            }
+        }
+
+        _dense = new PbField?[maxDense + 1];
+        foreach (var field in Fields)
+        {
+            if (field.Number <= DenseNumberLimit)
+            {
+                _dense[field.Number] = field;
+            }
+            else
+            {
+                (_sparse ??= [])[field.Number] = field;
+            }
+        }
+    }
+
+    public MessageDescriptor Descriptor { get; }
+
+    public string FullName { get; }
+
+    public string BaseName => Descriptor.Name;
+
+    public PbTypeKind Kind => Descriptor.IsMapEntry ? PbTypeKind.Map : PbTypeKind.Message;
+
+    public PbField[] Fields { get; }
+
+    public int KeysRef { get; private set; } = LUA_NOREF;
+
+    /// <summary>pb.defaults table, made on first use; LUA_NOREF until then.</summary>
+    public int DefaultsRef { get; set; } = LUA_NOREF;
+
+    /// <summary>{ __index = defaults } for use_default_metatable.</summary>
+    public int DefaultsMetatableRef { get; set; } = LUA_NOREF;
+
+    public PbField? FieldFor(int number)
+    {
+        var dense = _dense;
+        if ((uint)number < (uint)dense.Length)
+        {
+            return dense[number];
+        }
+
+        return _sparse is not null && _sparse.TryGetValue(number, out var field) ? field : null;
+    }
+
+    public PbField? FieldNamed(string name)
+    {
+        foreach (var field in Fields)
+        {
+            if (field.Name == name)
+            {
+                return field;
+            }
+        }
+
+        return null;
+    }
+
+    public void CreateKeys(nint L, List<int> refs)
+    {
+        lua_createtable(L, Fields.Length, 0);
+        foreach (var field in Fields)
+        {
+            LuaHost.PushString(L, field.Name);
+            lua_rawseti(L, -2, field.Ordinal);
+        }
+
+        KeysRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        refs.Add(KeysRef);
+    }
+}

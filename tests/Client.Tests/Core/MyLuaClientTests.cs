@@ -1,0 +1,111 @@
+using Waystone.Client.Core;
+using Waystone.Client.Tests.Infrastructure;
+using Waystone.Engine;
+using Waystone.Engine.Objects;
+using Waystone.Scripting.Client;
+using Waystone.Scripting.Loading;
+
+namespace Waystone.Client.Tests.Core;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class MyLuaClientTests : IDisposable
+{
+    private readonly TestEnvironment _env = new();
+    private readonly MemoryDataFiles _files = new();
+
+    public MyLuaClientTests()
+    {
+        _files.Install();
+        ScriptFiles.UseBundle(ScriptBundle.CreateLoader());
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void Start_RunsMainAfterTheBindings_CallsNoMainFunction_AndInvokesFinish()
+    {
+        _files.AddScript("Main", "seen = type(GameRoot) .. ' ' .. type(Loger); function Main() mainCalled = true end");
+        var obj = new SceneObject(_env.Context, "lua");
+        obj.SetActive(false);
+        var client = obj.AddComponent<MyLuaClient>();
+        var finished = 0;
+        client.finish = () => finished++;
+
+        obj.SetActive(true);
+
+        Assert.Equal(LuaClientState.Running, client.ClientState);
+        Assert.Equal("table table", client.Host!.GetGlobal<string>("seen"));
+        Assert.Null(client.Host.GetGlobal<object>("mainCalled"));
+        Assert.Equal(1, finished);
+        Assert.Same(client, MyLuaClient.Instance);
+        Assert.Same(client, LuaClient.Instance);
+    }
+
+    [Fact]
+    public void EveryFrame_RunsTheScriptSteps_AndDestructionClosesTheState()
+    {
+        _files.AddScript("Main", "ticks = 0; Scheduler.AddUpdate(function() ticks = ticks + 1 end); Scheduler.After(0.5, function() late = true end)");
+        var client = new SceneObject(_env.Context, "lua").AddComponent<MyLuaClient>();
+        var host = client.Host!;
+        using var globals = host.Globals;
+
+        _env.Frames(20, seconds: 0.02);
+        Assert.Equal(20, host.GetGlobal<int>("ticks"));
+        Assert.Null(host.GetGlobal<object>("late"));
+        _env.Frames(10, seconds: 0.02);
+        Assert.True(host.GetGlobal<bool>("late"));
+
+        EngineObject.DestroyImmediate(client.SceneObject);
+        Assert.True(host.IsClosed);
+        Assert.False(globals.IsAlive);
+        Assert.Null(MyLuaClient.Instance);
+        Assert.Equal(LuaClientState.Closed, client.ClientState);
+    }
+
+    [Fact]
+    public void ErrorInAScriptStep_IsLoggedWithItsTraceback_AndTheOtherStepsGoOn()
+    {
+        _files.AddScript("Main", "n = 0; Scheduler.AddUpdate(function() error('step broke') end); Scheduler.AddUpdate(function() n = n + 1 end)");
+        var client = new SceneObject(_env.Context, "lua").AddComponent<MyLuaClient>();
+
+        _env.Frames(2);
+
+        Assert.Equal(2, client.Host!.GetGlobal<int>("n"));
+        Assert.Equal(2, _env.Lines.Count(l => l.Level == LogLevel.Exception && l.Message.Contains("step broke", StringComparison.Ordinal) && l.Message.Contains("stack traceback:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void MissingMain_IsLoggedWithWhereTheLoaderLooked()
+    {
+        new SceneObject(_env.Context, "lua").AddComponent<MyLuaClient>();
+
+        Assert.True(_env.Logged(LogLevel.Exception, "luabyte/Main.lua.bytes"));
+    }
+
+    [Fact]
+    public void BundleMode_ReadsLooseDataFilesOfTheDownloadFolder_AndRefusesNamesThatLeaveIt()
+    {
+        DownloadHooks.ResetForTests();
+        _env.WritePersistentFile("Android/luabyte/Mgr/GameApp.lua.bytes", "return 1"u8.ToArray());
+        var loader = ScriptBundle.CreateLoader();
+
+        Assert.Equal("return 1"u8.ToArray(), loader.Load("Mgr/GameApp"));
+        Assert.Null(loader.Load("Mgr/Missing"));
+        Assert.Null(LooseDataFiles.LoadByte("../../outside", ".bytes", false));
+        Assert.True(_env.Logged(LogLevel.Error, "leaves the download folder"));
+    }
+
+    [Fact]
+    public void SourceFolder_ReplacesTheDataFiles()
+    {
+        var folder = Path.Combine(_env.Root, "scripts");
+        Directory.CreateDirectory(Path.Combine(folder, "Mgr"));
+        File.WriteAllText(Path.Combine(folder, "Mgr", "GameApp.lua"), "-- source");
+        ScriptBundle.SourceFolder = folder;
+
+        var loader = ScriptBundle.CreateLoader();
+
+        Assert.IsType<DirectoryScriptLoader>(loader);
+        Assert.Equal("-- source"u8.ToArray(), loader.Load("Mgr/GameApp"));
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using Waystone.Client.Core;
+using Waystone.Client.Update;
+
+namespace Waystone.Client.Tests.Infrastructure;
+
+/// <summary>
+/// A test environment with the dispatcher, a content site, the download manager's seams recorded in order,
+/// and the manager's statics reset on both ends.
+/// </summary>
+public sealed class DownloadFixture : IAsyncDisposable
+{
+    public const string Finish = "finish";
+    public const string DepsAB = "DepsAB";
+
+    private readonly List<string> _events = [];
+    private readonly List<(string Title, string Des, float Progress, bool Slider)> _progress = [];
+
+    private DownloadFixture(TestEnvironment env, CdnSite cdn)
+    {
+        Env = env;
+        Cdn = cdn;
+    }
+
+    public TestEnvironment Env { get; }
+
+    public CdnSite Cdn { get; }
+
+    /// <summary>"hotstart", "hotend", "DepsAB" and "finish", in the order the main thread saw them.</summary>
+    public IReadOnlyList<string> Events => [.. _events];
+
+    /// <summary>Every loading-screen call the manager made.</summary>
+    public IReadOnlyList<(string Title, string Des, float Progress, bool Slider)> ProgressCalls => [.. _progress];
+
+    public bool Finished => _events.Contains(Finish);
+
+    public static async Task<DownloadFixture> StartAsync(PacketDownLoadOptions? options = null, TestPackage? package = null)
+    {
+        var env = new TestEnvironment();
+        PacketDownLoadMgr.ResetForTests();
+        PacketDownLoadHooks.ResetForTests();
+        MainThreadDispatcher.ResetForTests();
+        package?.WriteTo(env);
+        var cdn = await CdnSite.StartAsync(Path.Combine(env.Root, "cdn"));
+        var fixture = new DownloadFixture(env, cdn);
+        PacketDownLoadMgr.Options = options ?? Fast;
+        PacketDownLoadHooks.ReportEvent = (name, a, b, c) => fixture._events.Add(a + b + c == string.Empty ? name : name + "?");
+        PacketDownLoadHooks.DepsAB = () => fixture._events.Add(DepsAB);
+        PacketDownLoadHooks.SetProgress = (title, des, progress, slider) => fixture._progress.Add((title, des, progress, slider));
+        MainThreadDispatcher.Create();
+        return fixture;
+    }
+
+    /// <summary>The defaults with short pauses, so retries do not slow tests down.</summary>
+    public static PacketDownLoadOptions Fast { get; } = new(retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1);
+
+    /// <summary>Seeds the local table, serves the listed files' table as version 1, and starts the update.</summary>
+    public PacketDownLoadMgr Start(long version = 1)
+    {
+        Cdn.WriteTable(version);
+        var manager = PacketDownLoadMgr.Instance;
+        manager.LoadLocal();
+        manager.StartDownLoad(() => _events.Add(Finish), version.ToString(CultureInfo.InvariantCulture), Cdn.ServerBase, null);
+        return manager;
+    }
+
+    /// <summary>Runs frames (with real time passing for the download thread) until <paramref name="condition"/> holds.</summary>
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                return false;
+            }
+
+            Env.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames for <paramref name="milliseconds"/> of real time.</summary>
+    public void RunFor(int milliseconds)
+    {
+        var deadline = Environment.TickCount64 + milliseconds;
+        while (Environment.TickCount64 < deadline)
+        {
+            Env.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// The requests for a file once at least <paramref name="atLeast"/> are logged and a moment more has passed;
+    /// the server logs a request only after its response is over.
+    /// </summary>
+    public IReadOnlyList<Waystone.DevServer.Content.ContentRequestRecord> SettledRequests(string name, int atLeast, long downVersion = 1)
+    {
+        RunUntil(() => Cdn.RequestsFor(name, downVersion).Count >= atLeast, 5000);
+        RunFor(50);
+        return Cdn.RequestsFor(name, downVersion);
+    }
+
+    public string PersistentFile(string name) => Env.PersistentPlatform + "/" + name;
+
+    /// <summary>The local table as a fresh run would read it from disk.</summary>
+    public static VersionTable ReloadTable()
+    {
+        var table = new VersionTable();
+        table.LoadToLocalPath(null);
+        return table;
+    }
+
+    /// <summary>Files under PD/Android left by unfinished transfers.</summary>
+    public IReadOnlyList<string> PartFiles() =>
+        Directory.Exists(Env.PersistentPlatform)
+            ? Directory.GetFiles(Env.PersistentPlatform, "*" + VersionFileObject.PartSuffix, SearchOption.AllDirectories)
+            : [];
+
+    public async ValueTask DisposeAsync()
+    {
+        // The thread first: it must not outlive the server or the folders.
+        PacketDownLoadMgr.ResetForTests();
+        PacketDownLoadHooks.ResetForTests();
+        MainThreadDispatcher.ResetForTests();
+        await Cdn.DisposeAsync();
+        Env.Dispose();
+    }
+}

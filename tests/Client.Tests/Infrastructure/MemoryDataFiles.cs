@@ -1,0 +1,33 @@
+using System.Text;
+using Waystone.Client.Core;
+
+namespace Waystone.Client.Tests.Infrastructure;
+
+/// <summary>Data files in memory, read as the download manager's reader would be: by file name and suffix. Records what was asked for.</summary>
+public sealed class MemoryDataFiles
+{
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+
+    public List<string> Requests { get; } = [];
+
+    /// <summary>A script file as bundle mode names it: "luabyte/" + name + ".lua" with the suffix ".bytes".</summary>
+    public MemoryDataFiles AddScript(string name, string source)
+    {
+        _files[ScriptBundle.ScriptFolder + name + ScriptBundle.ScriptExtension + ScriptBundle.DataSuffix] = Encoding.UTF8.GetBytes(source);
+        return this;
+    }
+
+    public byte[]? LoadByte(string filename, string suffix, bool isDecompress)
+    {
+        var key = filename + suffix;
+        Requests.Add(key);
+        return _files.TryGetValue(key, out var bytes) ? bytes : null;
+    }
+
+    /// <summary>Makes bundle mode read these files.</summary>
+    public MemoryDataFiles Install()
+    {
+        DownloadHooks.LoadByte = LoadByte;
+        return this;
+    }
+}

@@ -1,0 +1,139 @@
+using Waystone.Client.Core;
+using Waystone.Client.Platform;
+using Waystone.Client.Tests.Infrastructure;
+using Waystone.DevServer.Content;
+using Waystone.Engine;
+
+namespace Waystone.Client.Tests.Platform;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
+{
+    private const string EscapedList = """{"servers":[{"name":"\u672C"}]}""";
+
+    private readonly TestEnvironment _env;
+    private ContentServer? _server;
+    private ScriptSdkTable? _scriptTable;
+
+    public DevelopmentAndDesktopSDKTests()
+    {
+        _env = new TestEnvironment(new DesktopAndroidHost(new DesktopHostOptions(openId: "desk-1", payResult: DesktopPayResult.Success)));
+        FlowStatics.Reset();
+        MainThreadDispatcher.Create();
+    }
+
+    private ScriptSdkTable Scripts => _scriptTable ??= new ScriptSdkTable();
+
+    public async Task InitializeAsync()
+    {
+        var cdn = Path.Combine(_env.Root, "cdn");
+        Directory.CreateDirectory(cdn);
+        await File.WriteAllTextAsync(Path.Combine(cdn, "devlist.json"), EscapedList);
+        _server = new ContentServer(new ContentServerOptions(cdnRoot: cdn));
+        await _server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+    }
+
+    public void Dispose()
+    {
+        _scriptTable?.Dispose();
+        FlowStatics.Reset();
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void DevelopmentLogin_SucceedsAtOnce_AndAutoLoginUsesTheRememberedOpenId()
+    {
+        var sdk = new DevelopmentSDK();
+        sdk.SetLuaTable(Scripts.Table);
+
+        sdk.AutoLogin();
+        sdk.Login("");
+        _env.Context.Settings.SetString(DevelopmentSDK.OpenIdKey, "玩家\"7");
+        sdk.AutoLogin();
+
+        Assert.Equal(["LoginSuceess|{}", "LoginSuceess|{\"uid\":\"玩家\\\"7\"}"], Scripts.Calls);
+        Assert.Equal(0, sdk.SDKPlatform());
+        Assert.Equal("url", sdk.GetEncodeUrl("x"));
+    }
+
+    [Theory]
+    [InlineData("devlist.json", EscapedList)]
+    [InlineData("missing.json", "")]
+    public void DevelopmentQueryTree_HandsTheAnswerUndecoded_OrEmptyOnFailure(string file, string expected)
+    {
+        AppConfig.ReadNetConfig(DevelopmentSDK.ServerListKey + "=" + new Uri(_server!.BaseUri!, file));
+        var sdk = new DevelopmentSDK();
+        sdk.SetLuaTable(Scripts.Table);
+
+        sdk.QueryTree(1);
+        StepUntil(() => Scripts.Calls.Count > 0);
+
+        Assert.Equal(["QueryTreeEvent|1|" + expected], Scripts.Calls);
+        Assert.Single(_server.GetRequests(), r => r.Path == "/" + file);
+    }
+
+    [Fact]
+    public void ChannelAdapterOnTheDesktop_LogsInWithTheDevelopmentOpenId_AndPaysAsConfigured()
+    {
+        using var sink = new SceneSink(_env.Context);
+        AndroidHost.Current.MessageSink = sink.Sink;
+        SDKRoot.Instance.SetLuaTable(Scripts.Table);
+
+        SDKRoot.Instance.Login("");
+        SDKRoot.Instance.PayCoin("6", "p", "", "");
+        sink.Sink.Deliver();
+        _env.Context.Settings.SetString(DevelopmentSDK.OpenIdKey, "remembered");
+        SDKRoot.Instance.Login("");
+        SDKRoot.Instance.Logout();
+        sink.Sink.Deliver();
+        SDKRoot.Instance.AutoLogin();
+
+        Assert.Equal(
+            ["LoginSuceess|{\"uid\":\"desk-1\"}", "onPayComplete", "LoginSuceess|{\"uid\":\"remembered\"}", "OnSDKLoginOut|{}"],
+            Scripts.Calls);
+        Assert.Equal("dev", SDKRoot.Instance.GetChannel());
+    }
+
+    [Theory]
+    [InlineData(DesktopPayResult.Error, "OvriSDK onPayError")]
+    [InlineData(DesktopPayResult.Cancel, "OvriSDK onUpdateStatus")]
+    public void DesktopPayment_AnswersFromItsSetting(DesktopPayResult result, string logged)
+    {
+        AndroidHost.Current = new DesktopAndroidHost(new DesktopHostOptions(payResult: result));
+        using var sink = new SceneSink(_env.Context);
+        AndroidHost.Current.MessageSink = sink.Sink;
+        SDKRoot.Instance.SetLuaTable(Scripts.Table);
+
+        SDKRoot.Instance.PayCoin("6", "p", "", "");
+        sink.Sink.Deliver();
+
+        Assert.Empty(Scripts.Calls);
+        Assert.True(_env.Logged(LogLevel.Info, logged));
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            Thread.Sleep(5);
+            _env.Step();
+        }
+    }
+
+    private sealed class SceneSink(EngineContext context) : IDisposable
+    {
+        public DeliveringMessageSink Sink { get; } = new(context);
+
+        public void Dispose() => AndroidHost.Current.MessageSink = null;
+    }
+}

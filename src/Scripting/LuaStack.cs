@@ -374,23 +374,7 @@ public readonly unsafe struct LuaStack
     public Rect ToRect(int index) => Host.ToRect(Handle, index);
 
     /// <summary>Any supported value as <typeparamref name="T"/> (the conversions of <see cref="PushValue{T}"/>, reversed).</summary>
-    public T ToValue<T>(int index)
-    {
-        // The engine's value structs are arguments like the vectors: nil is not a colour.
-        if (typeof(T) == typeof(Color))
-        {
-            var color = Host.ToColor(Handle, index);
-            return Unsafe.As<Color, T>(ref color);
-        }
-
-        if (typeof(T) == typeof(Rect))
-        {
-            var rect = Host.ToRect(Handle, index);
-            return Unsafe.As<Rect, T>(ref rect);
-        }
-
-        return Host.ReadValue<T>(Handle, index);
-    }
+    public T ToValue<T>(int index) => Host.ReadValue<T>(Handle, index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushNil() => lua_pushnil(Handle);

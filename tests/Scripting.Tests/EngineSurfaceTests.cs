@@ -217,4 +217,27 @@ public sealed class EngineSurfaceTests
 
         Assert.Equal("3,0,高,nil", result);
     }
+
+    [Fact]
+    public void ListenerRaisingAnError_IsLoggedWithItsLuaMessage_AndLaterClicksStillWork()
+    {
+        using var engine = new EngineScripts();
+        var logged = new List<string>();
+        engine.Context.Log.MessageLogged += entry => logged.Add(entry.Message);
+        engine.Run(BuildScreen);
+        engine.Run("""
+            button.onClick:RemoveAllListeners()
+            button.onClick:AddListener(function()
+              clicks = clicks + 1
+              if clicks == 1 then error("first click fails") end
+            end)
+            """);
+        engine.Frame();
+
+        engine.Click(150f, 120f);
+        engine.Click(150f, 120f);
+
+        Assert.Equal(2, engine.Run<int>("return clicks"));
+        Assert.Single(logged, m => m.Contains("luabyte/test.lua:4: first click fails", StringComparison.Ordinal));
+    }
 }

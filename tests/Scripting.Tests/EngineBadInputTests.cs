@@ -32,6 +32,15 @@ public sealed class EngineBadInputTests
     [InlineData("SceneObject.DestroyImmediate(go) return go.name", "SceneObject.name: the SceneObject was destroyed")]
     [InlineData("SceneObject.DestroyImmediate(go) rect:GetChild(0)", "RectTransform.GetChild: the Transform was destroyed")]
     [InlineData("SceneManager.LoadScene({})", "SceneManager.LoadScene: no overload takes (table)")]
+    [InlineData("SceneManager.LoadScene(1.5)", "SceneManager.LoadScene: no overload takes (number)")]
+    [InlineData("Time.timeScale = nil", "Time.timeScale: bad argument #1 'value' (number expected, got nil)")]
+    [InlineData("Screen.width = 5", "Screen.width cannot be assigned")]
+    [InlineData("SceneObject.Find()", "SceneObject.Find: expected 1 argument, got 0")]
+    [InlineData("Quaternion.Euler(nil, 1, 2)", "Quaternion.Euler: bad argument #1 'x' (number expected, got nil)")]
+    [InlineData("Quaternion.AngleAxis('90', Vector3.up())", "Quaternion.AngleAxis: bad argument #1 'degrees' (number expected, got string)")]
+    [InlineData("Vector3.New(nil, 1, 2)", "Vector3.New: bad argument #1 'x' (number expected, got nil)")]
+    [InlineData("rect.anchoredPosition = Vector2.New(1, '2')", "Vector2.New: bad argument #2 'y' (number expected, got string)")]
+    [InlineData("text.color = Color.New(1, {})", "Color.New: bad argument #2 'g' (number expected, got table)")]
     public void BadEngineCall_IsLuaErrorNamingClassMemberAndArgument(string code, string expected)
     {
         using var engine = new EngineScripts();

@@ -108,6 +108,29 @@ public sealed class EngineValueTests
         }
     }
 
+    [Theory]
+    [InlineData("Vector2.New()", "Vector2 0 0")]
+    [InlineData("Vector3.New(1, 2)", "Vector3 1 2 0")]
+    [InlineData("Vector3.New(1, 2, nil)", "Vector3 1 2 0")]
+    [InlineData("Vector4.New(1)", "Vector4 1 0 0 0")]
+    [InlineData("Quaternion.New()", "Quaternion 0 0 0 1")]
+    [InlineData("Color.New(1, 0.5, 0)", "Color 1 0.5 0 1")]
+    [InlineData("Rect.New(1, 2)", "Rect 1 2 0 0")]
+    public void Constructors_LeftOutTrailingArgumentsTakeTheirDefaults(string expression, string expected)
+    {
+        using var engine = new EngineScripts();
+        var actual = engine.Run<string>($$"""
+            local v = {{expression}}
+            local parts = { getmetatable(v).__name }
+            for _, k in ipairs({ "x", "y", "z", "w", "r", "g", "b", "a", "width", "height" }) do
+              if rawget(v, k) ~= nil then parts[#parts + 1] = string.format("%g", v[k]) end
+            end
+            return table.concat(parts, " ")
+            """);
+
+        Assert.Equal(expected, actual);
+    }
+
     private static void AssertClose(Quaternion expected, Quaternion actual)
     {
         // q and -q are the same rotation.

@@ -240,4 +240,41 @@ public sealed class EngineSurfaceTests
         Assert.Equal(2, engine.Run<int>("return clicks"));
         Assert.Single(logged, m => m.Contains("luabyte/test.lua:4: first click fails", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void InputFieldBuiltFromLua_TypingReturnAndLeavingReachItsLuaListeners()
+    {
+        using var engine = new EngineScripts();
+        engine.Run("""
+            local canvas = SceneObject.New("Canvas")
+            canvas:AddComponent("RectTransform")
+            canvas:AddComponent("Canvas")
+            canvas:AddComponent("GraphicRaycaster")
+            SceneObject.New("EventSystem"):AddComponent("EventSystem")
+            local go = SceneObject.New("Name")
+            local rect = go:AddComponent("RectTransform")
+            rect:SetParent(canvas.transform, false)
+            rect.anchorMin, rect.anchorMax, rect.pivot = Vector2.zero(), Vector2.zero(), Vector2.zero()
+            rect.anchoredPosition, rect.sizeDelta = Vector2.New(100, 100), Vector2.New(300, 40)
+            go:AddComponent("Image")
+            field = go:AddComponent("InputField")
+            field.characterLimit = 8
+            seen = {}
+            field.onSubmit:AddListener(function(t) seen[#seen + 1] = "submit " .. t end)
+            field.onEndEdit:AddListener(function(t) seen[#seen + 1] = "end " .. t end)
+            """);
+        engine.Frame();
+
+        engine.Click(150f, 120f);
+        engine.Context.Input.AddTypedText("你好 world!");
+        engine.Frame();
+        engine.Context.Input.SetKey(Waystone.Engine.Input.KeyCode.Return, true);
+        engine.Frame();
+        engine.Context.Input.SetKey(Waystone.Engine.Input.KeyCode.Return, false);
+        engine.Click(600f, 500f);
+
+        Assert.Equal("你好 world", engine.Run<string>("return field.text"));
+        Assert.Equal("submit 你好 world|end 你好 world", engine.Run<string>("return table.concat(seen, '|')"));
+        Assert.False(engine.Run<bool>("return field.isFocused"));
+    }
 }

@@ -94,11 +94,15 @@ public sealed class EngineSurfaceTests
               getmetatable(text:GetComponentInParent("Canvas")), tostring(root:GetComponent("Button")),
               getmetatable(ok.sceneObject), rawequal(ok, ok.sceneObject.transform),
             }
+            local extra = SceneObject.New("Extra").transform
+            extra.position = Vector3.New(5, 6, 0)
+            extra.parent = ok
+            parts[#parts + 1] = t:Find("Ok/Extra") == extra and extra.position == Vector3.New(5, 6, 0)
             for i = 1, #parts do parts[i] = tostring(parts[i]) end
             return table.concat(parts, ",")
             """);
 
-        Assert.Equal("1,Ok,Label,nil,Label,Image,Button,Text,2,Canvas,nil,SceneObject,true", result);
+        Assert.Equal("1,Ok,Label,nil,Label,Image,Button,Text,2,Canvas,nil,SceneObject,true,true", result);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(Behaviour), "Behaviour", Members = new[] { "Enabled=enabled", "readonly IsActiveAndEnabled=isActiveAndEnabled" })]
 [assembly: ScriptClassFor(typeof(Transform), "Transform", Members = new[]
 {
-    "readonly Parent=parent", "readonly Root=root", "readonly ChildCount=childCount",
+    "Parent=parent", "readonly Root=root", "readonly ChildCount=childCount",
     "LocalPosition=localPosition", "LocalRotation=localRotation", "LocalScale=localScale", "LocalEulerAngles=localEulerAngles",
     "Position=position", "Rotation=rotation", "EulerAngles=eulerAngles", "readonly LossyScale=lossyScale",
     "Forward=forward", "readonly Right=right", "readonly Up=up",

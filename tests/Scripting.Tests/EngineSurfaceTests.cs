@@ -64,6 +64,32 @@ public sealed class EngineSurfaceTests
     }
 
     [Fact]
+    public void RemoveListener_WithTheSameFunction_RemovesOnlyThatListener()
+    {
+        using var engine = new EngineScripts();
+        engine.Run(BuildScreen);
+        engine.Run("""
+            log = {}
+            function first() log[#log + 1] = "first" end
+            local function second() log[#log + 1] = "second" end
+            button.onClick:AddListener(first)
+            button.onClick:AddListener(second)
+            button.onClick:RemoveListener(first)
+            button.onClick:RemoveListener(function() end) -- never added: nothing happens
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        engine.Run("button.onClick:AddListener(first) button.onClick:RemoveListener(first)");
+        engine.Frame();
+
+        engine.Click(150f, 120f);
+
+        Assert.Equal("second", engine.Run<string>("return table.concat(log, ',')"));
+        Assert.Equal(1, engine.Run<int>("return clicks"));
+        Assert.Equal(2, engine.Run<int>("return button.onClick.listenerCount"));
+    }
+
+    [Fact]
     public void RemoveAllListeners_StopsTheCallback()
     {
         using var engine = new EngineScripts();

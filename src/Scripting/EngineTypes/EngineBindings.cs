@@ -84,12 +84,12 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(Font), "Font", Members = new[] { "Name=name" })]
 
 // UI -------------------------------------------------------------------------------------------
-[assembly: ScriptClassFor(typeof(UIEvent), "UIEvent", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<bool>), "UIEventBool", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<int>), "UIEventInt", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<float>), "UIEventFloat", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<string>), "UIEventString", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<Vector2>), "UIEventVector2", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent), "UIEvent", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<bool>), "UIEventBool", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<int>), "UIEventInt", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<float>), "UIEventFloat", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<string>), "UIEventString", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<Vector2>), "UIEventVector2", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
 [assembly: ScriptClassFor(typeof(Canvas), "Canvas", Members = new[]
 {
     "RenderMode=renderMode", "SortingOrder=sortingOrder", "OverrideSorting=overrideSorting", "PlaneDistance=planeDistance",

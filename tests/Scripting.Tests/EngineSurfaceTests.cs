@@ -144,6 +144,10 @@ public sealed class EngineSurfaceTests
             copy.name = "Copy"
             copy:SetActive(true)
             SceneObject.Destroy(ok)
+            local b = SceneObject.Instantiate(button, ok.transform.parent)
+            b.sceneObject.name = "FromButton"
+            b.sceneObject:SetActive(true)
+            fromButton = getmetatable(b) .. " " .. tostring(b.onClick.listenerCount)
             """);
         engine.Frame();
 
@@ -154,6 +158,9 @@ public sealed class EngineSurfaceTests
         Assert.NotNull(copy);
         Assert.Equal("确定", copy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Text);
         Assert.Equal("Copy", engine.Run<string>("return SceneObject.Find('Canvas/Copy').name"));
+        // A clone's listeners are not copied; its text is.
+        Assert.Equal("Button 0", engine.Run<string>("return fromButton"));
+        Assert.Equal("确定", engine.Context.Scenes.FindObject("Canvas/FromButton/Label")!.GetComponent<Text>()!.Text);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Waystone.Engine;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Transforms;
 using Waystone.Scripting.Binding;
 
 namespace Waystone.Scripting.EngineTypes;
@@ -14,6 +15,11 @@ public static class SceneObjectScripting
     /// <summary>The first active object of that name, or at that path from a root ("Canvas/Panel/Ok"), in the loaded scenes.</summary>
     [ScriptMember]
     public static SceneObject? Find(string nameOrPath) => EngineContext.Current.Scenes.FindObject(nameOrPath);
+
+    /// <summary>Copies the component's whole object and gives the copy's counterpart: <c>SceneObject.Instantiate(rowButton, list)</c>.</summary>
+    [ScriptMember]
+    public static Component Instantiate(Component original, Transform? parent = null, bool worldPositionStays = false) =>
+        EngineObject.Instantiate(original, parent, worldPositionStays);
 
     [ScriptMember]
     public static Component AddComponent(this SceneObject obj, string type) => obj.AddComponent(ComponentTypes.Concrete(obj.Context, type));

@@ -7,9 +7,9 @@ using Waystone.Scripting.Modules;
 namespace Waystone.App.Boot;
 
 /// <summary>
-/// <c>waystone --lua FILE [args...]</c>: runs one Lua file in a host with the script modules and every
-/// native binding, without a window or content, for testing protocol and data scripts offline.
-/// require finds scripts beside the file.
+/// <c>waystone --lua FILE [args...]</c>: runs one Lua file in a host with the script modules, every
+/// native binding and a headless engine (no window, no content, no frames), for testing protocol, data
+/// and UI-building scripts offline. require finds scripts beside the file.
 /// </summary>
 public static class LuaScriptRunner
 {

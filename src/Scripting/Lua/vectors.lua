@@ -279,7 +279,6 @@ function Quaternion.ToEulerAngles(q)
   end
   return V3(wrap360(x * RAD2DEG), wrap360(y * RAD2DEG), wrap360(z * RAD2DEG))
 end
-Quaternion.eulerAngles = Quaternion.ToEulerAngles
 -- The rotation whose +Z points along forward and whose +Y is as close to up as possible.
 function Quaternion.LookRotation(forward, up)
   up = up or V3(0, 1, 0)

@@ -117,6 +117,7 @@ public sealed class EngineSurfaceTests
               tostring(ok:Find("Nope")), SceneObject.Find("Canvas/Ok/Label").name,
               getmetatable(ok:GetComponent("Graphic")), getmetatable(ok:GetComponent("Selectable")),
               getmetatable(root:GetComponentInChildren("Text")), #root:GetComponentsInChildren("Graphic"),
+              getmetatable(SceneObject.New("Sdf"):AddComponent("SdfText")),
               getmetatable(text:GetComponentInParent("Canvas")), tostring(root:GetComponent("Button")),
               getmetatable(ok.sceneObject), rawequal(ok, ok.sceneObject.transform),
             }
@@ -128,7 +129,7 @@ public sealed class EngineSurfaceTests
             return table.concat(parts, ",")
             """);
 
-        Assert.Equal("1,Ok,Label,nil,Label,Image,Button,Text,2,Canvas,nil,SceneObject,true,true", result);
+        Assert.Equal("1,Ok,Label,nil,Label,Image,Button,Text,2,SdfText,Canvas,nil,SceneObject,true,true", result);
     }
 
     [Fact]

@@ -120,6 +120,12 @@ using Waystone.Scripting.EngineTypes;
     "Alignment=alignment", "HorizontalOverflow=horizontalOverflow", "VerticalOverflow=verticalOverflow", "Font=font",
     "readonly PreferredWidth=preferredWidth", "readonly PreferredHeight=preferredHeight",
 })]
+[assembly: ScriptClassFor(typeof(SdfText), "SdfText", Members = new[]
+{
+    "Text=text", "FontSize=fontSize", "FontStyle=fontStyle", "LineSpacing=lineSpacing", "SupportRichText=supportRichText",
+    "Alignment=alignment", "HorizontalOverflow=horizontalOverflow", "VerticalOverflow=verticalOverflow", "Font=font",
+    "readonly PreferredWidth=preferredWidth", "readonly PreferredHeight=preferredHeight",
+})]
 [assembly: ScriptClassFor(typeof(TextAnchor), "TextAnchor")]
 [assembly: ScriptClassFor(typeof(FontStyle), "FontStyle")]
 [assembly: ScriptClassFor(typeof(HorizontalWrapMode), "HorizontalWrapMode")]

@@ -107,7 +107,7 @@ public sealed class ClientServers : IDisposable
         try
         {
             AppConfig.ReadLocalConfig();
-            foreach (var (key, value) in AppConfig.configs)
+            foreach (var (key, value) in AppConfig.LocalConfigs)
             {
                 if (value.Contains(DevelopmentPlaceholder.CdnRoot, StringComparison.Ordinal))
                 {

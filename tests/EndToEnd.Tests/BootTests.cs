@@ -133,6 +133,23 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     }
 
     [Fact]
+    public void OneCommandRun_GameThatDoesNotBuild_NamesTheBrokenScriptAndDoesNotStart()
+    {
+        var game = _folder.Combine("game");
+        Directory.CreateDirectory(Path.Combine(game, "scripts"));
+        File.Copy(Path.Combine(RepoPaths.Game, "content.json"), Path.Combine(game, "content.json"));
+        File.WriteAllText(Path.Combine(game, "scripts", "Main.lua"), "function broken(\n");
+
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "30", "--persistent", _folder.Combine("p"), "--game", game, "--content", _folder.Combine("content")]);
+
+        Assert.Equal(ExitCodes.Failure, exit);
+        Assert.Matches(@"E content: .*scripts/Main\.lua:\d+: ", errors);
+        Assert.Contains("the content build failed", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("in-process", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ContentCache_BuildsWhenMissing_SkipsWhenUnchanged_AndBuildsAgainWhenAnInputChanges()
     {
         var game = _folder.Combine("game");

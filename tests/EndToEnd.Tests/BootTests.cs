@@ -182,12 +182,13 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     }
 
     [SkippableFact]
-    public void Window_ScreenshotAtStartUp_ShowsTheLoadingScreenOverTheMainCamera()
+    public void Window_ScreenshotAfterTheUpdate_ShowsTheLoadingScreenOverTheMainCamera()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
         var screenshot = RepoPaths.Artifact("window-startup.png");
 
-        var (exit, output, errors) = AppProcess.Run(["--frames", "5", "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+        // By then the update is over; the screen keeps the last texts a frame saw until the game's scripts take it down.
+        var (exit, output, errors) = AppProcess.Run(["--frames", "60", "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.Contains("screenshot saved", output, StringComparison.Ordinal);
@@ -201,7 +202,8 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             var glow = Raylib_cs.Raylib.GetImageColor(image, 860, 320);
             Assert.True(sky.B > sky.R + 20 && sky.B > 40, $"sky {sky.R},{sky.G},{sky.B}");
             Assert.True(glow.R > 150 && glow.R > glow.B + 30, $"glow {glow.R},{glow.G},{glow.B}");
-            Assert.True(Pixels.CountBright(image, 440, 560, 840, 630) > 100, "no title glyphs above the bar");
+            Assert.True(Pixels.CountLight(image, 70, 60, 330, 110) > 300, "no logo at the top left");
+            Assert.True(Pixels.CountLight(image, 480, 678, 800, 700, minimumLuma: 100) > 100, "no hint line at the bottom");
         }
         finally
         {

@@ -63,7 +63,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         var persistent = _folder.Combine("p");
         var files = content.LastBuild.Files;
 
-        var first = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
+        var first = AppProcess.Run([.. s_paced, "--frames", "180", .. content.ClientArgs(persistent)]);
 
         Assert.True(first.ExitCode == ExitCodes.Success, $"exit {first.ExitCode}: {first.Errors}");
         LogAssert.InOrder(
@@ -84,7 +84,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         Assert.Equal(everyScript, content.DownloadedFiles());
 
         content.ClearRequests();
-        var second = AppProcess.Run([.. s_paced, "--frames", "90", .. content.ClientArgs(persistent)]);
+        var second = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
 
         Assert.True(second.ExitCode == ExitCodes.Success, $"exit {second.ExitCode}: {second.Errors}");
         Assert.Matches(GameAppLine + @"StartUp \(transform true", second.Output);
@@ -95,7 +95,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         var rebuild = content.Build();
         Assert.Equal(2, rebuild.ContentVersion);
         content.ClearRequests();
-        var third = AppProcess.Run([.. s_paced, "--frames", "90", .. content.ClientArgs(persistent)]);
+        var third = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
 
         Assert.True(third.ExitCode == ExitCodes.Success, $"exit {third.ExitCode}: {third.Errors}");
         Assert.Equal(["luabyte/Mgr/GameApp.lua.bytes"], content.DownloadedFiles());
@@ -120,7 +120,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
             """);
 
         var persistent = _folder.Combine("p");
-        var (exit, _, errors) = AppProcess.Run([.. s_paced, "--frames", "90", "--scripts", scripts, .. servers.Content.ClientArgs(persistent)]);
+        var (exit, _, errors) = AppProcess.Run([.. s_paced, "--frames", "120", "--scripts", scripts, .. servers.Content.ClientArgs(persistent)]);
 
         // The engine log keeps every level in one stream, in order.
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
@@ -139,11 +139,11 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
     {
         await using var content = await DemoContent.StartAsync(c => File.Delete(c.GamePath("scripts/Main.lua")));
 
-        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "60", .. content.ClientArgs(_folder.Combine("p"))]);
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.Equal(ExitCodes.Success, exit);
         LogAssert.InOrder(output + errors, "PacketDownLoadMgr: 正在更新資源包", "no script luabyte/Main.lua in the data file luabyte/Main.lua.bytes");
-        Assert.Contains("stopped after 60 frames", output, StringComparison.Ordinal);
+        Assert.Contains("stopped after 120 frames", output, StringComparison.Ordinal);
     }
 
     private string CopyDemoScripts()

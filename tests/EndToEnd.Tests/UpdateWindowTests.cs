@@ -13,15 +13,16 @@ public sealed class UpdateWindowTests : IDisposable
 {
     /// <summary>
     /// Maps of random bytes (zlib cannot shrink them). The counter moves when a needed file is done, so many
-    /// small files show it moving; the manager fetches five at a time, each paced, about eight seconds in all.
+    /// small files show it moving; the manager fetches five at a time, each paced, about sixteen seconds in all,
+    /// so even a window that draws slowly takes its screenshot in the middle.
     /// </summary>
-    private const int MapCount = 20;
+    private const int MapCount = 40;
 
     private const int MapBytes = 100_000;
 
     private const int PacedBytesPerSecond = 50_000;
 
-    /// <summary>Four seconds at 60 frames a second: some of the maps are in, most are not.</summary>
+    /// <summary>Four seconds at 60 frames a second: the first five maps are in, most are not.</summary>
     private const int ScreenshotFrame = 240;
 
     private readonly TempFolder _folder = new();

@@ -192,6 +192,25 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.Contains("screenshot saved", output, StringComparison.Ordinal);
+        AssertLoadingArt(screenshot);
+    }
+
+    [SkippableFact]
+    public void Window_OneCommandRun_OpensTheWindowOnTheLoadingScreen_AndStopsItsServersWhenItCloses()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        var screenshot = RepoPaths.Artifact("one-command-run.png");
+
+        var (exit, output, errors) = AppProcess.Run(
+            ["--frames", "60", "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
+
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
+        LogAssert.InOrder(output, @"waystone 1\.0\.0: window", @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", "loading screen: 資源版本檢查", "screenshot saved", "waystone: in-process servers stopped");
+        AssertLoadingArt(screenshot);
+    }
+
+    private static void AssertLoadingArt(string screenshot)
+    {
         var image = Raylib_cs.Raylib.LoadImage(screenshot);
         try
         {

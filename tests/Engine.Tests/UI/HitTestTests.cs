@@ -1,7 +1,9 @@
 using System.Numerics;
 using Waystone.Engine.Tests.Infrastructure;
 using Waystone.Engine.UI;
+using Waystone.Engine.Objects;
 using Waystone.Engine.UI.Events;
+using Waystone.Engine.UI.Widgets;
 
 namespace Waystone.Engine.Tests.UI;
 
@@ -72,6 +74,76 @@ public sealed class HitTestTests
         Assert.Equal("Nested", First(ui, 10f, 10f));
         var lists = ui.Context.UI.DrawLists.Select(l => l.Canvas.Name).ToArray();
         Assert.Equal(["Canvas", "Other Canvas", "Nested"], lists);
+    }
+
+    [Theory]
+    // point, whether the inner mask is enabled -> hit; the graphic sits in two masks and is hit where they overlap
+    [InlineData(200f, 200f, true, "Graphic")]
+    [InlineData(320f, 200f, true, "")]
+    [InlineData(120f, 120f, true, "")]
+    [InlineData(280f, 290f, true, "Graphic")]
+    [InlineData(120f, 120f, false, "Graphic")]
+    [InlineData(320f, 200f, false, "")]
+    public void NestedMasks_ClipToTheirOverlap_AndADisabledMaskStopsClipping(float x, float y, bool innerEnabled, string expected)
+    {
+        using var ui = new UIFixture();
+        var outer = ui.Place("Outer", 100f, 100f, 200f, 200f);
+        outer.AddComponent<RectMask>();
+        var inner = ui.Place("Inner", 50f, 50f, 200f, 200f, outer);
+        var innerMask = inner.AddComponent<RectMask>();
+        ui.Place("Graphic", -50f, -50f, 400f, 400f, inner).AddComponent<Image>();
+        ui.Frame();
+        innerMask.Enabled = innerEnabled;
+        ui.Frame();
+
+        Assert.Equal(expected, First(ui, x, y) ?? string.Empty);
+    }
+
+    [Fact]
+    public void CanvasGroup_NotInteractable_StillTakesThePointer_ButItsButtonsDoNotClick()
+    {
+        using var ui = new UIFixture();
+        var clicks = new List<string>();
+        Button MakeButton(string name, SceneObject? parent)
+        {
+            var obj = ui.Place(name, 0f, 0f, 100f, 100f, parent);
+            obj.AddComponent<Image>();
+            var button = obj.AddComponent<Button>();
+            button.OnClick.AddListener(() => clicks.Add(name));
+            return button;
+        }
+
+        MakeButton("Below", null);
+        var groupObject = ui.Place("Group", 0f, 0f, 100f, 100f);
+        var group = groupObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        var locked = MakeButton("Locked", groupObject);
+        ui.Frame();
+
+        ui.Click(50f, 50f);
+        Assert.Equal("Locked", First(ui, 50f, 50f));
+        Assert.Empty(clicks);
+        Assert.False(locked.IsInteractable());
+
+        // A group that ignores the groups above it is interactable on its own terms.
+        var inner = ui.Place("Inner", 0f, 0f, 100f, 100f, groupObject);
+        inner.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        var free = MakeButton("Free", inner);
+        ui.Frame();
+        ui.Click(50f, 50f);
+        Assert.Equal(["Free"], clicks);
+
+        // Moved out of the inner group, the same button falls under the outer group's rule.
+        free.Transform.SetParent(groupObject.Transform, worldPositionStays: false);
+        ui.Frame();
+        ui.Click(50f, 50f);
+        Assert.Equal(["Free"], clicks);
+        Assert.False(free.IsInteractable());
+
+        group.Interactable = true;
+        ui.Frame();
+        ui.Click(50f, 50f);
+        Assert.Equal(["Free", "Free"], clicks);
     }
 
     private static string? First(UIFixture ui, float x, float y)

@@ -60,6 +60,109 @@ public sealed class ToggleAndLayoutTests
         Assert.False(second.IsOn);
     }
 
+    [Theory]
+    // switch off allowed, steps in code (A and B in the group, A on; C on its own), resulting A B C ("1" on)
+    [InlineData(false, "B=1", "010")]
+    [InlineData(false, "A=0", "100")]
+    [InlineData(true, "A=0", "000")]
+    [InlineData(false, "B=1; B=0", "010")]
+    [InlineData(false, "alloff", "000")]
+    [InlineData(false, "C=1", "101")]
+    [InlineData(false, "C joins", "100")]
+    [InlineData(false, "C=1; C joins", "001")]
+    [InlineData(false, "C joins; C=1; A=1", "100")]
+    [InlineData(false, "B leaves; B=1", "110")]
+    [InlineData(false, "A leaves; B=1; B=0", "110")]
+    public void ToggleGroup_RulesHoldForChangesMadeInCode(bool allowSwitchOff, string steps, string expected)
+    {
+        using var ui = new UIFixture();
+        var group = ui.Root.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = allowSwitchOff;
+        var a = ui.Place("A", 0f, 0f, 10f, 10f).AddComponent<Toggle>();
+        var b = ui.Place("B", 20f, 0f, 10f, 10f).AddComponent<Toggle>();
+        var c = ui.Place("C", 40f, 0f, 10f, 10f).AddComponent<Toggle>();
+        a.IsOn = true;
+        a.Group = group;
+        b.Group = group;
+        ui.Frame();
+        var toggles = new Dictionary<string, Toggle> { ["A"] = a, ["B"] = b, ["C"] = c };
+
+        foreach (var step in steps.Split(';', StringSplitOptions.TrimEntries))
+        {
+            var words = step.Split([' ', '='], StringSplitOptions.RemoveEmptyEntries);
+            switch (words)
+            {
+                case ["alloff"]:
+                    group.SetAllTogglesOff();
+                    break;
+                case [var name, "joins"]:
+                    toggles[name].Group = group;
+                    break;
+                case [var name, "leaves"]:
+                    toggles[name].Group = null;
+                    break;
+                case [var name, var value]:
+                    toggles[name].IsOn = value == "1";
+                    break;
+            }
+
+            ui.Frame();
+        }
+
+        Assert.Equal(expected, string.Concat(new[] { a, b, c }.Select(t => t.IsOn ? "1" : "0")));
+    }
+
+    [Theory]
+    // panel width, alignment, force expand -> x and width of the two laid-out children
+    // (padding 10 each side, spacing 10, each child min 40, preferred 100)
+    [InlineData(250f, TextAnchor.UpperLeft, false, 10f, 100f, 120f, 100f)]
+    [InlineData(250f, TextAnchor.MiddleCenter, false, 20f, 100f, 130f, 100f)]
+    [InlineData(250f, TextAnchor.LowerRight, false, 30f, 100f, 140f, 100f)]
+    [InlineData(250f, TextAnchor.MiddleCenter, true, 10f, 110f, 130f, 110f)]
+    [InlineData(150f, TextAnchor.UpperLeft, false, 10f, 60f, 80f, 60f)]
+    [InlineData(80f, TextAnchor.UpperLeft, false, 10f, 40f, 60f, 40f)]
+    public void HorizontalLayoutGroup_AlignsSurplusAndShrinksTowardsMinimumSizes(
+        float width, TextAnchor alignment, bool forceExpand, float x0, float w0, float x1, float w1)
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Place("Panel", 0f, 0f, width, 50f);
+        var group = panel.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(10, 10, 0, 0);
+        group.Spacing = 10f;
+        group.ChildAlignment = alignment;
+        group.ChildForceExpandWidth = forceExpand;
+        RectTransform Child(string name)
+        {
+            var obj = panel.CreateChild(name);
+            var element = obj.AddComponent<LayoutElement>();
+            element.MinWidth = 40f;
+            element.PreferredWidth = 100f;
+            return (RectTransform)obj.Transform;
+        }
+
+        var first = Child("First");
+        var hidden = Child("Hidden");
+        hidden.SceneObject.SetActive(false);
+        var second = Child("Second");
+
+        // A child that ignores layout keeps its own place and takes no room.
+        var free = Child("Free");
+        free.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
+        free.AnchorMin = free.AnchorMax = free.Pivot = Vector2.Zero;
+        free.AnchoredPosition = new Vector2(5f, 5f);
+        free.SizeDelta = new Vector2(7f, 7f);
+        ui.Frame();
+
+        Assert.Equal(x0, first.GetWorldCorners()[0].X, 3);
+        Assert.Equal(w0, first.Rect.Width, 3);
+        Assert.Equal(x1, second.GetWorldCorners()[0].X, 3);
+        Assert.Equal(w1, second.Rect.Width, 3);
+        Assert.Equal(new Vector2(5f, 5f), new Vector2(free.GetWorldCorners()[0].X, free.GetWorldCorners()[0].Y));
+        Assert.Equal(new Vector2(7f, 7f), free.Rect.Size);
+        Assert.Equal(10f + 100f + 10f + 100f + 10f, group.PreferredWidth, 3);
+        Assert.Equal(10f + 40f + 10f + 40f + 10f, group.MinWidth, 3);
+    }
+
     [Fact]
     public void VerticalLayoutGroup_StacksChildrenWithPaddingSpacingAndPreferredSizes()
     {

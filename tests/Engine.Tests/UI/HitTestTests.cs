@@ -146,6 +146,41 @@ public sealed class HitTestTests
         Assert.Equal(["Free", "Free"], clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CameraCanvas_FillsTheCameraView_AndIsHitAndDrawnWhereItsRectsShow(bool orthographic)
+    {
+        using var ui = new UIFixture();
+        var camera = ui.Engine.Create("UI Camera").AddComponent<Waystone.Engine.Rendering.Camera>();
+        camera.Transform.Position = new Vector3(3f, 2f, -10f);
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 5f;
+        camera.FieldOfView = 60f;
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = camera;
+        ui.Canvas.PlaneDistance = 50f;
+        var clicks = 0;
+        var target = ui.Place("Target", 100f, 100f, 200f, 100f);
+        target.AddComponent<Image>();
+        target.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        ui.Frame();
+
+        Assert.Equal("Target", First(ui, 150f, 150f));
+        Assert.Equal("Target", First(ui, 298f, 198f));
+        Assert.Null(First(ui, 302f, 150f));
+        Assert.Null(First(ui, 150f, 98f));
+        ui.Click(200f, 150f);
+        Assert.Equal(1, clicks);
+
+        // The draw list holds the quad in screen pixels, where the pointer found it.
+        var list = ui.Context.UI.DrawLists[0];
+        Assert.Same(camera, list.Camera);
+        var corners = list.Vertices.ToArray().Select(v => new Vector2(v.Position.X, v.Position.Y)).ToArray();
+        Approx.Equal(new Vector2(100f, 100f), corners.Aggregate(Vector2.Min), 0.05f);
+        Approx.Equal(new Vector2(300f, 200f), corners.Aggregate(Vector2.Max), 0.05f);
+    }
+
     private static string? First(UIFixture ui, float x, float y)
     {
         var results = new List<RaycastResult>();

@@ -68,6 +68,26 @@ public sealed class ImageMeshTests
         Assert.Equal(width * height, area, 2);
     }
 
+    [Fact]
+    public void TiledImage_RepeatsTheSpriteAndCutsTheLastTilesTexture()
+    {
+        using var ui = new UIFixture();
+        var texture = new Texture2D(ui.Context, 24, 24, TextureFormat.Rgba32, "tile");
+        var image = ui.Place("Floor", 0f, 0f, 60f, 30f).AddComponent<Image>();
+        image.Sprite = Sprite.Create(texture, name: "tile");
+        image.Type = ImageType.Tiled;
+        ui.Frame();
+
+        // 24-unit tiles: columns end at 24, 48, 60 and rows at 24, 30; the cut tiles show that share of the texture.
+        var vertices = ui.Context.UI.DrawLists[0].Vertices.ToArray();
+        Assert.Equal(6, vertices.Length / 4);
+        Assert.Equal(new[] { 0f, 24f, 48f, 60f }, vertices.Select(v => v.Position.X).Distinct().Order());
+        Assert.Equal(new[] { 0f, 24f, 30f }, vertices.Select(v => v.Position.Y).Distinct().Order());
+        var last = vertices.Skip(vertices.Length - 4).ToArray();
+        Assert.Equal(new Vector2(0.5f, 0.25f), last.Select(v => v.Uv).Aggregate(Vector2.Max));
+        Assert.Equal(Vector2.Zero, last.Select(v => v.Uv).Aggregate(Vector2.Min));
+    }
+
     private static int Side(float offset, float size) => MathF.Abs(offset) < size * 0.01f ? 0 : MathF.Sign(offset);
 
     // Area and centroid of the quads (a triangle is a quad with its last two corners equal).

@@ -206,6 +206,57 @@ public sealed class ScrollRectTests
         Assert.Equal(1f, scroll.HorizontalNormalizedPosition);
     }
 
+    [Fact]
+    public void VerticalScrollbar_FollowsTheContent_AndDraggingOrClickingItsTrackMovesTheContent()
+    {
+        using var ui = new UIFixture();
+        var (scroll, content) = Vertical(ui, contentHeight: 800f, MovementType.Clamped);
+        var barObject = ui.Place("Scrollbar", 320f, 100f, 20f, 200f);
+        barObject.AddComponent<Image>();
+        var handleObject = barObject.CreateChild("Handle");
+        var handle = (RectTransform)handleObject.Transform;
+        handle.SizeDelta = Vector2.Zero;
+        handleObject.AddComponent<Image>();
+        var bar = barObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        ui.Frame();
+
+        // A quarter of the content shows, at the top: the handle is the track's top quarter.
+        Assert.Equal(0.25f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal((250f, 300f), HandleSpan(handle));
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        ui.Frame();
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal((175f, 225f), HandleSpan(handle));
+
+        // A click on the track below the handle sends it (and the content) as far as the pointer asks.
+        ui.Click(330f, 110f);
+        ui.Frame();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(600f, content.AnchoredPosition.Y, 1);
+
+        // Dragging the handle by its middle moves it with the pointer, with no threshold to pass.
+        ui.Press(330f, 125f);
+        ui.MoveTo(330f, 129f);
+        Assert.Equal(4f / 150f, bar.Value, 3);
+        ui.MoveTo(330f, 200f);
+        ui.Release();
+        ui.Frame();
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(300f, content.AnchoredPosition.Y, 1);
+    }
+
+    private static (float Bottom, float Top) HandleSpan(RectTransform handle)
+    {
+        var corners = handle.GetWorldCorners();
+        return (MathF.Round(corners[0].Y, 2), MathF.Round(corners[1].Y, 2));
+    }
+
     // A 200 x 200 viewport at (100, 100) over left-aligned content of the given width.
     private static (ScrollRect Scroll, RectTransform Content) HorizontalList(UIFixture ui, float contentWidth)
     {

@@ -128,6 +128,41 @@ public sealed class PointerSequenceTests
         Assert.Null(ui.EventSystem.GetPointerData(4));
     }
 
+    [Fact]
+    public void ObjectsDestroyedOrHiddenMidSequence_LeaveThePointerWorking()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        Add<PressRecorder>(ui, "A", 0f, 0f, log);
+        Add<DragRecorder>(ui, "D", 0f, 200f, log);
+        var a = ui.Root.Transform.Find("A")!.SceneObject;
+        var d = ui.Root.Transform.Find("D")!.SceneObject;
+
+        // Pressed, then destroyed before the release: no up, no click, no error.
+        ui.Press(50f, 50f);
+        EngineObject.Destroy(a);
+        ui.Frame();
+        ui.Release();
+        Assert.Equal(["A:enter", "A:down"], log);
+
+        // Dragged, then hidden mid-drag: a hidden object's handlers hear nothing more, not even the drag's end.
+        log.Clear();
+        ui.Press(50f, 250f);
+        ui.MoveTo(70f, 250f);
+        d.SetActive(false);
+        ui.MoveTo(90f, 250f);
+        ui.Release();
+        Assert.Equal("D:enter D:begin D:drag", string.Join(" ", log));
+        Assert.Empty(ui.Engine.Log.AtLeast(LogLevel.Error));
+
+        // The pointer still works on what is left.
+        log.Clear();
+        Add<PressRecorder>(ui, "B", 200f, 0f, log);
+        ui.Frame();
+        ui.Click(250f, 50f);
+        Assert.Equal(["B:enter", "B:down", "B:up", "B:click"], log);
+    }
+
     private static void Finger(UIFixture ui, int id, Vector2 position, TouchPhase phase)
     {
         ui.Context.Input.SetTouches([new Touch(id, position, Vector2.Zero, phase)]);

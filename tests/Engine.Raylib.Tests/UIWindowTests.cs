@@ -34,6 +34,13 @@ public sealed class UIWindowTests : IDisposable
         bool? saved = null;
         using var request = context.AddFrameHook(FramePhase.Input, () =>
         {
+            // Once the list has its size, half a row scrolled, so the viewport cuts rows through their middle:
+            // the scissor, not culling, clips them.
+            if (context.Time.FrameCount == 2)
+            {
+                canvas.Scroll.Content!.AnchoredPosition = new System.Numerics.Vector2(0f, TestCanvas.RowHeight / 2f);
+            }
+
             if (context.Time.FrameCount == 3)
             {
                 context.RequestScreenshot(screenshot, ok => saved = ok);
@@ -63,9 +70,14 @@ public sealed class UIWindowTests : IDisposable
 
             AssertPixel(TestCanvas.ButtonColor, image, 305, 255);
 
-            // The list shows its first rows inside the viewport and nothing below it.
+            // The list, scrolled by half a row: row 1 cut at the viewport's top (y = 130), rows 2 and 3 whole,
+            // row 4 cut at its bottom (y = 40); nothing of them outside the viewport.
             AssertPixel(TestCanvas.ItemA, image, 195, 128, tolerance: 30);
             AssertPixel(TestCanvas.ItemB, image, 195, 98, tolerance: 30);
+            AssertPixel(TestCanvas.ItemA, image, 195, 70, tolerance: 30);
+            AssertPixel(TestCanvas.ItemB, image, 195, 42, tolerance: 30);
+            AssertPixel(TestCanvas.PanelCentre, image, 195, 133);
+            AssertPixel(TestCanvas.PanelCentre, image, 195, 37);
             AssertPixel(TestCanvas.PanelCentre, image, 120, 35);
 
             // The Chinese title: dark glyph pixels inside its rect, none outside the centred line.

@@ -67,6 +67,46 @@ public sealed class TextHitTests
         Assert.Equal(info.Characters[and].LineNumber, info.Characters[and + 2].LineNumber);
     }
 
+    [Theory]
+    // alignment, line spacing: two lines ("AB", "CDEFG") in a 300 x 100 rect, each line aligned on its own
+    [InlineData(TextAnchor.UpperLeft, 1f)]
+    [InlineData(TextAnchor.MiddleCenter, 1f)]
+    [InlineData(TextAnchor.LowerRight, 1f)]
+    [InlineData(TextAnchor.UpperLeft, 1.5f)]
+    [InlineData(TextAnchor.MiddleRight, 0.8f)]
+    public void Text_AlignsEachLineAndTheBlock_AndSpacesLinesByTheLineSpacing(TextAnchor alignment, float spacing)
+    {
+        using var ui = new UIFixture();
+        var text = ui.Place("Text", 0f, 0f, 300f, 100f).AddComponent<Text>();
+        text.FontSize = 20;
+        text.Alignment = alignment;
+        text.LineSpacing = spacing;
+        text.Text = "AB\nCDEFG";
+        ui.Frame();
+
+        var info = text.TextInfo;
+        Assert.Equal(2, info.LineCount);
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        foreach (var line in info.Lines)
+        {
+            var left = info.Characters[line.FirstCharacterIndex].BottomLeft.X;
+            var right = left + line.Width;
+            var expectedLeft = column switch { 0 => 0f, 1 => (300f - line.Width) / 2f, _ => 300f - line.Width };
+            Assert.Equal(expectedLeft, left, 2);
+            Assert.True(right <= 300.01f);
+        }
+
+        var top = info.Lines[0].Baseline + info.Lines[0].Ascender;
+        var bottom = info.Lines[1].Baseline + info.Lines[1].Descender;
+        Assert.Equal(info.Height, top - bottom, 2);
+        var expectedTop = row switch { 0 => 100f, 1 => 50f + (info.Height / 2f), _ => info.Height };
+        Assert.Equal(expectedTop, top, 2);
+
+        var font = ui.Context.UI.DefaultFont!;
+        Assert.Equal(font.GetLineHeight(20f) * spacing, info.Lines[0].Baseline - info.Lines[1].Baseline, 2);
+    }
+
     private static int FindIndex(TextInfo info, Func<CharacterInfo, bool> match)
     {
         for (var i = 0; i < info.CharacterCount; i++)

@@ -206,6 +206,26 @@ public sealed class ScrollRectTests
         Assert.Equal(1f, scroll.HorizontalNormalizedPosition);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void Drag_KeepsTheContentUnderThePointer_OnAScaledCanvas(float scale)
+    {
+        using var ui = new UIFixture();
+        ui.Canvas.ScaleFactor = scale;
+        var (scroll, content) = Vertical(ui, contentHeight: 2000f, MovementType.Clamped);
+        scroll.Inertia = false;
+        var corners = ((RectTransform)scroll.Transform).GetWorldCorners();
+        var middle = (corners[0] + corners[2]) / 2f;
+        var topBefore = content.GetWorldCorners()[1].Y;
+
+        // The drag begins at the first move (20 pixels, past the threshold); the content follows the next 60.
+        ui.Drag(new Vector2(middle.X, middle.Y - 40f), new Vector2(middle.X, middle.Y + 40f), steps: 4);
+        Assert.Equal(60f, content.GetWorldCorners()[1].Y - topBefore, 1);
+        Assert.Equal(60f / scale, content.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void VerticalScrollbar_FollowsTheContent_AndDraggingOrClickingItsTrackMovesTheContent()
     {

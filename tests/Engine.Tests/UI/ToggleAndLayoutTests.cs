@@ -243,6 +243,36 @@ public sealed class ToggleAndLayoutTests
         }
     }
 
+    [Theory]
+    // start corner, start axis, constraint, count, panel width -> each cell's (left, top) as "x,top" pairs;
+    // 5 cells of 50 x 40, spacing 10 x 5, the block at the panel's upper left (panel top at 400)
+    [InlineData(GridCorner.LowerRight, GridAxis.Horizontal, GridConstraint.FixedColumnCount, 3, 400f, "120,355 60,355 0,355 120,400 60,400")]
+    [InlineData(GridCorner.UpperLeft, GridAxis.Vertical, GridConstraint.FixedColumnCount, 3, 400f, "0,400 0,355 60,400 60,355 120,400")]
+    [InlineData(GridCorner.UpperLeft, GridAxis.Horizontal, GridConstraint.FixedRowCount, 2, 400f, "0,400 60,400 120,400 0,355 60,355")]
+    [InlineData(GridCorner.UpperRight, GridAxis.Horizontal, GridConstraint.Flexible, 0, 130f, "60,400 0,400 60,355 0,355 60,310")]
+    [InlineData(GridCorner.LowerLeft, GridAxis.Vertical, GridConstraint.FixedRowCount, 2, 400f, "0,355 0,400 60,355 60,400 120,355")]
+    public void GridLayoutGroup_OrdersCellsByStartCornerAxisAndConstraint(GridCorner corner, GridAxis axis, GridConstraint constraint, int count, float width, string expected)
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Place("Panel", 0f, 0f, width, 400f);
+        var grid = panel.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(50f, 40f);
+        grid.Spacing = new Vector2(10f, 5f);
+        grid.StartCorner = corner;
+        grid.StartAxis = axis;
+        grid.Constraint = constraint;
+        grid.ConstraintCount = Math.Max(1, count);
+        var cells = Enumerable.Range(0, 5).Select(i => (RectTransform)panel.CreateChild($"Cell {i}").Transform).ToArray();
+        ui.Frame();
+
+        var places = cells.Select(c =>
+        {
+            var corners = c.GetWorldCorners();
+            return FormattableString.Invariant($"{MathF.Round(corners[0].X)},{MathF.Round(corners[1].Y)}");
+        });
+        Assert.Equal(expected, string.Join(" ", places));
+    }
+
     [Fact]
     public void ContentSizeFitter_SizesTheContentToItsText()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Waystone.Engine.Tests.Infrastructure;
 using Waystone.Engine.Transforms;
 using Waystone.Engine.UI;
+using Waystone.Engine.UI.Layout;
 using Waystone.Engine.UI.Widgets;
 
 namespace Waystone.Engine.Tests.UI;
@@ -271,6 +272,47 @@ public sealed class ScrollRectTests
         Assert.Equal(300f, content.AnchoredPosition.Y, 1);
     }
 
+    [Fact]
+    public void Rebuild_RunsAfterTheLayoutsWhenEnabledAndWhenTheViewChangesSize_NotEveryFrame()
+    {
+        using var ui = new UIFixture();
+        var view = ui.Place("Scroll", 100f, 100f, 200f, 200f);
+        view.AddComponent<RectMask>();
+        var content = (RectTransform)view.CreateChild("Content").Transform;
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        content.SceneObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 3; i++)
+        {
+            content.SceneObject.CreateChild($"Row {i}").AddComponent<LayoutElement>().PreferredHeight = 100f;
+        }
+
+        var scroll = view.AddComponent<RebuildRecorder>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        ui.Frame();
+
+        // Called once, with the fitter's size already in place.
+        Assert.Equal([300f], scroll.ContentHeights);
+        ui.Frames(5);
+        Assert.Single(scroll.ContentHeights);
+
+        ((RectTransform)view.Transform).SizeDelta = new Vector2(200f, 150f);
+        ui.Frame();
+        Assert.Equal(2, scroll.ContentHeights.Count);
+
+        view.SetActive(false);
+        ui.Frame();
+        view.SetActive(true);
+        ui.Frame();
+        Assert.Equal(3, scroll.ContentHeights.Count);
+        ui.Frames(3);
+        Assert.Equal(3, scroll.ContentHeights.Count);
+    }
+
     private static (float Bottom, float Top) HandleSpan(RectTransform handle)
     {
         var corners = handle.GetWorldCorners();
@@ -316,5 +358,17 @@ public sealed class ScrollRectTests
         scroll.MovementType = movement;
         ui.Frame();
         return (scroll, content);
+    }
+}
+
+/// <summary>A scroll rect that records the content's height each time the layout pass rebuilds it.</summary>
+public sealed class RebuildRecorder : ScrollRect
+{
+    public List<float> ContentHeights { get; } = new();
+
+    public override void Rebuild()
+    {
+        base.Rebuild();
+        ContentHeights.Add(Content!.Rect.Height);
     }
 }

@@ -163,6 +163,21 @@ public sealed class PointerSequenceTests
         Assert.Equal(["B:enter", "B:down", "B:up", "B:click"], log);
     }
 
+    [Fact]
+    public void Finger_MovingWhilePressed_EntersAndLeavesObjects_AndLifting_LeavesTheLast()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        Add<PressRecorder>(ui, "A", 0f, 0f, log);
+        Add<PressRecorder>(ui, "B", 200f, 0f, log);
+
+        Finger(ui, 0, new Vector2(50f, 50f), TouchPhase.Began);
+        Finger(ui, 0, new Vector2(150f, 50f), TouchPhase.Moved);
+        Finger(ui, 0, new Vector2(250f, 50f), TouchPhase.Moved);
+        Finger(ui, 0, new Vector2(250f, 50f), TouchPhase.Ended);
+        Assert.Equal(["A:enter", "A:down", "A:exit", "B:enter", "A:up", "B:exit"], log);
+    }
+
     private static void Finger(UIFixture ui, int id, Vector2 position, TouchPhase phase)
     {
         ui.Context.Input.SetTouches([new Touch(id, position, Vector2.Zero, phase)]);

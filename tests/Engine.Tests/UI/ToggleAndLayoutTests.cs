@@ -274,6 +274,35 @@ public sealed class ToggleAndLayoutTests
     }
 
     [Fact]
+    public void ContentSizeFitter_GrowsAWrappingTextDownwardsByItsLines()
+    {
+        using var ui = new UIFixture();
+        var label = ui.Place("Bubble", 0f, 0f, 120f, 10f).AddComponent<Text>();
+        label.RectTransform.Pivot = new Vector2(0f, 1f);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, 500f);
+        label.FontSize = 20;
+        label.Text = "一行";
+        label.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ui.Frame();
+        var oneLine = label.RectTransform.Rect.Height;
+
+        label.Text = "这是一段会在一百二十个单位宽的气泡里换成好几行的文字";
+        ui.Frame();
+        var info = label.TextInfo;
+        Assert.True(info.LineCount >= 3, $"{info.LineCount} lines");
+        Assert.Equal(120f, label.RectTransform.Rect.Width, 3);
+        Assert.True(label.RectTransform.Rect.Height >= info.Height && label.RectTransform.Rect.Height < info.Height + 1f, $"height {label.RectTransform.Rect.Height} for text of {info.Height}");
+        Assert.True(label.RectTransform.Rect.Height > oneLine * 2.5f);
+
+        // The top stays put; every line is inside the rect.
+        Assert.Equal(500f, label.RectTransform.GetWorldCorners()[1].Y, 3);
+        foreach (var line in info.Lines)
+        {
+            Assert.True(line.Baseline + line.Descender >= label.RectTransform.Rect.YMin - 0.5f);
+        }
+    }
+
+    [Fact]
     public void ContentSizeFitter_SizesTheContentToItsText()
     {
         using var ui = new UIFixture();

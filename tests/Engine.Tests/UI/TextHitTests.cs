@@ -67,6 +67,34 @@ public sealed class TextHitTests
         Assert.Equal(info.Characters[and].LineNumber, info.Characters[and + 2].LineNumber);
     }
 
+    [Fact]
+    public void SdfText_OnACameraCanvas_FindsLinksThroughThatCamera()
+    {
+        using var ui = new UIFixture();
+        var camera = ui.Engine.Create("UI Camera").AddComponent<Waystone.Engine.Rendering.Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = camera;
+        var text = ui.Place("Text", 100f, 100f, 600f, 40f).AddComponent<SdfText>();
+        text.FontSize = 20;
+        text.Text = "点击 <link=\"npc:3\">这里</link> 前往";
+        ui.Frame();
+
+        var info = text.TextInfo;
+        var inLink = Array.FindIndex(info.Characters.ToArray(), c => c.LinkIndex == 0);
+        var local = (info.Characters[inLink].BottomLeft + info.Characters[inLink].TopRight) / 2f;
+        var world = text.RectTransform.TransformPoint(new Vector3(local, 0f));
+        var screen = camera.WorldToScreenPoint(world);
+        var point = new Vector2(screen.X, screen.Y);
+
+        Assert.Equal(0, text.FindIntersectingLink(point, camera));
+        Assert.Equal("npc:3", text.GetLinkId(text.FindIntersectingLink(point, camera)));
+        Assert.Equal(inLink, text.FindIntersectingCharacter(point, camera, visibleOnly: true));
+        Assert.Equal(-1, text.FindIntersectingLink(point + new Vector2(0f, 100f), camera));
+    }
+
     [Theory]
     // alignment, line spacing: two lines ("AB", "CDEFG") in a 300 x 100 rect, each line aligned on its own
     [InlineData(TextAnchor.UpperLeft, 1f)]

@@ -1,8 +1,11 @@
+using System.Numerics;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Raylib.Tests.Infrastructure;
 using Waystone.Engine.Rendering;
+using Waystone.Engine.Transforms;
+using Waystone.Engine.UI.Console;
 using RL = Raylib_cs.Raylib;
 
 namespace Waystone.Engine.Raylib.Tests;
@@ -38,7 +41,7 @@ public sealed class UIWindowTests : IDisposable
             // the scissor, not culling, clips them.
             if (context.Time.FrameCount == 2)
             {
-                canvas.Scroll.Content!.AnchoredPosition = new System.Numerics.Vector2(0f, TestCanvas.RowHeight / 2f);
+                canvas.Scroll.Content!.AnchoredPosition = new Vector2(0f, TestCanvas.RowHeight / 2f);
             }
 
             if (context.Time.FrameCount == 3)
@@ -104,8 +107,8 @@ public sealed class UIWindowTests : IDisposable
         camera.BackgroundColor = new Color32(255, 255, 255);
         context.UI.DefaultFont = Font.LoadTtf(context, RepoFiles.CjkFont);
         var consoleObject = new Objects.SceneObject(context, "Console");
-        consoleObject.AddComponent<Transforms.RectTransform>();
-        var console = consoleObject.AddComponent<UI.Console.DebugConsole>();
+        consoleObject.AddComponent<RectTransform>();
+        var console = consoleObject.AddComponent<DebugConsole>();
         context.Log.Info("<color=#00ff00>绿色的字 GREEN</color>");
         context.Log.Error("红色的错误 error line");
         bool? saved = null;
@@ -145,7 +148,7 @@ public sealed class UIWindowTests : IDisposable
     }
 
     // Green and red glyph pixels inside a line's rect.
-    private static (int Green, int Red) Band(Raylib_cs.Image image, Transforms.RectTransform line)
+    private static (int Green, int Red) Band(Raylib_cs.Image image, RectTransform line)
     {
         var corners = line.GetWorldCorners();
         int x0 = (int)corners[0].X, y0 = (int)corners[0].Y, x1 = (int)corners[2].X, y1 = (int)corners[2].Y;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Waystone.Engine.Objects;
+using Waystone.Engine.Rendering;
 using Waystone.Engine.Tests.Infrastructure;
 using Waystone.Engine.UI;
-using Waystone.Engine.Objects;
 using Waystone.Engine.UI.Events;
 using Waystone.Engine.UI.Widgets;
 
@@ -152,7 +153,7 @@ public sealed class HitTestTests
     public void CameraCanvas_FillsTheCameraView_AndIsHitAndDrawnWhereItsRectsShow(bool orthographic)
     {
         using var ui = new UIFixture();
-        var camera = ui.Engine.Create("UI Camera").AddComponent<Waystone.Engine.Rendering.Camera>();
+        var camera = ui.Engine.Create("UI Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(3f, 2f, -10f);
         camera.Orthographic = orthographic;
         camera.OrthographicSize = 5f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Mathematics;
+using Waystone.Engine.Rendering;
 using Waystone.Engine.Tests.Infrastructure;
 using Waystone.Engine.UI;
 using Waystone.Engine.UI.Typography;
@@ -71,7 +72,7 @@ public sealed class TextHitTests
     public void SdfText_OnACameraCanvas_FindsLinksThroughThatCamera()
     {
         using var ui = new UIFixture();
-        var camera = ui.Engine.Create("UI Camera").AddComponent<Waystone.Engine.Rendering.Camera>();
+        var camera = ui.Engine.Create("UI Camera").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;
         camera.Transform.Position = new Vector3(0f, 0f, -10f);

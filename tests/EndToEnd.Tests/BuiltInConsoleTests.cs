@@ -2,6 +2,8 @@ using Waystone.App.Boot;
 using Waystone.App.Scenes;
 using Waystone.EndToEnd.Tests.Infrastructure;
 using Waystone.Engine;
+using Waystone.Engine.Objects;
+using Waystone.Engine.Transforms;
 using Waystone.Engine.UI;
 using Waystone.Engine.UI.Console;
 
@@ -24,6 +26,11 @@ public sealed class BuiltInConsoleTests : IDisposable
         BuiltInResources.Register(context);
         context.Settings.SetString(DebugConsole.SettingsKey, template);
 
+        // A game window canvas made later with a high sorting order still draws below the console.
+        var game = new SceneObject(context, "Game UI");
+        game.AddComponent<RectTransform>();
+        game.AddComponent<Canvas>().SortingOrder = 1000;
+
         var instance = DebugConsole.CreateFromSettings(context)!;
         context.Log.Warning("<color=#ff0000>红</color> first line");
         context.RunFrame();
@@ -33,7 +40,7 @@ public sealed class BuiltInConsoleTests : IDisposable
         Assert.Equal(collapsed, console.IsCollapsed);
         Assert.Equal(!collapsed, instance.Transform.Find("Panel")!.SceneObject.ActiveSelf);
         Assert.Equal(collapsed, instance.Transform.Find("Console Button")!.SceneObject.ActiveSelf);
-        Assert.Same(instance.GetComponent<Canvas>(), context.UI.DrawLists[^1].Canvas);
+        Assert.Equal(["Game UI", instance.Name], context.UI.DrawLists.Select(l => l.Canvas.Name));
 
         var line = Enumerable.Range(0, console.LineCount).Select(console.GetLine).Single(t => t.Text.EndsWith("first line", StringComparison.Ordinal));
         Assert.Same(context.UI.DefaultFont, line.ActiveFont);

@@ -2,8 +2,11 @@ using System.Numerics;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Rendering;
 using Waystone.Engine.Tests.Infrastructure;
+using Waystone.Engine.Transforms;
 using Waystone.Engine.UI;
+using Waystone.Engine.UI.Events;
 
 namespace Waystone.Engine.Tests.UI;
 
@@ -71,5 +74,36 @@ public sealed class DrawListTests
         Assert.Equal(1, list.QuadCount);
         Assert.Equal(0, Rebuilds(() => { }));
         Assert.Equal(1, Rebuilds(() => faded.SceneObject.SetActive(false)));
+    }
+
+    [Fact]
+    public void CameraCanvases_DrawByCameraDepthBeneathOverlays_AndTheTopmostIsHitFirst()
+    {
+        using var ui = new UIFixture();
+        ui.Canvas.SortingOrder = -10;
+        ui.Place("On Overlay", 0f, 0f, 100f, 100f).AddComponent<Image>();
+        void CameraCanvas(string name, float depth, int sortingOrder)
+        {
+            var camera = ui.Engine.Create($"{name} Camera").AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.Depth = depth;
+            var root = ui.Engine.Create(name);
+            root.AddComponent<RectTransform>();
+            var canvas = root.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = camera;
+            canvas.SortingOrder = sortingOrder;
+            root.AddComponent<GraphicRaycaster>();
+            ui.Place($"On {name}", 0f, 0f, 100f, 100f, root).AddComponent<Image>();
+        }
+
+        CameraCanvas("Front", depth: 5f, sortingOrder: 0);
+        CameraCanvas("Back", depth: 1f, sortingOrder: 100);
+        ui.Frame();
+
+        Assert.Equal(["Back", "Front", "Canvas"], ui.Context.UI.DrawLists.Select(l => l.Canvas.Name));
+        var hits = new List<RaycastResult>();
+        ui.Context.UI.RaycastAll(new Vector2(50f, 50f), hits);
+        Assert.Equal(["On Overlay", "On Front", "On Back"], hits.Select(h => h.SceneObject!.Name));
     }
 }

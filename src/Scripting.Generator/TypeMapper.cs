@@ -53,7 +53,8 @@ namespace Waystone.Scripting.Generator
                 return ValueKind.Delegate;
             }
 
-            switch (type.ToDisplayString())
+            // "ScriptTable?" names the same type; its display string carries the annotation.
+            switch (type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
             {
                 case "Waystone.Scripting.ScriptTable": return ValueKind.Table;
                 case "Waystone.Scripting.ScriptFunction": return ValueKind.Function;

@@ -1,6 +1,7 @@
 using Waystone.Engine.Objects;
 using Waystone.Scripting;
 using Waystone.Scripting.Client;
+using Waystone.Scripting.Modules;
 
 namespace Waystone.Client.Core;
 
@@ -32,6 +33,9 @@ public sealed class MyLuaClient : LuaClient
             Context.Log.Warning("the script socket library and the script debugger are not part of this client", this);
         }
     }
+
+    // The game's scripts encode and decode every message body with "pb" and read JSON with "cjson".
+    protected override void RegisterModules(LuaHost host) => ScriptModules.Register(host);
 
     protected override void Bind(LuaHost host)
     {

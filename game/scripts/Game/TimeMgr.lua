@@ -1,0 +1,69 @@
+-- The time table of DateMgr: the server's clock as DateMgr reports it once a second ("SetTime") and the
+-- day changes ("TimePassDay"), kept so screens can show it and read it between reports.
+local TimeMgr = class("TimeMgr")
+
+local MODULE = "Time"
+
+-- clock(): real seconds (Scheduler.UnscaledTime by default), to advance the time between reports.
+function TimeMgr:ctor(clock)
+    self.clock = clock or Scheduler.UnscaledTime
+    self.serverMs = nil
+    self.receivedAt = nil
+    self.pingMs = nil
+    self.week = nil
+    self.nextMidnightMs = nil
+    self.listeners = {}
+end
+
+-- fn(self) after every report.
+function TimeMgr:OnReport(fn)
+    self.listeners[#self.listeners + 1] = fn
+end
+
+-- Starts the ping exchange on client and takes the reports; dateMgr is the DateMgr component.
+function TimeMgr:Attach(dateMgr, client)
+    self.dateMgr = dateMgr
+    dateMgr:StartPingTime(client)
+    dateMgr:SetLuaTable(self)
+end
+
+-- After a reconnect the exchange starts again at once, so the delay is measured on the new connection.
+function TimeMgr:Restart(client)
+    if self.dateMgr ~= nil then
+        self.dateMgr:StartPingTime(client)
+    end
+end
+
+function TimeMgr:SetTime(nowMs, elapsedSeconds, pingMs)
+    self.serverMs = nowMs
+    self.receivedAt = self.clock()
+    self.pingMs = pingMs
+    for _, fn in ipairs(self.listeners) do
+        fn(self)
+    end
+end
+
+function TimeMgr:TimePassDay(week, daysPassed, nextMidnightMs, nowMs)
+    self.week = week
+    self.nextMidnightMs = nextMidnightMs
+    Log.Info(MODULE, "day %d of the week, %d days passed, next midnight %.0f", week, daysPassed, nextMidnightMs)
+end
+
+function TimeMgr:HasTime()
+    return self.serverMs ~= nil
+end
+
+-- The server's time now in Unix milliseconds (the last report advanced by the real time since), or nil.
+function TimeMgr:Now()
+    if self.serverMs == nil then
+        return nil
+    end
+    return self.serverMs + (self.clock() - self.receivedAt) * 1000
+end
+
+-- "HH:MM:SS" of a Unix-milliseconds time in the device's time zone.
+function TimeMgr.Format(ms)
+    return os.date("%H:%M:%S", math.floor(ms / 1000))
+end
+
+return TimeMgr

@@ -34,7 +34,7 @@ public sealed class MyLuaClient : LuaClient
         }
     }
 
-    // The game's scripts encode and decode every message body with "pb" and read JSON with "cjson".
+    /// <summary>"pb" and its submodules and "struct" for require; "cjson" and "cjson.safe" already loaded.</summary>
     protected override void RegisterModules(LuaHost host) => ScriptModules.Register(host);
 
     protected override void Bind(LuaHost host)

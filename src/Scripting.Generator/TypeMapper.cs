@@ -53,7 +53,8 @@ namespace Waystone.Scripting.Generator
                 return ValueKind.Delegate;
             }
 
-            switch (type.ToDisplayString())
+            // Without the annotation: "ScriptTable?" is the same slot as "ScriptTable".
+            switch (type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
             {
                 case "Waystone.Scripting.ScriptTable": return ValueKind.Table;
                 case "Waystone.Scripting.ScriptFunction": return ValueKind.Function;

@@ -13,7 +13,8 @@ function SdkMgr:ctor(sdk)
     self.servers = nil
     self.onLogin = nil   -- fn(openId)
     self.onLogout = nil  -- fn()
-    self.onServers = nil -- fn(servers or nil, reason)
+    self.onServers = nil       -- fn(servers)
+    self.onServersFailed = nil -- fn(reason)
     self.sdk:SetLuaTable(self)
 end
 
@@ -62,11 +63,14 @@ function SdkMgr:QueryTreeEvent(code, text)
     self.servers = servers
     if servers == nil then
         Log.Error("server list unusable: %s", reason)
-    else
-        Log.Info(MODULE, "server list: %d servers", #servers)
+        if self.onServersFailed then
+            self.onServersFailed(reason)
+        end
+        return
     end
+    Log.Info(MODULE, "server list: %d servers", #servers)
     if self.onServers then
-        self.onServers(servers, reason)
+        self.onServers(servers)
     end
 end
 

@@ -1,5 +1,7 @@
 -- The time table of DateMgr: the server's clock as DateMgr reports it once a second ("SetTime") and the
 -- day changes ("TimePassDay"), kept so screens can show it and read it between reports.
+local Event = require("Common.Event")
+
 local TimeMgr = class("TimeMgr")
 
 local MODULE = "Time"
@@ -12,12 +14,7 @@ function TimeMgr:ctor(clock)
     self.pingMs = nil
     self.week = nil
     self.nextMidnightMs = nil
-    self.listeners = {}
-end
-
--- fn(self) after every report.
-function TimeMgr:OnReport(fn)
-    self.listeners[#self.listeners + 1] = fn
+    self.events = Event.new(Event) -- "report" (self) after every report
 end
 
 -- Starts the ping exchange on client and takes the reports; dateMgr is the DateMgr component.
@@ -38,9 +35,7 @@ function TimeMgr:SetTime(nowMs, elapsedSeconds, pingMs)
     self.serverMs = nowMs
     self.receivedAt = self.clock()
     self.pingMs = pingMs
-    for _, fn in ipairs(self.listeners) do
-        fn(self)
-    end
+    self.events:Emit("report", self)
 end
 
 function TimeMgr:TimePassDay(week, daysPassed, nextMidnightMs, nowMs)

@@ -1,6 +1,7 @@
--- Plays the first steps by itself when the environment asks for it (WAYSTONE_DEMO_AUTOPLAY=1): the first
--- server, the first role (or a new one), the lobby, and one chat line to every other player it meets.
--- Headless runs and end-to-end checks use it; a player at the window never sets it.
+-- Plays the first steps by itself when the environment asks for it: WAYSTONE_DEMO_AUTOPLAY=1 takes the
+-- first server, the first role (or a new one named WAYSTONE_DEMO_ROLE), enters the lobby and says
+-- WAYSTONE_DEMO_CHAT once to every other player it meets; =roles stops at the role list.
+-- Headless runs, end-to-end checks and screenshots use it; a player at the window never sets it.
 local AutoPlay = class("AutoPlay")
 
 local MODULE = "AutoPlay"
@@ -13,11 +14,12 @@ function AutoPlay.FromEnvironment(getenv)
     if on == nil or on == "" or on == "0" then
         return nil
     end
-    return AutoPlay.new(AutoPlay, getenv("WAYSTONE_DEMO_ROLE"), getenv("WAYSTONE_DEMO_CHAT"))
+    return AutoPlay.new(AutoPlay, getenv("WAYSTONE_DEMO_ROLE"), getenv("WAYSTONE_DEMO_CHAT"), on == "roles")
 end
 
-function AutoPlay:ctor(roleName, chatLine)
+function AutoPlay:ctor(roleName, chatLine, stopAtRoles)
     self.roleName = roleName
+    self.stopAtRoles = stopAtRoles
     self.chatLine = chatLine
     self.greeted = {}
 end
@@ -31,7 +33,7 @@ function AutoPlay:Attach(app)
         end
     end)
     session.events:On("loggedIn", function(roles)
-        if session.wantWorld then
+        if session.wantWorld or self.stopAtRoles then
             return
         end
         if #roles > 0 then

@@ -119,7 +119,7 @@ function LobbyScreen:AddLine(text, color)
     UIKit.Place(labelObj, 0, 0, 1, 1, 8, 0, -8, 0)
     self.chatRows[#self.chatRows + 1] = row
     if #self.chatRows > MAX_CHAT_LINES then
-        table.remove(self.chatRows, 1):Destroy()
+        SceneObject.Destroy(table.remove(self.chatRows, 1))
     end
     -- Newest line in view.
     self.chatScroll.verticalNormalizedPosition = 0
@@ -143,7 +143,7 @@ end
 
 function LobbyScreen:ShowPlayers()
     for _, row in pairs(self.playerRows) do
-        row:Destroy()
+        SceneObject.Destroy(row)
     end
     self.playerRows = {}
     local session = self.app.session
@@ -175,7 +175,7 @@ end
 function LobbyScreen:RemovePlayer(roleId)
     local row = self.playerRows[roleId]
     if row then
-        row:Destroy()
+        SceneObject.Destroy(row)
         self.playerRows[roleId] = nil
     end
     self:CountPlayers()

@@ -91,7 +91,7 @@ end
 
 function RoleScreen:ShowRoles(roles, selectId)
     for i = self.content.childCount - 1, 0, -1 do
-        self.content:GetChild(i).sceneObject:Destroy()
+        SceneObject.Destroy(self.content:GetChild(i).sceneObject)
     end
     self.cards = {}
     for i, role in ipairs(roles) do

@@ -43,7 +43,7 @@ function Screen:Close()
         self.timer = nil
     end
     if self.root and not IsNull(self.root) then
-        self.root:Destroy()
+        SceneObject.Destroy(self.root)
     end
     self.root = nil
 end

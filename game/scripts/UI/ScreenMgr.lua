@@ -19,8 +19,10 @@ function ScreenMgr:ctor(app)
 end
 
 function ScreenMgr:Start()
+    -- The game's own screens take over from the loading screen.
+    UILoadingTemp.Clear()
     self.canvas = UIKit.Canvas("Screens")
-    self.canvas:DontDestroyOnLoad()
+    SceneObject.DontDestroyOnLoad(self.canvas)
     UIKit.Backdrop(self.canvas.transform)
     local session = self.app.session
     session.events:On("loggedIn", function()

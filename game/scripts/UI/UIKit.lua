@@ -179,14 +179,61 @@ function UIKit.Row(content, name, height, color)
     return obj
 end
 
--- The landscape behind every screen: sky, two ridges and a dim ground band.
+local function lerpColor(a, b, t)
+    return { r = a.r + (b.r - a.r) * t, g = a.g + (b.g - a.g) * t, b = a.b + (b.b - a.b) * t, a = 1 }
+end
+
+-- A ridge line as columns of one colour; height(x) is the top of the column at x (0..1) in reference units.
+local function ridge(parent, name, color, columns, height)
+    local obj = UIKit.Fill(UIKit.Node(parent, name))
+    for i = 0, columns - 1 do
+        local top = height((i + 0.5) / columns)
+        UIKit.Place((UIKit.Image(obj.transform, "C", color)), i / columns, 0, (i + 1) / columns, 0, 0, 0, 1, top)
+    end
+    return obj
+end
+
+local RIDGE_COLUMNS = 160
+local STARS = 70
+local SKY_BANDS = 36
+local SKY_SHARE = 0.62 -- of the height, from the top
+
+-- The landscape behind every screen, drawn from plain rects: a dusk sky in bands warming towards the
+-- horizon, stars, three ridges with pines on the nearest, and a dark foreground. Deterministic, so
+-- screenshots compare.
 function UIKit.Backdrop(parent)
-    local theme = UIKit.Theme
-    local sky = UIKit.Fill((UIKit.Image(parent, "Backdrop", theme.backdrop)))
-    UIKit.Place((UIKit.Image(sky.transform, "Sky", theme.sky)), 0, 0.35, 1, 1)
-    UIKit.Place((UIKit.Image(sky.transform, "Glow", UIKit.Color("#e0a45a", 0.18))), 0, 0.42, 1, 0.5)
-    UIKit.Place((UIKit.Image(sky.transform, "RidgeFar", theme.ridgeFar)), 0, 0.25, 1, 0.44)
-    UIKit.Place((UIKit.Image(sky.transform, "RidgeNear", theme.ridgeNear)), 0, 0, 1, 0.3)
+    local top, horizon, glow = UIKit.Color("#0d1430"), UIKit.Color("#3d3560"), UIKit.Color("#c98a5a")
+    local sky = UIKit.Fill((UIKit.Image(parent, "Backdrop", top)))
+    for i = 0, SKY_BANDS - 1 do
+        local t = i / (SKY_BANDS - 1)
+        local c = t < 0.8 and lerpColor(top, horizon, t / 0.8) or lerpColor(horizon, glow, (t - 0.8) / 0.2)
+        local y0 = 1 - (i + 1) / SKY_BANDS * SKY_SHARE
+        UIKit.Place((UIKit.Image(sky.transform, "Sky", c)), 0, y0, 1, y0 + SKY_SHARE / SKY_BANDS, 0, 0, 0, 1)
+    end
+    local seed = 7
+    local function rnd()
+        seed = (seed * 1103515245 + 12345) % 2147483648
+        return seed / 2147483648
+    end
+    for _ = 1, STARS do
+        local x, y, size = rnd(), 0.55 + rnd() * 0.45, rnd() < 0.2 and 3 or 2
+        UIKit.Place((UIKit.Image(sky.transform, "Star", UIKit.Color("#f4eedc", 0.35 + rnd() * 0.5))), x, y, x, y, 0, 0, size, size)
+    end
+    local H = UIKit.REFERENCE_HEIGHT
+    ridge(sky.transform, "RidgeFar", UIKit.Color("#4a3f63"), RIDGE_COLUMNS, function(x)
+        return H * (0.4 + 0.035 * math.sin(x * 9.1) + 0.02 * math.sin(x * 23.7 + 1.3))
+    end)
+    ridge(sky.transform, "RidgeMid", UIKit.Color("#2e2946"), RIDGE_COLUMNS, function(x)
+        return H * (0.31 + 0.05 * math.sin(x * 6.3 + 2.1) + 0.015 * math.sin(x * 31.0))
+    end)
+    ridge(sky.transform, "RidgeNear", UIKit.Color("#17172a"), RIDGE_COLUMNS, function(x)
+        -- Pines: a tree of five columns tapering to a tip, at uneven spacing.
+        local column = math.floor(x * RIDGE_COLUMNS)
+        local spot = (column * 7 + math.floor(column / 11) * 3) % 13
+        local pine = ({ [0] = 0.02, [1] = 0.045, [2] = 0.075, [3] = 0.045, [4] = 0.02 })[spot] or 0
+        return H * (0.2 + 0.03 * math.sin(x * 4.2 + 0.7) + pine)
+    end)
+    UIKit.Place((UIKit.Image(sky.transform, "Ground", UIKit.Color("#0c0d18"))), 0, 0, 1, 0.14)
     return sky
 end
 

@@ -77,11 +77,19 @@ function Session:OnLoginResp(resp)
     self.roles = resp.roles or {}
     self.stage = Session.Stage.Roles
     Log.Info(MODULE, "account %d: %d roles", resp.account_id, #self.roles)
-    self.events:Emit("loggedIn", self.roles)
-    -- Back after a lost connection: pick the same role and walk back in.
+    -- Back after a lost connection: pick the same role and walk back in, if the server still has it.
     if self.wantWorld and self.role ~= nil then
-        self:SelectRole(self.role.role_id)
+        for _, role in ipairs(self.roles) do
+            if role.role_id == self.role.role_id then
+                self.events:Emit("loggedIn", self.roles)
+                self:SelectRole(role.role_id)
+                return
+            end
+        end
+        self.wantWorld = false
+        self.role = nil
     end
+    self.events:Emit("loggedIn", self.roles)
 end
 
 function Session:CreateRole(name, roleClass, appearance)

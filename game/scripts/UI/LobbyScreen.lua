@@ -43,8 +43,9 @@ function LobbyScreen:Open()
     local clockObj, clock = UIKit.Label(bar.transform, "ServerTime", "服务器时间 --:--:--", 24, T.text)
     UIKit.Place(clockObj, 0.35, 0, 0.65, 1)
     self.clock = clock
+    -- Left of the corner, where the frame-rate overlay sits.
     local pingObj, ping = UIKit.Label(bar.transform, "Ping", "延迟 -- ms", 22, T.textDim, "MiddleRight")
-    UIKit.Place(pingObj, 0.65, 0, 1, 1, 0, 0, -24, 0)
+    UIKit.Place(pingObj, 0.65, 0, 0.84, 1)
     self.ping = ping
 
     -- Left: players present.

@@ -136,6 +136,33 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
+    public void Session_BackOnAServerThatLostTheRole_StaysAtTheRoleList()
+    {
+        Assert.Equal("2001 2005 2101 2001 | roles false 0", _host.Run<string>("""
+            local Session = require("Game.Session")
+            local net, client = NewNetwork()
+            local session = Session.new(Session, net)
+            local lists = 0
+            session.events:On("loggedIn", function(roles) lists = #roles end)
+            local function reply(id, body) net:OnMessage(id, 1, pb.encode(Proto.TypeOf(id), body)) end
+            session:Start({ host = "127.0.0.1", port = 4000 }, "alice")
+            net:OnConnectSuccess()
+            local role = { role_id = 10001, name = "青云" }
+            reply(Proto.Id.LoginResp, { account_id = 1, roles = { role } })
+            session:SelectRole(10001)
+            reply(Proto.Id.SelectRoleResp, { role = role })
+            net:OnServerDic(10054, 0)
+            FireTimers()
+            net:OnConnectSuccess()
+            -- A server restarted without its accounts: a new account with no roles.
+            reply(Proto.Id.LoginResp, { account_id = 9, roles = {} })
+            local ids = {}
+            for _, f in ipairs(client.sent) do ids[#ids + 1] = f.id end
+            return table.concat(ids, " ") .. " | " .. session.stage .. " " .. tostring(session.wantWorld) .. " " .. lists
+            """));
+    }
+
+    [Fact]
     public void Session_AccountTakenElsewhere_StopsReturningToTheWorld()
     {
         Assert.Equal("offline false", _host.Run<string>("""

@@ -2,7 +2,8 @@
 -- with the SDK's open id, list, create and pick roles, enter the shared world, chat. After a lost
 -- connection comes back it logs in again and returns to where the player was.
 -- Events (session.events): "net" (state, detail), "loggedIn" (roles), "role" (role), "entered" (resp),
--- "chat" (line), "notice" (notice), "joined" (player), "left" (roleId, name), "refused" (error), "moved" (move).
+-- "chat" (line), "notice" (notice), "joined" (player), "left" (roleId, name), "refused" (error), "moved" (move),
+-- "serverTime" (Unix ms carried by a reply).
 local Proto = require("Net.Proto")
 local Network = require("Net.Network")
 local Event = require("Common.Event")
@@ -76,6 +77,7 @@ end
 function Session:OnLoginResp(resp)
     self.roles = resp.roles or {}
     self.stage = Session.Stage.Roles
+    self.events:Emit("serverTime", resp.server_time)
     Log.Info(MODULE, "account %d: %d roles", resp.account_id, #self.roles)
     -- Back after a lost connection: pick the same role and walk back in, if the server still has it.
     if self.wantWorld and self.role ~= nil then
@@ -118,6 +120,7 @@ end
 function Session:OnEnterWorldResp(resp)
     self.world = resp
     self.stage = Session.Stage.World
+    self.events:Emit("serverTime", resp.server_time)
     self.others = {}
     for _, p in ipairs(resp.others or {}) do
         self.others[p.role_id] = p

@@ -38,6 +38,17 @@ function TimeMgr:SetTime(nowMs, elapsedSeconds, pingMs)
     self.events:Emit("report", self)
 end
 
+-- A server time carried by a reply (login, entering the world) sets the clock until the first report,
+-- so the screens show a time from the first moment instead of a second later.
+function TimeMgr:Seed(serverMs)
+    if self.serverMs ~= nil or serverMs == nil or serverMs <= 0 then
+        return
+    end
+    self.serverMs = serverMs
+    self.receivedAt = self.clock()
+    self.events:Emit("report", self)
+end
+
 function TimeMgr:TimePassDay(week, daysPassed, nextMidnightMs, nowMs)
     self.week = week
     self.nextMidnightMs = nextMidnightMs

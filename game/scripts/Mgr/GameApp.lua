@@ -26,6 +26,7 @@ function GameApp:StartUp()
     self.time = TimeMgr.new(TimeMgr)
     self.session = Session.new(Session, nil, self.sdk.sdk:GetAppVersion())
     self.session.events:On("net", function(state) self:OnNetState(state) end)
+    self.session.events:On("serverTime", function(ms) self.time:Seed(ms) end)
 
     self.sdk.onLogin = function() self:CheckReady() end
     self.sdk.onServers = function() self:CheckReady() end

@@ -199,16 +199,23 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
-    public void TimeMgr_AdvancesTheLastReportByTheRealTimeSince()
+    public void TimeMgr_AdvancesTheLastTimeByTheRealTimeSince_AndAReplysTimeCountsOnlyUntilTheFirstReport()
     {
-        Assert.Equal("nil 1700000001500 42", _host.Run<string>("""
+        Assert.Equal("nil 1699999999250 1700000001250 42 1700000002250", _host.Run<string>("""
             local TimeMgr = require("Game.TimeMgr")
             local now = 100
             local time = TimeMgr.new(TimeMgr, function() return now end)
             local before = tostring(time:Now())
+            time:Seed(1699999999000)
+            now = 100.25
+            local seeded = string.format("%.0f", time:Now())
             time:SetTime(1700000000000, 1.0, 42)
             now = 101.5
-            return before .. " " .. string.format("%.0f", time:Now()) .. " " .. time.pingMs
+            local reported = string.format("%.0f", time:Now())
+            -- A reply's time after the reports began is older news than the clock.
+            time:Seed(1600000000000)
+            now = 102.5
+            return before .. " " .. seeded .. " " .. reported .. " " .. time.pingMs .. " " .. string.format("%.0f", time:Now())
             """));
     }
 }

@@ -16,6 +16,7 @@ local PLAYER_ROW_HEIGHT = 40
 local PING_GOOD_MS = 80
 local PING_SLOW_MS = 200
 local DISCONNECTED_PING = 9999
+local COUNTDOWN_STEP_SECONDS = 0.25
 
 local NOTICE_COLORS = {
     NOTICE_KIND_INFO = UIKit.Color("#8fc3ff"),
@@ -189,20 +190,42 @@ end
 
 function LobbyScreen:OnNet(state, detail)
     if state == "waiting" then
+        if not self.lost then
+            self.lost = true
+            self:ShowPlayers()
+            self:AddLine("与服务器的连接已断开", T.bad)
+        end
         self.banner:SetActive(true)
-        self.bannerText.text = string.format("连接已断开，%.0f 秒后重连...", detail or 0)
-        self:ShowPlayers()
-        self:AddLine("与服务器的连接已断开", T.bad)
+        self.retryAt = Scheduler.UnscaledTime() + (detail or 0)
+        self:CountDown()
+        if self.timer == nil then
+            self.timer = Scheduler.Every(COUNTDOWN_STEP_SECONDS, self:Guard(function() self:CountDown() end), nil, true)
+        end
     elseif state == "connecting" then
+        self.retryAt = nil
         self.banner:SetActive(true)
         self.bannerText.text = "正在重新连接..."
     elseif state == "connected" then
+        self.retryAt = nil
         self.bannerText.text = "已连接，正在返回世界..."
     end
 end
 
+function LobbyScreen:CountDown()
+    if self.retryAt == nil then
+        return
+    end
+    local left = math.max(0, self.retryAt - Scheduler.UnscaledTime())
+    self.bannerText.text = string.format("连接已断开，%d 秒后重连...", math.ceil(left))
+end
+
 function LobbyScreen:ShowConnected()
-    if self.banner.activeSelf then
+    if self.timer ~= nil then
+        self.timer:Stop()
+        self.timer = nil
+    end
+    if self.lost then
+        self.lost = false
         self.banner:SetActive(false)
         self:AddLine("已重新连接", T.good)
     end

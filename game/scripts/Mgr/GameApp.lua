@@ -6,6 +6,7 @@ local SdkMgr = require("Game.SdkMgr")
 local TimeMgr = require("Game.TimeMgr")
 local Session = require("Game.Session")
 local AutoPlay = require("Game.AutoPlay")
+local FrameStats = require("Game.FrameStats")
 local Event = require("Common.Event")
 
 GameApp = class("GameApp")
@@ -36,6 +37,7 @@ function GameApp:StartUp()
     if self.auto then
         self.auto:Attach(self)
     end
+    self.frameStats = FrameStats.FromEnvironment()
     self.sdk:Login()
     self.sdk:QueryServers()
 end

@@ -115,17 +115,25 @@ function LobbyScreen:Send()
     end
 end
 
+-- Past the limit the oldest row moves to the end and takes the new text, so a busy channel makes no
+-- objects once the box is full.
 function LobbyScreen:AddLine(text, color)
-    local row = UIKit.Row(self.chatList, "Line", CHAT_LINE_HEIGHT, UIKit.Color("#000000", 0))
-    local labelObj, label = UIKit.Label(row.transform, "Text", text, 20, color or T.text, "MiddleLeft")
-    UIKit.Place(labelObj, 0, 0, 1, 1, 8, 0, -8, 0)
-    self.chatRows[#self.chatRows + 1] = row
-    if #self.chatRows > MAX_CHAT_LINES then
-        SceneObject.Destroy(table.remove(self.chatRows, 1))
+    local entry
+    if #self.chatRows >= MAX_CHAT_LINES then
+        entry = table.remove(self.chatRows, 1)
+        entry.row.transform:SetAsLastSibling()
+    else
+        local row = UIKit.Row(self.chatList, "Line", CHAT_LINE_HEIGHT, UIKit.Color("#000000", 0))
+        local labelObj, label = UIKit.Label(row.transform, "Text", "", 20, T.text, "MiddleLeft")
+        UIKit.Place(labelObj, 0, 0, 1, 1, 8, 0, -8, 0)
+        entry = { row = row, label = label }
     end
+    entry.label.text = text
+    entry.label.color = color or T.text
+    self.chatRows[#self.chatRows + 1] = entry
     -- Newest line in view.
     self.chatScroll.verticalNormalizedPosition = 0
-    return label
+    return entry.label
 end
 
 function LobbyScreen:AddChat(line)

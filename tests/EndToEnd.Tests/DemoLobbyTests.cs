@@ -59,6 +59,45 @@ public sealed partial class DemoLobbyTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task GameServerDropsTheConnection_TheClientReconnectsAfterItsDelay_AndReturnsToTheWorld()
+    {
+        var content = BuildContent();
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions(
+            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
+        var player = new Player("carol-e2e", "紫苏", null);
+
+        var run = Task.Run(() => Play(player, host.ContentUri, content));
+        await Until(() => host.Demo!.PlayersInWorld == 1, run);
+        host.Game.DisconnectAll(reset: true);
+        await Until(() => host.Demo!.PlayersInWorld == 0, run);
+        await Until(() => host.Demo!.PlayersInWorld == 1, run);
+        // The old socket is gone: one connection, not one per attempt.
+        Assert.Equal(1, host.Game.ConnectionCount);
+        var output = await run;
+
+        Assert.Matches(@"connection closed \(\d+, 0 bytes\)", output);
+        Assert.Matches(@"reconnecting in \d+\.\d s", output);
+        Assert.Equal(2, Regex.Matches(output, "entered the world as 紫苏 ").Count);
+        Assert.Single(Regex.Matches(output, "role 紫苏 created"));
+    }
+
+    // Polls the servers' state while the client runs; a client that ends first fails the wait.
+    private static async Task Until(Func<bool> condition, Task<string> client)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (client.IsCompleted)
+            {
+                Assert.Fail("the client stopped first:\n" + await client);
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "the servers never reached the expected state");
+            await Task.Delay(20);
+        }
+    }
+
     private string BuildContent()
     {
         var game = ContentCache.FindGameFolder() ?? throw new InvalidOperationException("the demo game folder was not found");
@@ -90,7 +129,7 @@ public sealed partial class DemoLobbyTests : IDisposable
     [GeneratedRegex(@"chat from (?<name>.+?) \((?<id>\d+)\): (?<text>.*?) \| stamped (?<stamped>\d+), clock (?<clock>\d+|none)")]
     private static partial Regex ChatLines();
 
-    private sealed record Player(string OpenId, string Role, string Line);
+    private sealed record Player(string OpenId, string Role, string? Line);
 
     private sealed class ShiftedClock(TimeSpan shift) : TimeProvider
     {

@@ -13,9 +13,12 @@ internal static class DemoScriptHost
     public static string ScriptFolder =>
         Path.GetFullPath(Path.Combine(ModuleTestHost.Metadata("DemoProtos"), "..", "scripts"));
 
-    public static LuaHost Create()
+    public static LuaHost Create() => Install(new LuaHost(new LuaHostOptions(null)));
+
+    /// <summary>Points <paramref name="host"/> at the game's scripts and installs the modules and fakes.</summary>
+    public static LuaHost Install(LuaHost host)
     {
-        var host = new LuaHost(new LuaHostOptions(new DirectoryScriptLoader(ScriptFolder)));
+        host.Loader = new DirectoryScriptLoader(ScriptFolder);
         Waystone.Scripting.Modules.ScriptModules.Register(host);
         host.SetGlobal("demo_pb", ModuleTestHost.ReadSet("demo.pb"));
         host.DoString(Rig, "@rig.lua");

@@ -450,7 +450,7 @@ namespace Waystone.Scripting.Generator
             {
                 var o = overloads[i];
                 var tests = new List<string>();
-                tests.Add(o.Max == int.MaxValue ? $"n >= {o.Min}" : o.Min == o.Max ? $"n == {o.Min}" : $"n >= {o.Min} && n <= {o.Max}");
+                tests.Add(CountTest(o));
                 for (var j = 0; j < o.Visible.Count; j++)
                 {
                     var test = TypeMapper.Test(o.Visible[j].Type, (j + 1 + skip).ToString(CultureInfo.InvariantCulture));
@@ -465,11 +465,31 @@ namespace Waystone.Scripting.Generator
                 body.AppendLine($"            if ({string.Join(" && ", tests)}) return {prefix}_{i}(s);");
             }
 
+            // When only one overload takes this many arguments, calling it names the argument that does not fit.
+            body.AppendLine("            var only = -1;");
+            for (var i = 0; i < overloads.Count; i++)
+            {
+                body.AppendLine($"            if ({CountTest(overloads[i])}) only = only == -1 ? {i} : -2;");
+            }
+
+            for (var i = 0; i < overloads.Count; i++)
+            {
+                body.AppendLine($"            if (only == {i}) return {prefix}_{i}(s);");
+            }
+
             body.AppendLine($"            throw new global::Waystone.Scripting.ScriptBindingException(\"no overload takes \" + s.DescribeArguments({skip + 1}));");
             body.AppendLine("        }");
             _members.Append(body);
-            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {results}));");
+            // Errors name arguments when the overloads agree on them (SetParent(parent) and SetParent(parent, worldPositionStays)).
+            var longest = overloads.Where(o => o.Params is null).OrderByDescending(o => o.Visible.Count).FirstOrDefault();
+            var agree = longest is not null && overloads.All(o => o.Params is null
+                && o.Visible.Select(p => p.Name).SequenceEqual(longest.Visible.Take(o.Visible.Count).Select(p => p.Name)));
+            var shared = agree ? ", new string[] { " + string.Join(", ", longest!.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"")) + " }" : string.Empty;
+            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {results}{shared}));");
         }
+
+        private static string CountTest(Overload o) =>
+            o.Max == int.MaxValue ? $"n >= {o.Min}" : o.Min == o.Max ? $"n == {o.Min}" : $"(n >= {o.Min} && n <= {o.Max})";
 
         private void ReportAmbiguity(string scriptName, List<Overload> overloads)
         {

@@ -151,4 +151,93 @@ public sealed class EngineSurfaceTests
         Assert.Equal("toggle true|slider 2.50|edit hello", engine.Run<string>("return table.concat(seen, '|')"));
         Assert.Equal(0.25, engine.Run<double>("return slider.normalizedValue"), 5);
     }
+
+    [Fact]
+    public void ListBuiltFromLua_LayoutGroupFitterAndScrollRectArrangeIt()
+    {
+        using var engine = new EngineScripts();
+        engine.Run("""
+            local canvas = SceneObject.New("Canvas")
+            canvas:AddComponent("RectTransform")
+            canvas:AddComponent("Canvas")
+            local function ui(name, parent)
+              local go = SceneObject.New(name)
+              local rect = go:AddComponent("RectTransform")
+              rect:SetParent(parent, false)
+              return go, rect
+            end
+            local view, viewRect = ui("View", canvas.transform)
+            viewRect.anchorMin, viewRect.anchorMax, viewRect.pivot = Vector2.zero(), Vector2.zero(), Vector2.zero()
+            viewRect.sizeDelta = Vector2.New(200, 100)
+            local content, contentRect = ui("Content", viewRect)
+            contentRect.anchorMin, contentRect.anchorMax, contentRect.pivot = Vector2.New(0, 1), Vector2.New(1, 1), Vector2.New(0.5, 1)
+            contentRect.sizeDelta = Vector2.New(0, 0)
+            local group = content:AddComponent("VerticalLayoutGroup")
+            group.padding = RectOffset.New(10, 10, 20, 0)
+            group.spacing = 5
+            group.childForceExpandHeight = false
+            content:AddComponent("ContentSizeFitter").verticalFit = FitMode.PreferredSize
+            for i, h in ipairs({ 30, 50, 40 }) do
+              local row = ui("Row" .. i, contentRect)
+              row:AddComponent("LayoutElement").preferredHeight = h
+            end
+            scroll = view:AddComponent("ScrollRect")
+            scroll.content, scroll.viewport = contentRect, viewRect
+            scroll.horizontal, scroll.inertia = false, false
+            """);
+        engine.Frame();
+        engine.Run("scroll.verticalNormalizedPosition = 0");
+        engine.Frame();
+
+        var content = (RectTransform)engine.Context.Scenes.FindObject("Canvas/View/Content")!.Transform;
+        Assert.Equal(150f, content.SizeDelta.Y, 3);
+        Assert.Equal(50f, content.AnchoredPosition.Y, 3);
+        var rows = Enumerable.Range(0, 3).Select(i => content.GetChild(i).GetComponent<RectTransform>()!.GetWorldCorners()).ToArray();
+        Assert.Equal([30f, 50f, 40f], rows.Select(c => MathF.Round(c[1].Y - c[0].Y, 3)));
+        Assert.Equal(10f, rows[0][0].X, 3);
+        Assert.Equal(0.0, engine.Run<double>("return scroll.verticalNormalizedPosition"), 3);
+    }
+
+    [Fact]
+    public void Dropdown_OptionsFromLuaAndValueChanges()
+    {
+        using var engine = new EngineScripts();
+        var result = engine.Run<string>("""
+            local go = SceneObject.New("Choice")
+            go:AddComponent("RectTransform")
+            local dropdown = go:AddComponent("Dropdown")
+            local picked = {}
+            dropdown.onValueChanged:AddListener(function(i) picked[#picked + 1] = dropdown:GetOptionText(i) end)
+            dropdown:AddOptions({ "低", "中", "高" })
+            dropdown.value = 2
+            dropdown:SetValueWithoutNotify(0)
+            return table.concat({ dropdown:GetOptionCount(), dropdown.value, table.concat(picked, "/"),
+              tostring(dropdown:GetOptionText(3)) }, ",")
+            """);
+
+        Assert.Equal("3,0,高,nil", result);
+    }
+
+    [Fact]
+    public void ListenerRaisingAnError_IsLoggedWithItsLuaMessage_AndLaterClicksStillWork()
+    {
+        using var engine = new EngineScripts();
+        var logged = new List<string>();
+        engine.Context.Log.MessageLogged += entry => logged.Add(entry.Message);
+        engine.Run(BuildScreen);
+        engine.Run("""
+            button.onClick:RemoveAllListeners()
+            button.onClick:AddListener(function()
+              clicks = clicks + 1
+              if clicks == 1 then error("first click fails") end
+            end)
+            """);
+        engine.Frame();
+
+        engine.Click(150f, 120f);
+        engine.Click(150f, 120f);
+
+        Assert.Equal(2, engine.Run<int>("return clicks"));
+        Assert.Single(logged, m => m.Contains("luabyte/test.lua:4: first click fails", StringComparison.Ordinal));
+    }
 }

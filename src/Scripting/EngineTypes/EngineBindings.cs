@@ -58,7 +58,7 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(AsyncOperation), "AsyncOperation", Members = new[] { "readonly Progress=progress", "readonly IsDone=isDone" })]
 [assembly: ScriptClassFor(typeof(SceneOperation), "SceneOperation", Members = new[] { "AllowSceneActivation=allowSceneActivation" })]
 [assembly: ScriptClassFor(typeof(LoadSceneMode), "LoadSceneMode")]
-[assembly: ScriptClassFor(typeof(Template), "Template", Members = new[] { "Name=name", "Instantiate" })]
+[assembly: ScriptClassFor(typeof(Template), "Template", Extensions = typeof(TemplateScripting), Members = new[] { "Name=name", "Instantiate" })]
 
 // Engine statics -------------------------------------------------------------------------------
 [assembly: ScriptClassFor(typeof(Time), "Time", Members = new[]

@@ -8,6 +8,41 @@ local DEG2RAD, RAD2DEG = math.pi / 180, 180 / math.pi
 -- direction; beyond this |sin| or dot two directions count as parallel.
 local EPSILON_SQ, GIMBAL = 1e-12, 0.99999
 
+local unpack, select, error = table.unpack, select, error
+
+-- Bad arguments are errors at the caller's line, named like the native classes' errors.
+local function bad(fname, i, name, v)
+  error(format("%s: bad argument #%d '%s' (number expected, got %s)", fname, i, name, type(v)), 4)
+end
+
+-- The slow path of the constructors: arguments left out at the end take their defaults; a nil
+-- before a given argument, or anything but a number, is an error rather than a silent zero.
+local function numbers(fname, names, defaults, ...)
+  local n = #names
+  local given = { ... }
+  local last = 0
+  for i = 1, n do if given[i] ~= nil then last = i end end
+  for i = 1, n do
+    local v = given[i]
+    if v == nil then
+      if i < last then bad(fname, i, names[i], v) end
+      given[i] = defaults[i]
+    elseif type(v) ~= "number" then
+      bad(fname, i, names[i], v)
+    end
+  end
+  return unpack(given, 1, n)
+end
+
+local function number(fname, i, name, v)
+  if type(v) ~= "number" then bad(fname, i, name, v) end
+  return v
+end
+
+local XY, XYZ, XYZW, RGBA, XYWH = { "x", "y" }, { "x", "y", "z" }, { "x", "y", "z", "w" }, { "r", "g", "b", "a" },
+  { "x", "y", "width", "height" }
+local ZEROS, IDENTITY, OPAQUE = { 0, 0, 0, 0 }, { 0, 0, 0, 1 }, { 0, 0, 0, 1 }
+
 local function class(name)
   local c = { __name = name }
   c.__index = c
@@ -18,8 +53,11 @@ local Vector2, Vector3, Vector4, Quaternion, Color, Rect =
   class("Vector2"), class("Vector3"), class("Vector4"), class("Quaternion"), class("Color"), class("Rect")
 
 -- Vector2 -------------------------------------------------------------------------------------
-function Vector2.New(x, y) return setmetatable({ x = x or 0, y = y or 0 }, Vector2) end
-local V2 = Vector2.New
+local function V2(x, y) return setmetatable({ x = x, y = y }, Vector2) end
+function Vector2.New(x, y)
+  if type(x) ~= "number" or type(y) ~= "number" then x, y = numbers("Vector2.New", XY, ZEROS, x, y) end
+  return V2(x, y)
+end
 function Vector2.__add(a, b) return V2(a.x + b.x, a.y + b.y) end
 function Vector2.__sub(a, b) return V2(a.x - b.x, a.y - b.y) end
 function Vector2.__unm(a) return V2(-a.x, -a.y) end
@@ -63,8 +101,13 @@ Vector2.right = function() return V2(1, 0) end
 Vector2.left = function() return V2(-1, 0) end
 
 -- Vector3 -------------------------------------------------------------------------------------
-function Vector3.New(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, Vector3) end
-local V3 = Vector3.New
+local function V3(x, y, z) return setmetatable({ x = x, y = y, z = z }, Vector3) end
+function Vector3.New(x, y, z)
+  if type(x) ~= "number" or type(y) ~= "number" or type(z) ~= "number" then
+    x, y, z = numbers("Vector3.New", XYZ, ZEROS, x, y, z)
+  end
+  return V3(x, y, z)
+end
 function Vector3.__add(a, b) return V3(a.x + b.x, a.y + b.y, a.z + b.z) end
 function Vector3.__sub(a, b) return V3(a.x - b.x, a.y - b.y, a.z - b.z) end
 function Vector3.__unm(a) return V3(-a.x, -a.y, -a.z) end
@@ -136,8 +179,13 @@ Vector3.right = function() return V3(1, 0, 0) end
 Vector3.left = function() return V3(-1, 0, 0) end
 
 -- Vector4 -------------------------------------------------------------------------------------
-function Vector4.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, Vector4) end
-local V4 = Vector4.New
+local function V4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Vector4) end
+function Vector4.New(x, y, z, w)
+  if type(x) ~= "number" or type(y) ~= "number" or type(z) ~= "number" or type(w) ~= "number" then
+    x, y, z, w = numbers("Vector4.New", XYZW, ZEROS, x, y, z, w)
+  end
+  return V4(x, y, z, w)
+end
 function Vector4.__add(a, b) return V4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
 function Vector4.__sub(a, b) return V4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
 function Vector4.__mul(a, b)
@@ -150,8 +198,13 @@ function Vector4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w 
 function Vector4.Get(a) return a.x, a.y, a.z, a.w end
 
 -- Quaternion ----------------------------------------------------------------------------------
-function Quaternion.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Quaternion) end
-local Q = Quaternion.New
+local function Q(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Quaternion) end
+function Quaternion.New(x, y, z, w)
+  if type(x) ~= "number" or type(y) ~= "number" or type(z) ~= "number" or type(w) ~= "number" then
+    x, y, z, w = numbers("Quaternion.New", XYZW, IDENTITY, x, y, z, w)
+  end
+  return Q(x, y, z, w)
+end
 Quaternion.identity = function() return Q(0, 0, 0, 1) end
 function Quaternion.__eq(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
 function Quaternion.__tostring(a) return format("(%.4f, %.4f, %.4f, %.4f)", a.x, a.y, a.z, a.w) end
@@ -167,6 +220,7 @@ function Quaternion.Normalize(a)
   return Q(a.x / m, a.y / m, a.z / m, a.w / m)
 end
 function Quaternion.AngleAxis(degrees, axis)
+  number("Quaternion.AngleAxis", 1, "degrees", degrees)
   local n = Vector3.Normalize(axis)
   local h = degrees * DEG2RAD * 0.5
   local s = sin(h)
@@ -197,6 +251,9 @@ end
 -- Euler angles in degrees, applied Z, then X, then Y.
 function Quaternion.Euler(x, y, z)
   if type(x) == "table" then x, y, z = x.x, x.y, x.z end
+  number("Quaternion.Euler", 1, "x", x)
+  number("Quaternion.Euler", 2, "y", y)
+  number("Quaternion.Euler", 3, "z", z)
   return Quaternion.AngleAxis(y, V3(0, 1, 0)) * Quaternion.AngleAxis(x, V3(1, 0, 0)) * Quaternion.AngleAxis(z, V3(0, 0, 1))
 end
 local function wrap360(d)
@@ -279,8 +336,13 @@ function Quaternion.Clone(a) return Q(a.x, a.y, a.z, a.w) end
 function Quaternion.Get(a) return a.x, a.y, a.z, a.w end
 
 -- Color ---------------------------------------------------------------------------------------
-function Color.New(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, Color) end
-local C = Color.New
+local function C(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, Color) end
+function Color.New(r, g, b, a)
+  if type(r) ~= "number" or type(g) ~= "number" or type(b) ~= "number" or type(a) ~= "number" then
+    r, g, b, a = numbers("Color.New", RGBA, OPAQUE, r, g, b, a)
+  end
+  return C(r, g, b, a)
+end
 function Color.__add(a, b) return C(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
 function Color.__sub(a, b) return C(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
 function Color.__mul(a, b)
@@ -318,7 +380,10 @@ Color.gray = function() return C(0.5, 0.5, 0.5, 1) end
 
 -- Rect ----------------------------------------------------------------------------------------
 function Rect.New(x, y, width, height)
-  return setmetatable({ x = x or 0, y = y or 0, width = width or 0, height = height or 0 }, Rect)
+  if type(x) ~= "number" or type(y) ~= "number" or type(width) ~= "number" or type(height) ~= "number" then
+    x, y, width, height = numbers("Rect.New", XYWH, ZEROS, x, y, width, height)
+  end
+  return setmetatable({ x = x, y = y, width = width, height = height }, Rect)
 end
 function Rect.__eq(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
 function Rect.__tostring(a) return format("(x:%.2f, y:%.2f, width:%.2f, height:%.2f)", a.x, a.y, a.width, a.height) end

@@ -53,7 +53,7 @@ namespace Waystone.Scripting.Generator
                 return ValueKind.Delegate;
             }
 
-            // Without the annotation: "ScriptTable?" is the same slot as "ScriptTable".
+            // "ScriptTable?" names the same type; its display string carries the annotation.
             switch (type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
             {
                 case "Waystone.Scripting.ScriptTable": return ValueKind.Table;

@@ -121,12 +121,13 @@ public static class AppRunner
         }
         catch (ContentBuildException ex)
         {
+            // The log's error lines reach standard error too; the last line says what it means for the run.
             foreach (var error in ex.Errors)
             {
                 context.Log.Error("content: " + error);
-                errors.WriteLine($"waystone: content: {error}");
             }
 
+            errors.WriteLine($"waystone: the content build failed ({ex.Errors.Count} {(ex.Errors.Count == 1 ? "error" : "errors")}); the client did not start");
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

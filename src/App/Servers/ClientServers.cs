@@ -11,8 +11,8 @@ namespace Waystone.App.Servers;
 
 /// <summary>
 /// The content server and game server the client plays against: the ones given on the command line, and
-/// in-process loopback servers for what was not given. Points the configuration at them; stops the
-/// in-process ones on dispose.
+/// in-process loopback servers for what was not given. Points the configuration at them; <see cref="Stop"/>
+/// (or dispose) ends the in-process ones.
 /// </summary>
 /// <remarks>
 /// Without --cdn the content server is in-process and serves the built content; without --server (and
@@ -51,9 +51,6 @@ public sealed class ClientServers : IDisposable
 
     /// <summary>The in-process content and game servers; null when either was given.</summary>
     public DevServerHost? Host => _host;
-
-    /// <summary>The in-process content server or server-list answer when a game server was given.</summary>
-    public ContentServer? ListServer => _listOrContent;
 
     /// <summary>
     /// Starts what the options leave to this process: with <paramref name="cdnFolder"/> (the built content's cdn/)
@@ -107,7 +104,7 @@ public sealed class ClientServers : IDisposable
         try
         {
             AppConfig.ReadLocalConfig();
-            foreach (var (key, value) in AppConfig.configs)
+            foreach (var (key, value) in AppConfig.LocalConfigs)
             {
                 if (value.Contains(DevelopmentPlaceholder.CdnRoot, StringComparison.Ordinal))
                 {

@@ -46,8 +46,8 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>Line of the texts in the log, so a run without a window shows what the screen shows.</summary>
     public const string LogLinePrefix = "loading screen: ";
 
-    /// <summary>A detail that changes every frame (the download counter) is logged at most this often.</summary>
-    public const long DetailLogIntervalMs = 500;
+    /// <summary>A detail that changes every frame (the download counter) is logged at most this often, in real seconds.</summary>
+    public const double DetailLogIntervalSeconds = 0.5;
 
     private static readonly Action s_noRestart = static () => Log.Warning("UILoadingTemp: nothing restarts the game yet");
 
@@ -97,7 +97,7 @@ public sealed class UILoadingTemp : Behaviour
     private Callback<int>? _onSocketException;
     private string? _loggedTitle;
     private string? _loggedContent;
-    private long _loggedAt;
+    private double _loggedAt;
 
     /// <summary>The single screen, or null before it is created.</summary>
     public static UILoadingTemp? Instance => IsAlive(_ins) ? _ins : null;
@@ -317,8 +317,8 @@ public sealed class UILoadingTemp : Behaviour
             return;
         }
 
-        var now = Environment.TickCount64;
-        if (title == _loggedTitle && now - _loggedAt < DetailLogIntervalMs)
+        var now = Context.Time.RealtimeSinceStartupAsDouble;
+        if (title == _loggedTitle && now - _loggedAt < DetailLogIntervalSeconds)
         {
             return;
         }

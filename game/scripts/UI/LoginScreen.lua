@@ -50,11 +50,16 @@ function LoginScreen:Open(message)
     if app.sdk.servers and app.sdk.openId then
         self:ShowServers(app.sdk.servers, app.sdk.openId)
     end
-    -- The list's callbacks arrive through the SDK table; an empty answer is shown, not retried silently.
+    -- An unusable list is shown, not waited on silently.
     self.app.sdk.onServersFailed = self:Guard(function(reason)
         self.status.text = "服务器列表获取失败：" .. tostring(reason)
         self.status.color = T.bad
     end)
+end
+
+function LoginScreen:Close()
+    self.app.sdk.onServersFailed = nil
+    Screen.Close(self)
 end
 
 function LoginScreen:ShowServers(servers, openId)

@@ -227,10 +227,12 @@ function UIKit.Backdrop(parent)
         return H * (0.31 + 0.05 * math.sin(x * 6.3 + 2.1) + 0.015 * math.sin(x * 31.0))
     end)
     ridge(sky.transform, "RidgeNear", UIKit.Color("#17172a"), RIDGE_COLUMNS, function(x)
-        -- Pines: a tree of five columns tapering to a tip, at uneven spacing.
+        -- Pines: a tree of five columns tapering to a tip every nine columns, each of its own height.
         local column = math.floor(x * RIDGE_COLUMNS)
-        local spot = (column * 7 + math.floor(column / 11) * 3) % 13
-        local pine = ({ [0] = 0.02, [1] = 0.045, [2] = 0.075, [3] = 0.045, [4] = 0.02 })[spot] or 0
+        local tree = column // 9
+        local scale = 0.5 + 0.5 * ((math.sin(tree * 12.9898) * 43758.5453) % 1)
+        local pine = ({ [0] = 0.015, [1] = 0.04, [2] = 0.075, [3] = 0.04, [4] = 0.015 })[column % 9] or 0
+        pine = pine * scale
         return H * (0.2 + 0.03 * math.sin(x * 4.2 + 0.7) + pine)
     end)
     UIKit.Place((UIKit.Image(sky.transform, "Ground", UIKit.Color("#0c0d18"))), 0, 0, 1, 0.14)

@@ -162,21 +162,25 @@ function LobbyScreen:ShowPlayers()
         ids[#ids + 1] = id
     end
     table.sort(ids)
+    local me = session.world and session.world.self
+    if me then
+        self:AddPlayer(me, true)
+    end
     for _, id in ipairs(ids) do
         self:AddPlayer(session.others[id])
     end
     self:CountPlayers()
 end
 
-function LobbyScreen:AddPlayer(player)
+function LobbyScreen:AddPlayer(player, mine)
     if self.playerRows[player.role_id] then
         return
     end
     local info = RoleScreen.ClassInfo(player.role_class)
-    local row = UIKit.Row(self.playerList, "Player", PLAYER_ROW_HEIGHT, T.row)
+    local row = UIKit.Row(self.playerList, "Player", PLAYER_ROW_HEIGHT, mine and T.rowSelected or T.row)
     local dot = UIKit.Image(row.transform, "Class", info.color)
     UIKit.Place(dot, 0, 0.5, 0, 0.5, 10, -10, 30, 10)
-    local nameObj = UIKit.Label(row.transform, "Name", player.name, 20, T.text, "MiddleLeft")
+    local nameObj = UIKit.Label(row.transform, "Name", mine and (player.name .. "（我）") or player.name, 20, mine and T.gold or T.text, "MiddleLeft")
     UIKit.Place(nameObj, 0, 0, 1, 1, 42, 0, -10, 0)
     self.playerRows[player.role_id] = row
     self:CountPlayers()

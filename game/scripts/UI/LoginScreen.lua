@@ -67,7 +67,7 @@ function LoginScreen:ShowServers(servers, openId)
     self.servers = servers
     self.rows = {}
     for i, server in ipairs(servers) do
-        local row = UIKit.Row(self.content, "Server" .. i, ROW_HEIGHT, T.row)
+        local row = UIKit.Row(self.content, "Server" .. i, ROW_HEIGHT, T.row, true)
         local button = row:AddComponent("Button")
         button.targetGraphic = row:GetComponent("Image")
         button.onClick:AddListener(self:Guard(function() self:Pick(i) end))

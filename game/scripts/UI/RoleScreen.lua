@@ -96,7 +96,7 @@ function RoleScreen:ShowRoles(roles, selectId)
     self.cards = {}
     for i, role in ipairs(roles) do
         local info = RoleScreen.ClassInfo(role.role_class)
-        local card = UIKit.Row(self.content, "Role" .. i, CARD_HEIGHT, T.row)
+        local card = UIKit.Row(self.content, "Role" .. i, CARD_HEIGHT, T.row, true)
         local button = card:AddComponent("Button")
         button.targetGraphic = card:GetComponent("Image")
         button.onClick:AddListener(self:Guard(function() self:PickRole(i) end))

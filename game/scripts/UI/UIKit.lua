@@ -143,7 +143,8 @@ end
 
 -- A vertical scrolling list clipped to its rect; add rows under the returned content transform.
 function UIKit.ScrollList(parent, name, spacing)
-    local obj = UIKit.Node(parent, name)
+    -- A clear image takes the drags and the wheel between and under the rows.
+    local obj = UIKit.Image(parent, name, UIKit.Color("#000000", 0), true)
     obj:AddComponent("RectMask")
     local scroll = obj:AddComponent("ScrollRect")
     scroll.horizontal = false
@@ -170,9 +171,9 @@ function UIKit.ScrollList(parent, name, spacing)
     return obj, scroll, rt
 end
 
--- A row of a list with a fixed height; returns the row object.
-function UIKit.Row(content, name, height, color)
-    local obj = UIKit.Image(content, name, color or UIKit.Theme.row, false)
+-- A row of a list with a fixed height; a clickable one takes pointer hits. Returns the row object.
+function UIKit.Row(content, name, height, color, clickable)
+    local obj = UIKit.Image(content, name, color or UIKit.Theme.row, clickable == true)
     local element = obj:AddComponent("LayoutElement")
     element.preferredHeight = height
     element.minHeight = height

@@ -168,7 +168,7 @@ namespace Waystone.Scripting.Generator
                 body = $"{{ {fn}.Call({arguments}{sep}out {Name(invoke.ReturnType)} r); return r; }}";
             }
 
-            return $"(s.ToFunction({index}) is {{ }} {fn} ? new {Name(type)}(({parameters}) => {body}) : null)!";
+            return $"s.ToDelegate<{Name(type)}>({index}, static {fn} => new {Name(type)}(({parameters}) => {body}))!";
         }
 
         public static string Push(ITypeSymbol type, string value)

@@ -318,6 +318,28 @@ public readonly unsafe struct LuaStack
     }
 
     /// <summary>
+    /// A callback argument: the delegate <paramref name="make"/> builds over the function, the same one
+    /// for the same function while that delegate lives (so a listener added from a script can be removed
+    /// by passing the function again). Nil gives null; anything but a function throws.
+    /// </summary>
+    public TDelegate? ToDelegate<TDelegate>(int index, Func<ScriptFunction, TDelegate> make)
+        where TDelegate : Delegate
+    {
+        var type = lua_type(Handle, index);
+        if (type <= LUA_TNIL)
+        {
+            return null;
+        }
+
+        if (type != LUA_TFUNCTION)
+        {
+            throw Mismatch(index, "function");
+        }
+
+        return Host.DelegateFor(Handle, index, make);
+    }
+
+    /// <summary>
     /// A native object argument of class <typeparamref name="T"/>. Nil and destroyed objects read as null;
     /// anything else throws.
     /// </summary>

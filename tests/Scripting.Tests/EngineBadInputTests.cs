@@ -29,6 +29,8 @@ public sealed class EngineBadInputTests
     [InlineData("button.onClick = nil", "Button.onClick cannot be assigned")]
     [InlineData("go.transform = rect", "SceneObject.transform cannot be assigned")]
     [InlineData("go:Nope()", "SceneObject has no member 'Nope'")]
+    [InlineData("go:SendMessage('OnDestroy')", "SceneObject has no member 'SendMessage'")]
+    [InlineData("button:Invoke('OnDisable', 0)", "Button has no member 'Invoke'")]
     [InlineData("SceneObject.DestroyImmediate(go) return go.name", "SceneObject.name: the SceneObject was destroyed")]
     [InlineData("SceneObject.DestroyImmediate(go) rect:GetChild(0)", "RectTransform.GetChild: the Transform was destroyed")]
     [InlineData("SceneManager.LoadScene({})", "SceneManager.LoadScene: no overload takes (table)")]

@@ -64,6 +64,32 @@ public sealed class EngineSurfaceTests
     }
 
     [Fact]
+    public void RemoveListener_WithTheSameFunction_RemovesOnlyThatListener()
+    {
+        using var engine = new EngineScripts();
+        engine.Run(BuildScreen);
+        engine.Run("""
+            log = {}
+            function first() log[#log + 1] = "first" end
+            local function second() log[#log + 1] = "second" end
+            button.onClick:AddListener(first)
+            button.onClick:AddListener(second)
+            button.onClick:RemoveListener(first)
+            button.onClick:RemoveListener(function() end) -- never added: nothing happens
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        engine.Run("button.onClick:AddListener(first) button.onClick:RemoveListener(first)");
+        engine.Frame();
+
+        engine.Click(150f, 120f);
+
+        Assert.Equal("second", engine.Run<string>("return table.concat(log, ',')"));
+        Assert.Equal(1, engine.Run<int>("return clicks"));
+        Assert.Equal(2, engine.Run<int>("return button.onClick.listenerCount"));
+    }
+
+    [Fact]
     public void RemoveAllListeners_StopsTheCallback()
     {
         using var engine = new EngineScripts();
@@ -94,11 +120,15 @@ public sealed class EngineSurfaceTests
               getmetatable(text:GetComponentInParent("Canvas")), tostring(root:GetComponent("Button")),
               getmetatable(ok.sceneObject), rawequal(ok, ok.sceneObject.transform),
             }
+            local extra = SceneObject.New("Extra").transform
+            extra.position = Vector3.New(5, 6, 0)
+            extra.parent = ok
+            parts[#parts + 1] = t:Find("Ok/Extra") == extra and extra.position == Vector3.New(5, 6, 0)
             for i = 1, #parts do parts[i] = tostring(parts[i]) end
             return table.concat(parts, ",")
             """);
 
-        Assert.Equal("1,Ok,Label,nil,Label,Image,Button,Text,2,Canvas,nil,SceneObject,true", result);
+        Assert.Equal("1,Ok,Label,nil,Label,Image,Button,Text,2,Canvas,nil,SceneObject,true,true", result);
     }
 
     [Fact]
@@ -239,5 +269,42 @@ public sealed class EngineSurfaceTests
 
         Assert.Equal(2, engine.Run<int>("return clicks"));
         Assert.Single(logged, m => m.Contains("luabyte/test.lua:4: first click fails", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InputFieldBuiltFromLua_TypingReturnAndLeavingReachItsLuaListeners()
+    {
+        using var engine = new EngineScripts();
+        engine.Run("""
+            local canvas = SceneObject.New("Canvas")
+            canvas:AddComponent("RectTransform")
+            canvas:AddComponent("Canvas")
+            canvas:AddComponent("GraphicRaycaster")
+            SceneObject.New("EventSystem"):AddComponent("EventSystem")
+            local go = SceneObject.New("Name")
+            local rect = go:AddComponent("RectTransform")
+            rect:SetParent(canvas.transform, false)
+            rect.anchorMin, rect.anchorMax, rect.pivot = Vector2.zero(), Vector2.zero(), Vector2.zero()
+            rect.anchoredPosition, rect.sizeDelta = Vector2.New(100, 100), Vector2.New(300, 40)
+            go:AddComponent("Image")
+            field = go:AddComponent("InputField")
+            field.characterLimit = 8
+            seen = {}
+            field.onSubmit:AddListener(function(t) seen[#seen + 1] = "submit " .. t end)
+            field.onEndEdit:AddListener(function(t) seen[#seen + 1] = "end " .. t end)
+            """);
+        engine.Frame();
+
+        engine.Click(150f, 120f);
+        engine.Context.Input.AddTypedText("你好 world!");
+        engine.Frame();
+        engine.Context.Input.SetKey(Waystone.Engine.Input.KeyCode.Return, true);
+        engine.Frame();
+        engine.Context.Input.SetKey(Waystone.Engine.Input.KeyCode.Return, false);
+        engine.Click(600f, 500f);
+
+        Assert.Equal("你好 world", engine.Run<string>("return field.text"));
+        Assert.Equal("submit 你好 world|end 你好 world", engine.Run<string>("return table.concat(seen, '|')"));
+        Assert.False(engine.Run<bool>("return field.isFocused"));
     }
 }

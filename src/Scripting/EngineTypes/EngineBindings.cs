@@ -17,24 +17,25 @@ using Waystone.Scripting.EngineTypes;
 
 // The engine surface game scripts use beside the framework's own classes. Script names follow the
 // engine's conventional lower-camel member names ("transform", "sceneObject", "localPosition").
+// SendMessage and Invoke by method name stay native: they reach any method of a behaviour, declared
+// for scripts or not.
 
 // Objects and transforms -----------------------------------------------------------------------
 [assembly: ScriptClassFor(typeof(SceneObject), "SceneObject", Extensions = typeof(SceneObjectScripting), Members = new[]
 {
     "Name=name", "readonly Transform=transform", "readonly ActiveSelf=activeSelf", "readonly ActiveInHierarchy=activeInHierarchy",
     "Layer=layer", "Tag=tag", "readonly Scene=scene", "readonly InstanceId=instanceId",
-    "SetActive", "CompareTag", "SetLayerRecursively", "CreateChild", "SendMessage", "BroadcastMessage", "SendMessageUpwards",
-    "Destroy", "DestroyImmediate", "Instantiate", "DontDestroyOnLoad",
+    "SetActive", "CompareTag", "SetLayerRecursively", "CreateChild", "Destroy", "DestroyImmediate", "Instantiate", "DontDestroyOnLoad",
 })]
 [assembly: ScriptClassFor(typeof(Component), "Component", Extensions = typeof(ComponentScripting), Members = new[]
 {
     "Name=name", "readonly Transform=transform", "readonly SceneObject=sceneObject", "readonly Tag=tag", "readonly InstanceId=instanceId",
-    "SendMessage", "Destroy", "DestroyImmediate",
+    "Destroy", "DestroyImmediate",
 })]
-[assembly: ScriptClassFor(typeof(Behaviour), "Behaviour", Members = new[] { "Enabled=enabled", "readonly IsActiveAndEnabled=isActiveAndEnabled", "CancelInvoke", "IsInvoking" })]
+[assembly: ScriptClassFor(typeof(Behaviour), "Behaviour", Members = new[] { "Enabled=enabled", "readonly IsActiveAndEnabled=isActiveAndEnabled" })]
 [assembly: ScriptClassFor(typeof(Transform), "Transform", Members = new[]
 {
-    "readonly Parent=parent", "readonly Root=root", "readonly ChildCount=childCount",
+    "Parent=parent", "readonly Root=root", "readonly ChildCount=childCount",
     "LocalPosition=localPosition", "LocalRotation=localRotation", "LocalScale=localScale", "LocalEulerAngles=localEulerAngles",
     "Position=position", "Rotation=rotation", "EulerAngles=eulerAngles", "readonly LossyScale=lossyScale",
     "Forward=forward", "readonly Right=right", "readonly Up=up",
@@ -83,12 +84,12 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(Font), "Font", Members = new[] { "Name=name" })]
 
 // UI -------------------------------------------------------------------------------------------
-[assembly: ScriptClassFor(typeof(UIEvent), "UIEvent", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<bool>), "UIEventBool", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<int>), "UIEventInt", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<float>), "UIEventFloat", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<string>), "UIEventString", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
-[assembly: ScriptClassFor(typeof(UIEvent<Vector2>), "UIEventVector2", Members = new[] { "AddListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent), "UIEvent", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<bool>), "UIEventBool", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<int>), "UIEventInt", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<float>), "UIEventFloat", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<string>), "UIEventString", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
+[assembly: ScriptClassFor(typeof(UIEvent<Vector2>), "UIEventVector2", Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "Invoke", "readonly ListenerCount=listenerCount" })]
 [assembly: ScriptClassFor(typeof(Canvas), "Canvas", Members = new[]
 {
     "RenderMode=renderMode", "SortingOrder=sortingOrder", "OverrideSorting=overrideSorting", "PlaneDistance=planeDistance",

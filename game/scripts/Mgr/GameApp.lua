@@ -8,15 +8,17 @@ local Session = require("Game.Session")
 local AutoPlay = require("Game.AutoPlay")
 local FrameStats = require("Game.FrameStats")
 local Event = require("Common.Event")
+local ErrorConsole = require("UI.ErrorConsole")
 
 GameApp = class("GameApp")
 
 local MODULE = "GameApp"
-local TICK_LOG_EVERY = 60
+local TICK_LOG_EVERY = 600 -- frames; the first tick and then every ten seconds at 60 FPS
 
 function GameApp:ctor()
     self.ticks = 0
     self.events = Event.new(Event)
+    self.revealConsole = ErrorConsole.Reveal
     Log.Info(MODULE, "new")
 end
 

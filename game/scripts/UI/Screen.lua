@@ -1,6 +1,7 @@
 -- Base of the game's screens. A screen builds its objects under a root in Open, listens to events through
 -- Listen and wraps every callback it hands out with Guard: an error in one button or message handler is
--- written to the error log (and so to the debug console) with its traceback, and the screen goes on.
+-- written to the error log with its traceback, the app's debug console is brought up (app.revealConsole),
+-- and the screen goes on.
 local Screen = class("Screen")
 
 function Screen:ctor(app, root)
@@ -16,6 +17,10 @@ function Screen:Guard(fn)
         local ok, err = xpcall(fn, debug.traceback, ...)
         if not ok then
             self.errors = self.errors + 1
+            -- The console first: it shows the lines logged after it opens.
+            if self.app.revealConsole then
+                self.app.revealConsole()
+            end
             Log.Error("%s: %s", self.__name, tostring(err))
             if self.OnScriptError then
                 pcall(self.OnScriptError, self, err)

@@ -55,6 +55,7 @@ function ScreenMgr:Show(name, ...)
     self.currentName = name
     local ok, err = xpcall(screen.Open, debug.traceback, screen, ...)
     if not ok then
+        self.app.revealConsole()
         Log.Error("%s: screen %s did not open: %s", MODULE, name, tostring(err))
     else
         Log.Info(MODULE, "%s", name)

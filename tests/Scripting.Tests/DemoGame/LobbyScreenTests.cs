@@ -29,7 +29,10 @@ public sealed class LobbyScreenTests : IDisposable
         reply(Proto.Id.SelectRoleResp, { role = me })
         reply(Proto.Id.EnterWorldResp, { self = me, others = { { role_id = 10002, name = "白露", role_class = "ROLE_CLASS_PRIEST" } } })
         local canvas = UIKit.Canvas("Screens")
-        lobby = LobbyScreen.new(LobbyScreen, { session = session, time = time }, UIKit.Fill(UIKit.Node(canvas.transform, "lobby")))
+        -- The console comes up before the error line, so the line is in it.
+        consoleShown = {}
+        local app = { session = session, time = time, revealConsole = function() consoleShown[#consoleShown + 1] = #errorLines end }
+        lobby = LobbyScreen.new(LobbyScreen, app, UIKit.Fill(UIKit.Node(canvas.transform, "lobby")))
         lobby:Open()
         -- Where a control's centre is on the screen (an overlay canvas at scale 1).
         function Centre(path)
@@ -78,7 +81,7 @@ public sealed class LobbyScreenTests : IDisposable
     }
 
     [Fact]
-    public void ErrorInAClickHandler_IsLoggedWithItsTraceback_AndTheNextClickWorks()
+    public void ErrorInAClickHandler_BringsUpTheConsole_IsLoggedWithItsTraceback_AndTheNextClickWorks()
     {
         _engine.Run("""
             input = SceneObject.Find('Screens/lobby/Chat/Body/Input'):GetComponent('InputField')
@@ -98,6 +101,7 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Contains("chat broke", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
         Assert.Equal(1, _engine.Run<int>("return #errorLines"));
+        Assert.Equal("0", _engine.Run<string>("return table.concat(consoleShown, ',')"));
         Assert.Equal("after", _engine.Run<string>("return Sent()"));
     }
 

@@ -110,16 +110,21 @@ public sealed class MyLuaClientTests : IDisposable
     }
 
     [Fact]
-    public void SourceFolder_ReplacesTheDataFiles()
+    public void SourceFolder_ComesFirst_AndNamesItLacksStillComeFromTheDataFiles()
     {
         var folder = Path.Combine(_env.Root, "scripts");
         Directory.CreateDirectory(Path.Combine(folder, "Mgr"));
         File.WriteAllText(Path.Combine(folder, "Mgr", "GameApp.lua"), "-- source");
+        _files.AddScript("Mgr/GameApp", "-- built");
+        _files.AddScript("proto/demo", "-- descriptor set");
         ScriptBundle.SourceFolder = folder;
 
         var loader = ScriptBundle.CreateLoader();
 
-        Assert.IsType<DirectoryScriptLoader>(loader);
         Assert.Equal("-- source"u8.ToArray(), loader.Load("Mgr/GameApp"));
+        Assert.Equal("-- descriptor set"u8.ToArray(), loader.Load("proto/demo"));
+        Assert.Null(loader.Load("Mgr/Missing"));
+        Assert.Contains(Path.Combine(folder, "Mgr", "Missing.lua"), loader.Describe("Mgr/Missing"), StringComparison.Ordinal);
+        Assert.Contains("luabyte/Mgr/Missing.lua.bytes", loader.Describe("Mgr/Missing"), StringComparison.Ordinal);
     }
 }

@@ -182,21 +182,21 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     }
 
     [SkippableFact]
-    public void Window_ScreenshotAfterTheUpdate_ShowsTheLoadingScreenOverTheMainCamera()
+    public void Window_ScreenshotAfterTheUpdate_ShowsTheGamesLoginScreen()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
         var screenshot = RepoPaths.Artifact("window-startup.png");
 
-        // By then the update is over; the screen keeps the last texts a frame saw until the game's scripts take it down.
+        // By then the update is over and the demo's scripts have replaced the loading screen with their login screen.
         var (exit, output, errors) = AppProcess.Run(["--frames", "60", "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.Contains("screenshot saved", output, StringComparison.Ordinal);
-        AssertLoadingArt(screenshot);
+        AssertLoginScreen(screenshot);
     }
 
     [SkippableFact]
-    public void Window_OneCommandRun_OpensTheWindowOnTheLoadingScreen_AndStopsItsServersWhenItCloses()
+    public void Window_OneCommandRun_ReachesTheLoginScreen_AndStopsItsServersWhenItCloses()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
         var screenshot = RepoPaths.Artifact("one-command-run.png");
@@ -205,24 +205,26 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             ["--frames", "60", "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
-        LogAssert.InOrder(output, @"waystone 1\.0\.0: window", @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", "loading screen: 資源版本檢查", "screenshot saved", "waystone: in-process servers stopped");
-        AssertLoadingArt(screenshot);
+        LogAssert.InOrder(output, @"waystone 1\.0\.0: window", @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone: in-process servers stopped");
+        AssertLoginScreen(screenshot);
     }
 
-    private static void AssertLoadingArt(string screenshot)
+    private static void AssertLoginScreen(string screenshot)
     {
         var image = Raylib_cs.Raylib.LoadImage(screenshot);
         try
         {
             Assert.Equal(1280, image.Width);
 
-            // The loading art, not the camera's flat clear colour: the sky is night blue above, the glow warm at the horizon.
+            // Night sky above, the server panel's dark face in the middle, its gold "进入游戏" button below the list,
+            // and the title's bright glyphs at the top; none of it is on the loading screen.
             var sky = Raylib_cs.Raylib.GetImageColor(image, 640, 40);
-            var glow = Raylib_cs.Raylib.GetImageColor(image, 860, 320);
+            var panel = Raylib_cs.Raylib.GetImageColor(image, 640, 430);
+            var button = Raylib_cs.Raylib.GetImageColor(image, 560, 560);
             Assert.True(sky.B > sky.R + 20 && sky.B > 40, $"sky {sky.R},{sky.G},{sky.B}");
-            Assert.True(glow.R > 150 && glow.R > glow.B + 30, $"glow {glow.R},{glow.G},{glow.B}");
-            Assert.True(Pixels.CountLight(image, 70, 60, 330, 110) > 300, "no logo at the top left");
-            Assert.True(Pixels.CountLight(image, 480, 678, 800, 700, minimumLuma: 100) > 100, "no hint line at the bottom");
+            Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"panel {panel.R},{panel.G},{panel.B}");
+            Assert.True(button.R > 140 && button.G > 90 && button.B < 90, $"button {button.R},{button.G},{button.B}");
+            Assert.True(Pixels.CountLight(image, 420, 85, 860, 140) > 300, "no title at the top");
         }
         finally
         {

@@ -90,13 +90,12 @@ public sealed class UpdateWindowTests : IDisposable
         var scripts = _folder.Combine("scripts");
         CopyTree(content.GamePath("scripts"), scripts);
 
-        // The player's side of a session: the server list from the SDK, then a connection to the server it names.
-        File.AppendAllText(Path.Combine(scripts, "Mgr", "GameApp.lua"), """
-
+        // A game of its own instead of the demo's, whose screens would take the loading screen down: the player's
+        // side of a session, the server list from the SDK, then a connection to the server it names.
+        File.WriteAllText(Path.Combine(scripts, "Mgr", "GameApp.lua"), """
             local cjson = require("cjson")
-            local plainStartUp = GameApp.StartUp
+            GameApp = class("GameApp")
             function GameApp:StartUp()
-                plainStartUp(self)
                 local net = {}
                 function net:OnConnectSuccess() Log.Info("GameApp", "connected to the game server") end
                 function net:OnServerDic(code, bytes) Log.Info("GameApp", "game server gone (%d)", code) end

@@ -59,6 +59,10 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     [InlineData("--server", "[127.0.0.1]:4000")]
     [InlineData("--game", "/no/such/game/folder")]
     [InlineData("--cdn", "http://127.0.0.1:1/", "--content", "/tmp/x")]
+    [InlineData("--bots", "many")]
+    [InlineData("--bots", "3", "--server", "127.0.0.1:4000")]
+    [InlineData("--bots", "3", "--cdn", "http://127.0.0.1:1/")]
+    [InlineData("--bots", "10001")]
     public void BadCommandLine_ExitsWithUsage(params string[] args)
     {
         var errors = new StringWriter();
@@ -126,9 +130,10 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
         }
 
-        var again = AppProcess.Run(args);
+        var again = AppProcess.Run([.. args, "--bots", "3"]);
         Assert.Equal(ExitCodes.Success, again.ExitCode);
         Assert.Contains("content: '" + content + "' is up to date", again.Output, StringComparison.Ordinal);
+        Assert.Matches(@"game server    tcp://127\.0\.0\.1:\d+ \(in-process, 3 bots\)", again.Output);
         Assert.DoesNotContain("content: building", again.Output, StringComparison.Ordinal);
     }
 

@@ -22,6 +22,7 @@ public sealed record AppOptions
           --game DIR          game folder the in-process content server builds and serves (default: the
                               source tree's game/, found from the working directory or the application's folder)
           --content DIR       where that content is built (default: build/content beside the game folder)
+          --bots N            N scripted players on the in-process game server, chatting and walking (default 0)
           --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
           --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
                               downloaded script files (e.g. --scripts game/scripts)
@@ -52,6 +53,9 @@ public sealed record AppOptions
 
     /// <summary>The game server the client is sent to; null runs one in-process (or takes the given content server's list).</summary>
     public DnsEndPoint? GameServer { get; init; }
+
+    /// <summary>Scripted players the in-process game server starts with.</summary>
+    public int Bots { get; init; }
 
     /// <summary>The game folder the in-process content server builds; null finds the source tree's.</summary>
     public string? GameFolder { get; init; }
@@ -185,6 +189,14 @@ public sealed record AppOptions
 
                     options = options with { GameFolder = Path.GetFullPath(game) };
                     break;
+                case "--bots":
+                    if (!TryCount(args, ref i, arg, out var bots, out error))
+                    {
+                        return null;
+                    }
+
+                    options = options with { Bots = bots };
+                    break;
                 case "--content":
                     if (!TryValue(args, ref i, arg, out var content, out error))
                     {
@@ -214,6 +226,18 @@ public sealed record AppOptions
         if (!options.ServesContent && (options.GameFolder is not null || options.ContentFolder is not null))
         {
             error = "--game and --content build the content for the in-process content server; drop them with --cdn";
+            return null;
+        }
+
+        if (options.Bots > 0 && (!options.ServesContent || options.GameServer is not null))
+        {
+            error = "--bots play on the in-process game server; drop them with --cdn or --server";
+            return null;
+        }
+
+        if (options.Bots > Waystone.DevServer.Game.Demo.Bots.BotOptions.MaxCount)
+        {
+            error = $"--bots: at most {Waystone.DevServer.Game.Demo.Bots.BotOptions.MaxCount}";
             return null;
         }
 

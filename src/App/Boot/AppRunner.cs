@@ -117,7 +117,7 @@ public static class AppRunner
             }
 
             var given = options.CdnUrl is { } cdn ? new Uri(cdn) : null;
-            return ClientServers.Start(given, options.GameServer, content?.Cdn, context.Log);
+            return ClientServers.Start(given, options.GameServer, content?.Cdn, context.Log, options.Bots);
         }
         catch (ContentBuildException ex)
         {

@@ -54,9 +54,10 @@ public sealed class ClientServers : IDisposable
 
     /// <summary>
     /// Starts what the options leave to this process: with <paramref name="cdnFolder"/> (the built content's cdn/)
-    /// an in-process content server, which hosts the game server too unless one was given.
+    /// an in-process content server, which hosts the game server too unless one was given, with
+    /// <paramref name="bots"/> scripted players on it.
     /// </summary>
-    public static ClientServers Start(Uri? givenContentRoot, DnsEndPoint? givenGameServer, string? cdnFolder, ConsoleLog log)
+    public static ClientServers Start(Uri? givenContentRoot, DnsEndPoint? givenGameServer, string? cdnFolder, ConsoleLog log, int bots = 0)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (givenContentRoot is null)
@@ -65,8 +66,8 @@ public sealed class ClientServers : IDisposable
             var contentOptions = new ContentServerOptions(cdnRoot: cdnFolder);
             if (givenGameServer is null)
             {
-                var host = DevServerHost.StartAsync(new DevServerOptions(content: contentOptions)).GetAwaiter().GetResult();
-                log.Info($"game server    tcp://{host.GameEndPoint} (in-process)");
+                var host = DevServerHost.StartAsync(new DevServerOptions(content: contentOptions, bots: bots)).GetAwaiter().GetResult();
+                log.Info($"game server    tcp://{host.GameEndPoint} (in-process{(bots > 0 ? $", {bots} bots" : string.Empty)})");
                 log.Info($"content server {host.ContentUri} (in-process, serving '{cdnFolder}')");
                 log.Info($"server list    {host.ServerListUri}");
                 return new ClientServers(log, host.ContentUri, host.ServerListUri, host.GameEndPoint, host, null);

@@ -23,10 +23,12 @@ namespace Waystone.Scripting.Generator
 
         private readonly Compilation _compilation;
         private readonly IReadOnlyDictionary<string, ListedMember>? _listed;
+        private readonly INamedTypeSymbol? _extensions;
         private readonly Location? _declaration;
 
-        private ClassEmitter(INamedTypeSymbol type, string scriptName, Compilation compilation, IReadOnlyDictionary<string, ListedMember>? listed, Location? declaration)
+        private ClassEmitter(INamedTypeSymbol type, string scriptName, Compilation compilation, IReadOnlyDictionary<string, ListedMember>? listed, Location? declaration, INamedTypeSymbol? extensions = null)
         {
+            _extensions = extensions;
             _type = type;
             _typeName = TypeMapper.Name(type);
             _scriptName = scriptName;
@@ -43,8 +45,8 @@ namespace Waystone.Scripting.Generator
         }
 
         /// <summary>A type declared by an assembly-level [ScriptClassFor]: members chosen by the list.</summary>
-        public static BoundClass EmitListed(INamedTypeSymbol type, string scriptName, IReadOnlyDictionary<string, ListedMember> members, Compilation compilation, Location? declaration) =>
-            new ClassEmitter(type, scriptName, compilation, members, declaration).Build();
+        public static BoundClass EmitListed(INamedTypeSymbol type, string scriptName, IReadOnlyDictionary<string, ListedMember> members, Compilation compilation, Location? declaration, INamedTypeSymbol? extensions) =>
+            new ClassEmitter(type, scriptName, compilation, members, declaration, extensions).Build();
 
         private BoundClass Build()
         {
@@ -52,8 +54,9 @@ namespace Waystone.Scripting.Generator
             var baseType = BoundBase(_type, _compilation);
             string? baseName = baseType is null ? null : TypeMapper.Name(baseType);
 
-            if (_type.IsGenericType)
+            if (_type.IsGenericType && (_listed is null || _type.IsUnboundGenericType || _type.TypeArguments.Any(a => a is ITypeParameterSymbol)))
             {
+                // A listed closed type (UIEvent<bool>) is one concrete class; only open ones are refused.
                 Report("WSB003", _type, _type.ToDisplayString(), "generic classes cannot be bound");
             }
             else if (_type.IsValueType && _type.TypeKind != TypeKind.Enum)
@@ -119,10 +122,11 @@ namespace Waystone.Scripting.Generator
 
         private void EmitMembers(INamedTypeSymbol? boundBase)
         {
-            var methods = new List<(string Name, IMethodSymbol Method)>();
+            var methods = new List<(string Name, IMethodSymbol Method, bool Instance)>();
             var constructors = new List<IMethodSymbol>();
             var overridden = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
             var found = new HashSet<string>();
+            var unbindable = new Dictionary<string, string>();
 
             // This class and the unbound classes between it and its bound base; a bound base registers its own.
             for (var t = _type; t is not null && !SymbolEqualityComparer.Default.Equals(t, boundBase); t = t.BaseType)
@@ -142,6 +146,15 @@ namespace Waystone.Scripting.Generator
                             Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
                         }
 
+                        continue;
+                    }
+
+                    // A listed name stands for its overloads that scripts can call; the generic or
+                    // span-taking ones of another assembly's type are left out rather than refused.
+                    if (_listed is not null && member is IMethodSymbol { MethodKind: MethodKind.Ordinary } candidate
+                        && (candidate.IsGenericMethod ? "generic methods cannot be bound" : SignatureProblem(candidate)) is { } problem)
+                    {
+                        unbindable[member.Name] = problem;
                         continue;
                     }
 
@@ -174,7 +187,7 @@ namespace Waystone.Scripting.Generator
                             }
                             else if (CheckSignature(method))
                             {
-                                methods.Add((name, method));
+                                methods.Add((name, method, !method.IsStatic));
                             }
 
                             break;
@@ -195,18 +208,68 @@ namespace Waystone.Scripting.Generator
             {
                 foreach (var missing in _listed.Keys.Where(k => !found.Contains(k == ListedMember.Constructors ? ".ctor" : k)))
                 {
-                    _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, "there is no accessible member of that name", string.Empty));
+                    var why = unbindable.TryGetValue(missing, out var problem) ? "no overload of it can be bound (" + problem + ")" : "there is no accessible member of that name";
+                    _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, why, string.Empty));
                 }
             }
 
-            foreach (var group in methods.GroupBy(m => (m.Name, m.Method.IsStatic)))
+            AddExtensions(methods);
+            foreach (var group in methods.GroupBy(m => (m.Name, m.Instance)))
             {
-                EmitOverloads(group.Key.Name, group.Key.IsStatic ? "StaticMethod" : "Method", group.Select(m => m.Method).ToList(), !group.Key.IsStatic, constructor: false);
+                EmitOverloads(group.Key.Name, group.Key.Instance ? "Method" : "StaticMethod", group.Select(m => m.Method).ToList(), group.Key.Instance, constructor: false);
             }
 
             if (constructors.Count > 0)
             {
                 EmitOverloads("New", "WithConstructor", constructors, instance: false, constructor: true);
+            }
+        }
+
+        /// <summary>
+        /// The [ScriptMember] static methods of the Extensions class of a listed type: an extension method
+        /// on the type is an instance member of it, any other static method a static member.
+        /// </summary>
+        private void AddExtensions(List<(string Name, IMethodSymbol Method, bool Instance)> methods)
+        {
+            if (_extensions is null)
+            {
+                return;
+            }
+
+            foreach (var member in _extensions.GetMembers())
+            {
+                var attribute = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptMemberAttribute);
+                if (attribute is null)
+                {
+                    continue;
+                }
+
+                if (member is not IMethodSymbol { MethodKind: MethodKind.Ordinary, IsStatic: true } method || method.IsGenericMethod)
+                {
+                    Report("WSB001", member, member.ToDisplayString(), "an extension class adds static, non-generic methods only");
+                    continue;
+                }
+
+                if (!IsAccessible(method))
+                {
+                    Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
+                    continue;
+                }
+
+                var instance = method.IsExtensionMethod;
+                if (instance && !_compilation.ClassifyCommonConversion(_type, method.Parameters[0].Type).IsImplicit)
+                {
+                    Report("WSB001", member, member.ToDisplayString(), "its 'this' parameter does not take " + _type.ToDisplayString());
+                    continue;
+                }
+
+                if (!CheckSignature(method))
+                {
+                    continue;
+                }
+
+                var name = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : method.Name;
+                methods.Add((name, method, instance));
             }
         }
 
@@ -275,13 +338,25 @@ namespace Waystone.Scripting.Generator
 
         private bool CheckSignature(IMethodSymbol method)
         {
+            var problem = SignatureProblem(method);
+            if (problem is not null)
+            {
+                Report("WSB001", method, method.ToDisplayString(), problem);
+                return false;
+            }
+
+            return true;
+        }
+
+        /// <summary>Why the method's parameters or result cannot cross to scripts, or null.</summary>
+        private static string? SignatureProblem(IMethodSymbol method)
+        {
             foreach (var parameter in method.Parameters)
             {
                 var why = TypeMapper.Unsupported(parameter.Type);
                 if (why is not null)
                 {
-                    Report("WSB001", method, method.ToDisplayString(), $"parameter '{parameter.Name}': {why}");
-                    return false;
+                    return $"parameter '{parameter.Name}': {why}";
                 }
             }
 
@@ -289,19 +364,17 @@ namespace Waystone.Scripting.Generator
             {
                 if (method.ReturnsByRef || method.ReturnsByRefReadonly)
                 {
-                    Report("WSB001", method, method.ToDisplayString(), "ref returns cannot be bound");
-                    return false;
+                    return "ref returns cannot be bound";
                 }
 
                 var why = TypeMapper.Unsupported(method.ReturnType);
                 if (why is not null)
                 {
-                    Report("WSB001", method, method.ToDisplayString(), $"return type: {why}");
-                    return false;
+                    return $"return type: {why}";
                 }
             }
 
-            return true;
+            return null;
         }
 
         private sealed class Overload
@@ -310,7 +383,9 @@ namespace Waystone.Scripting.Generator
             {
                 Method = method;
                 Index = index;
-                Visible = method.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
+                // An extension method's 'this' parameter is the object the script calls it on.
+                First = method.IsExtensionMethod ? 1 : 0;
+                Visible = method.Parameters.Skip(First).Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
                 Params = method.Parameters.FirstOrDefault(p => p.IsParams);
                 Min = Visible.Count(p => !p.IsOptional);
                 Max = Params is null ? Visible.Count : int.MaxValue;
@@ -325,6 +400,8 @@ namespace Waystone.Scripting.Generator
             }
 
             public IMethodSymbol Method { get; }
+
+            public int First { get; }
 
             public int Index { get; }
 
@@ -373,7 +450,7 @@ namespace Waystone.Scripting.Generator
             {
                 var o = overloads[i];
                 var tests = new List<string>();
-                tests.Add(o.Max == int.MaxValue ? $"n >= {o.Min}" : o.Min == o.Max ? $"n == {o.Min}" : $"n >= {o.Min} && n <= {o.Max}");
+                tests.Add(CountTest(o));
                 for (var j = 0; j < o.Visible.Count; j++)
                 {
                     var test = TypeMapper.Test(o.Visible[j].Type, (j + 1 + skip).ToString(CultureInfo.InvariantCulture));
@@ -388,11 +465,31 @@ namespace Waystone.Scripting.Generator
                 body.AppendLine($"            if ({string.Join(" && ", tests)}) return {prefix}_{i}(s);");
             }
 
+            // When only one overload takes this many arguments, calling it names the argument that does not fit.
+            body.AppendLine("            var only = -1;");
+            for (var i = 0; i < overloads.Count; i++)
+            {
+                body.AppendLine($"            if ({CountTest(overloads[i])}) only = only == -1 ? {i} : -2;");
+            }
+
+            for (var i = 0; i < overloads.Count; i++)
+            {
+                body.AppendLine($"            if (only == {i}) return {prefix}_{i}(s);");
+            }
+
             body.AppendLine($"            throw new global::Waystone.Scripting.ScriptBindingException(\"no overload takes \" + s.DescribeArguments({skip + 1}));");
             body.AppendLine("        }");
             _members.Append(body);
-            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {results}));");
+            // Errors name arguments when the overloads agree on them (SetParent(parent) and SetParent(parent, worldPositionStays)).
+            var longest = overloads.Where(o => o.Params is null).OrderByDescending(o => o.Visible.Count).FirstOrDefault();
+            var agree = longest is not null && overloads.All(o => o.Params is null
+                && o.Visible.Select(p => p.Name).SequenceEqual(longest.Visible.Take(o.Visible.Count).Select(p => p.Name)));
+            var shared = agree ? ", new string[] { " + string.Join(", ", longest!.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"")) + " }" : string.Empty;
+            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {results}{shared}));");
         }
+
+        private static string CountTest(Overload o) =>
+            o.Max == int.MaxValue ? $"n >= {o.Min}" : o.Min == o.Max ? $"n == {o.Min}" : $"(n >= {o.Min} && n <= {o.Max})";
 
         private void ReportAmbiguity(string scriptName, List<Overload> overloads)
         {
@@ -437,7 +534,12 @@ namespace Waystone.Scripting.Generator
             var arguments = new List<string>();
             var visibleIndex = 0;
             var outputs = new List<IParameterSymbol>();
-            foreach (var p in method.Parameters)
+            if (overload.First == 1)
+            {
+                arguments.Add("self");
+            }
+
+            foreach (var p in method.Parameters.Skip(overload.First))
             {
                 var local = "p" + p.Ordinal;
                 var typeName = TypeMapper.Name(p.Type);
@@ -484,7 +586,7 @@ namespace Waystone.Scripting.Generator
             }
 
             var argumentList = string.Join(", ", arguments);
-            var target = method.IsStatic ? _typeName : "self";
+            var target = method.IsStatic ? TypeMapper.Name(method.ContainingType) : "self";
             if (constructor)
             {
                 b.AppendLine($"            var result = new {_typeName}({argumentList});");

@@ -66,7 +66,8 @@ namespace Waystone.Scripting.Generator
                     }
                 }
 
-                result.Add(ClassEmitter.EmitListed(type, name, members, compilation, location));
+                var extensions = attribute.NamedArguments.FirstOrDefault(a => a.Key == "Extensions").Value.Value as INamedTypeSymbol;
+                result.Add(ClassEmitter.EmitListed(type, name, members, compilation, location, extensions));
             }
 
             return new EquatableArray<BoundClass>(result.ToImmutable());

@@ -53,7 +53,8 @@ namespace Waystone.Scripting.Generator
                 return ValueKind.Delegate;
             }
 
-            switch (type.ToDisplayString())
+            // "ScriptTable?" names the same type; its display string carries the annotation.
+            switch (type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString())
             {
                 case "Waystone.Scripting.ScriptTable": return ValueKind.Table;
                 case "Waystone.Scripting.ScriptFunction": return ValueKind.Function;
@@ -167,7 +168,7 @@ namespace Waystone.Scripting.Generator
                 body = $"{{ {fn}.Call({arguments}{sep}out {Name(invoke.ReturnType)} r); return r; }}";
             }
 
-            return $"(s.ToFunction({index}) is {{ }} {fn} ? new {Name(type)}(({parameters}) => {body}) : null)!";
+            return $"s.ToDelegate<{Name(type)}>({index}, static {fn} => new {Name(type)}(({parameters}) => {body}))!";
         }
 
         public static string Push(ITypeSymbol type, string value)

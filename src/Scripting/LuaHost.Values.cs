@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Waystone.Engine.Mathematics;
 using Waystone.Scripting.Binding;
 using static Waystone.Scripting.Native.LuaNative;
 
@@ -32,6 +33,7 @@ public sealed unsafe partial class LuaHost
             _vectorMetatableRefs[kind] = luaL_ref(_L, LUA_REGISTRYINDEX);
         }
 
+        InstallEngineValueTypes(lua_gettop(_L));
         lua_settop(_L, -2);
     }
 
@@ -226,6 +228,14 @@ public sealed unsafe partial class LuaHost
             var q = Unsafe.As<T, Quaternion>(ref value);
             PushVector(L, new Vector4(q.X, q.Y, q.Z, q.W), VectorKindQuaternion);
         }
+        else if (typeof(T) == typeof(Color))
+        {
+            PushColor(L, Unsafe.As<T, Color>(ref value));
+        }
+        else if (typeof(T) == typeof(Rect))
+        {
+            PushRect(L, Unsafe.As<T, Rect>(ref value));
+        }
         else if (typeof(T).IsEnum)
         {
             PushEnum(L, value);
@@ -316,6 +326,12 @@ public sealed unsafe partial class LuaHost
                 break;
             case Quaternion q:
                 PushVector(L, new Vector4(q.X, q.Y, q.Z, q.W), VectorKindQuaternion);
+                break;
+            case Color color:
+                PushColor(L, color);
+                break;
+            case Rect rect:
+                PushRect(L, rect);
                 break;
             default:
                 PushObject(L, value);
@@ -415,6 +431,18 @@ public sealed unsafe partial class LuaHost
             return Unsafe.As<Quaternion, T>(ref v);
         }
 
+        if (typeof(T) == typeof(Color))
+        {
+            var v = ToColor(L, index);
+            return Unsafe.As<Color, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Rect))
+        {
+            var v = ToRect(L, index);
+            return Unsafe.As<Rect, T>(ref v);
+        }
+
         if (typeof(T).IsEnum)
         {
             return (T)Enum.ToObject(typeof(T), stack.ToInt64(index));
@@ -484,6 +512,8 @@ public sealed unsafe partial class LuaHost
                 : underlying == typeof(Vector3) ? stack.ToVector3(index)
                 : underlying == typeof(Vector4) ? stack.ToVector4(index)
                 : underlying == typeof(Quaternion) ? stack.ToQuaternion(index)
+                : underlying == typeof(Color) ? stack.Host.ToColor(stack.Handle, index)
+                : underlying == typeof(Rect) ? stack.Host.ToRect(stack.Handle, index)
                 : throw new ScriptArgumentException(index, underlying.Name, "a value that does not convert"),
         };
     }

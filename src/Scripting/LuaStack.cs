@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Waystone.Engine.Mathematics;
 using Waystone.Scripting.Binding;
 using static Waystone.Scripting.Native.LuaNative;
 
@@ -317,6 +318,28 @@ public readonly unsafe struct LuaStack
     }
 
     /// <summary>
+    /// A callback argument: the delegate <paramref name="make"/> builds over the function, the same one
+    /// for the same function while that delegate lives (so a listener added from a script can be removed
+    /// by passing the function again). Nil gives null; anything but a function throws.
+    /// </summary>
+    public TDelegate? ToDelegate<TDelegate>(int index, Func<ScriptFunction, TDelegate> make)
+        where TDelegate : Delegate
+    {
+        var type = lua_type(Handle, index);
+        if (type <= LUA_TNIL)
+        {
+            return null;
+        }
+
+        if (type != LUA_TFUNCTION)
+        {
+            throw Mismatch(index, "function");
+        }
+
+        return Host.DelegateFor(Handle, index, make);
+    }
+
+    /// <summary>
     /// A native object argument of class <typeparamref name="T"/>. Nil and destroyed objects read as null;
     /// anything else throws.
     /// </summary>
@@ -365,6 +388,12 @@ public readonly unsafe struct LuaStack
         var v = Host.ToVector(Handle, index, 4, "Quaternion");
         return new Quaternion(v.X, v.Y, v.Z, v.W);
     }
+
+    /// <summary>A colour argument: a table with numeric r, g, b and optionally a (opaque when absent).</summary>
+    public Color ToColor(int index) => Host.ToColor(Handle, index);
+
+    /// <summary>A rectangle argument: a table with numeric x, y, width and height.</summary>
+    public Rect ToRect(int index) => Host.ToRect(Handle, index);
 
     /// <summary>Any supported value as <typeparamref name="T"/> (the conversions of <see cref="PushValue{T}"/>, reversed).</summary>
     public T ToValue<T>(int index) => Host.ReadValue<T>(Handle, index);
@@ -433,6 +462,10 @@ public readonly unsafe struct LuaStack
     public void PushVector4(Vector4 value) => Host.PushVector(Handle, value, 4);
 
     public void PushQuaternion(Quaternion value) => Host.PushVector(Handle, new Vector4(value.X, value.Y, value.Z, value.W), 5);
+
+    public void PushColor(Color value) => Host.PushColor(Handle, value);
+
+    public void PushRect(Rect value) => Host.PushRect(Handle, value);
 
     /// <summary>Pushes any supported value: numbers, bool, text, bytes, enums, vectors, references, native objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

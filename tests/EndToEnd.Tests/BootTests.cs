@@ -1,17 +1,16 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Waystone.App.Boot;
-using Waystone.App.Scenes;
+using Waystone.App.Servers;
 using Waystone.EndToEnd.Tests.Infrastructure;
+using Waystone.Engine;
+using Waystone.Engine.Raylib;
 
 namespace Waystone.EndToEnd.Tests;
 
-[CollectionDefinition(nameof(AppCollection), DisableParallelization = true)]
-public sealed class AppCollection
-{
-}
-
 [Collection(nameof(AppCollection))]
-public sealed class BootTests : IDisposable
+public sealed class BootTests(DemoServersFixture servers) : IDisposable
 {
     private readonly TempFolder _folder = new();
 
@@ -20,28 +19,26 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Headless_RunsMainForTheGivenFramesAndLogsToThePersistentFolder()
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
         var persistent = _folder.Combine("persistent");
 
-        var exit = AppRunner.Run(new[] { "--headless", "--frames", "120", "--fps", "0", "--persistent", persistent, "--streaming", _folder.Combine("sa") }, output, errors);
+        var (exit, _, errors) = AppProcess.Run(["--headless", "--frames", "120", "--fps", "0", .. servers.Content.ClientArgs(persistent)]);
 
         Assert.Equal(ExitCodes.Success, exit);
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
         Assert.Contains("AwakeAwakeAwakeAwakeAwakeAwakeAwake", log, StringComparison.Ordinal);
         Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
-        Assert.Contains(_folder.Combine("sa"), log, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, errors.ToString());
+        Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, errors);
     }
 
     [Fact]
     public void Headless_WithATargetRate_PacesFramesInRealTime()
     {
         var stopwatch = Stopwatch.StartNew();
-        var exit = AppRunner.Run(new[] { "--headless", "--frames", "15", "--fps", "30", "--persistent", _folder.Combine("p") }, TextWriter.Null, TextWriter.Null);
+        var (exit, _, errors) = AppProcess.Run(["--headless", "--frames", "15", "--fps", "30", .. servers.Content.ClientArgs(_folder.Combine("p"))]);
         stopwatch.Stop();
 
-        Assert.Equal(ExitCodes.Success, exit);
+        Assert.True(exit == ExitCodes.Success, errors);
 
         // Fifteen frames at 30 per second cannot end before their slots: half a second, less one frame's slack.
         Assert.True(stopwatch.Elapsed >= TimeSpan.FromSeconds(14.0 / 30), $"15 frames took only {stopwatch.Elapsed.TotalMilliseconds:0} ms");
@@ -55,11 +52,34 @@ public sealed class BootTests : IDisposable
     [InlineData("--unknown")]
     [InlineData("--scripts", "/no/such/scripts/folder")]
     [InlineData("--suspend-at", "soon")]
+    [InlineData("--server", "127.0.0.1")]
+    [InlineData("--server", "127.0.0.1:0")]
+    [InlineData("--server", "127.0.0.1:65536")]
+    [InlineData("--server", "bad host:4000")]
+    [InlineData("--server", "[127.0.0.1]:4000")]
+    [InlineData("--game", "/no/such/game/folder")]
+    [InlineData("--cdn", "http://127.0.0.1:1/", "--content", "/tmp/x")]
+    [InlineData("--bots", "many")]
+    [InlineData("--bots", "3", "--server", "127.0.0.1:4000")]
+    [InlineData("--bots", "3", "--cdn", "http://127.0.0.1:1/")]
+    [InlineData("--bots", "10001")]
     public void BadCommandLine_ExitsWithUsage(params string[] args)
     {
         var errors = new StringWriter();
         Assert.Equal(ExitCodes.Usage, AppRunner.Run(args, TextWriter.Null, errors));
         Assert.Contains("usage: waystone", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:41231", "127.0.0.1", 41231)]
+    [InlineData("game.example.test:7000", "game.example.test", 7000)]
+    [InlineData("[::1]:7000", "::1", 7000)]
+    public void ServerFlag_TakesHostAndPort(string value, string host, int port)
+    {
+        var options = AppOptions.Parse(["--server", value], out var error);
+
+        Assert.True(options is not null, error);
+        Assert.Equal((host, port), (options.GameServer!.Host, options.GameServer.Port));
     }
 
     [Fact]
@@ -71,30 +91,145 @@ public sealed class BootTests : IDisposable
         }
 
         var (exit, _, errors) = AppProcess.Run(
-            new[] { "--frames", "2", "--persistent", _folder.Combine("p") },
+            ["--frames", "2", "--persistent", _folder.Combine("p")],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(ExitCodes.NoWindow, exit);
         Assert.Contains("no display", errors, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
-    public void Window_ScreenshotShowsTheMainCameraColour()
+    [Fact]
+    public void OneCommandRun_BuildsTheGame_ServesItInProcess_AndStopsTheServersWhenItEnds()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
-        var screenshot = _folder.Combine("shot.png");
+        var content = _folder.Combine("content");
+        string[] args = ["--headless", "--frames", "120", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
 
-        var (exit, output, errors) = AppProcess.Run(new[] { "--frames", "5", "--screenshot", screenshot, "--persistent", _folder.Combine("p") });
+        var (exit, output, errors) = AppProcess.Run(args);
+
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
+        LogAssert.InOrder(
+            output,
+            "content: building",
+            @"content: Built content version 1",
+            @"game server    tcp://127\.0\.0\.1:(?<game>\d+) \(in-process\)",
+            @"content server http://127\.0\.0\.1:\d+/ \(in-process",
+            @"server list    http://127\.0\.0\.1:\d+/serverlist",
+            "loading screen: 資源版本檢查",
+            @"下载版本文件 http://127\.0\.0\.1:\d+/AndroidClientConfig_dev\.ini",
+            "PacketDownLoadMgr: 正在更新資源包",
+            StartupTests.GameAppLine + @"StartUp \(transform true",
+            "stopped after 120 frames",
+            "waystone: in-process servers stopped");
+        Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
+        Assert.True(File.Exists(Path.Combine(content, "StreamingAssets", "ConfigINI.ini")));
+
+        // The game server's port was released with the process's end.
+        var port = int.Parse(Regex.Match(output, @"game server    tcp://127\.0\.0\.1:(\d+)").Groups[1].Value);
+        using (var probe = new TcpClient())
+        {
+            Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
+        }
+
+        var again = AppProcess.Run([.. args, "--bots", "3"]);
+        Assert.Equal(ExitCodes.Success, again.ExitCode);
+        Assert.Contains("content: '" + content + "' is up to date", again.Output, StringComparison.Ordinal);
+        Assert.Matches(@"game server    tcp://127\.0\.0\.1:\d+ \(in-process, 3 bots\)", again.Output);
+        Assert.DoesNotContain("content: building", again.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void OneCommandRun_GameThatDoesNotBuild_NamesTheBrokenScriptAndDoesNotStart()
+    {
+        var game = _folder.Combine("game");
+        Directory.CreateDirectory(Path.Combine(game, "scripts"));
+        File.Copy(Path.Combine(RepoPaths.Game, "content.json"), Path.Combine(game, "content.json"));
+        File.WriteAllText(Path.Combine(game, "scripts", "Main.lua"), "function broken(\n");
+
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "30", "--persistent", _folder.Combine("p"), "--game", game, "--content", _folder.Combine("content")]);
+
+        Assert.Equal(ExitCodes.Failure, exit);
+        Assert.Matches(@"E content: .*scripts/Main\.lua:\d+: ", errors);
+        Assert.Contains("the content build failed", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("in-process", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ContentCache_BuildsWhenMissing_SkipsWhenUnchanged_AndBuildsAgainWhenAnInputChanges()
+    {
+        var game = _folder.Combine("game");
+        Directory.CreateDirectory(Path.Combine(game, "scripts"));
+        File.WriteAllText(Path.Combine(game, "content.json"), """
+            { "config": { "CDN_URL": "http://cdn.waystone.invalid/" }, "files": [ { "match": "**", "needFile": true } ] }
+            """);
+        var script = Path.Combine(game, "scripts", "Main.lua");
+        File.WriteAllText(script, "return 1\n");
+        var content = _folder.Combine("content");
+        using var log = new ConsoleLog(_folder.Combine("log"), toStandardOutput: false, fileName: null);
+
+        Assert.True(ContentCache.EnsureBuilt(game, content, log));
+        Assert.False(ContentCache.EnsureBuilt(game, content, log));
+
+        // Same size, newer: a changed input.
+        File.WriteAllText(script, "return 2\n");
+        File.SetLastWriteTimeUtc(script, DateTime.UtcNow.AddSeconds(5));
+        Assert.True(ContentCache.EnsureBuilt(game, content, log));
+        Assert.False(ContentCache.EnsureBuilt(game, content, log));
+
+        File.WriteAllText(Path.Combine(game, "scripts", "Other.lua"), "return 3\n");
+        Assert.True(ContentCache.EnsureBuilt(game, content, log));
+
+        // A content folder whose build was removed is built again even with a matching stamp.
+        Directory.Delete(Path.Combine(content, "cdn"), recursive: true);
+        File.Delete(Path.Combine(content, "builder-state.json"));
+        Directory.Delete(Path.Combine(content, "StreamingAssets"), recursive: true);
+        Assert.True(ContentCache.EnsureBuilt(game, content, log));
+    }
+
+    [SkippableFact]
+    public void Window_ScreenshotAfterTheUpdate_ShowsTheGamesLoginScreen()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        var screenshot = RepoPaths.Artifact("window-startup.png");
+
+        // By then the update is over and the demo's scripts have replaced the loading screen with their login screen.
+        var (exit, output, errors) = AppProcess.Run(["--frames", "60", "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.Contains("screenshot saved", output, StringComparison.Ordinal);
+        AssertLoginScreen(screenshot);
+    }
+
+    [SkippableFact]
+    public void Window_OneCommandRun_ReachesTheLoginScreen_AndStopsItsServersWhenItCloses()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        var screenshot = RepoPaths.Artifact("one-command-run.png");
+
+        var (exit, output, errors) = AppProcess.Run(
+            ["--frames", "60", "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
+
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
+        LogAssert.InOrder(output, @"waystone 1\.0\.0: window", @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone: in-process servers stopped");
+        AssertLoginScreen(screenshot);
+    }
+
+    private static void AssertLoginScreen(string screenshot)
+    {
         var image = Raylib_cs.Raylib.LoadImage(screenshot);
         try
         {
             Assert.Equal(1280, image.Width);
-            var pixel = Raylib_cs.Raylib.GetImageColor(image, 640, 400);
-            Waystone.Engine.Mathematics.Color32 expected = BuiltInScenes.MainBackground;
-            Assert.True(Math.Abs(pixel.R - expected.R) <= 2 && Math.Abs(pixel.G - expected.G) <= 2 && Math.Abs(pixel.B - expected.B) <= 2, $"centre pixel {pixel.R},{pixel.G},{pixel.B}");
+
+            // Night sky above, the server panel's dark face in the middle, its gold "进入游戏" button below the list,
+            // and the title's bright glyphs at the top; none of it is on the loading screen.
+            var sky = Raylib_cs.Raylib.GetImageColor(image, 640, 40);
+            var panel = Raylib_cs.Raylib.GetImageColor(image, 640, 430);
+            var button = Raylib_cs.Raylib.GetImageColor(image, 560, 560);
+            Assert.True(sky.B > sky.R + 20 && sky.B > 40, $"sky {sky.R},{sky.G},{sky.B}");
+            Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 70, $"panel {panel.R},{panel.G},{panel.B}");
+            Assert.True(button.R > 140 && button.G > 90 && button.B < 90, $"button {button.R},{button.G},{button.B}");
+            Assert.True(Pixels.CountLight(image, 420, 85, 860, 140) > 300, "no title at the top");
         }
         finally
         {

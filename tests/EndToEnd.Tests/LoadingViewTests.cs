@@ -74,28 +74,35 @@ public sealed class LoadingViewTests : IDisposable
     public void Window_ShowsTheLoadingScreenWithAPartFilledBarAndItsDialog()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var progress = ArtifactPath("loading-progress.png");
-        var dialog = ArtifactPath("loading-dialog.png");
+        var progress = RepoPaths.Artifact("loading-progress.png");
+        var dialog = RepoPaths.Artifact("loading-dialog.png");
         using var context = NewContext();
-        UILoadingTemp.SetProgress("正在更新資源包", "3.42 M / 12.80M", 0.25f, true);
         var saved = 0;
+        // Over what start-up and the idle download manager put on the screen in each frame's update.
+        using var texts = context.AddFrameHook(FramePhase.BeforeRender, () =>
+        {
+            if (context.Time.FrameCount <= 4)
+            {
+                UILoadingTemp.SetProgress("正在更新資源包", "3.42 M / 12.80M", 0.25f, true);
+            }
+        });
         using var hook = context.AddFrameHook(FramePhase.Input, () =>
         {
-            if (context.Time.FrameCount == 3)
+            if (context.Time.FrameCount == 4)
             {
                 context.RequestScreenshot(progress, ok => saved += ok ? 1 : 0);
             }
-            else if (context.Time.FrameCount == 4)
+            else if (context.Time.FrameCount == 5)
             {
                 UILoadingTemp.Instance!.ShowNetworkTip();
             }
-            else if (context.Time.FrameCount == 6)
+            else if (context.Time.FrameCount == 7)
             {
                 context.RequestScreenshot(dialog, ok => saved += ok ? 1 : 0);
             }
         });
 
-        using (var host = WindowHost.TryCreate(context, new WindowOptions { Frames = 6, Resizable = false, ShowDebugOverlay = false }, out var error))
+        using (var host = WindowHost.TryCreate(context, new WindowOptions { Frames = 7, Resizable = false, ShowDebugOverlay = false }, out var error))
         {
             Assert.True(host is not null, error);
             Assert.Equal(HostExitReason.FrameLimit, host.Run());
@@ -111,7 +118,7 @@ public sealed class LoadingViewTests : IDisposable
             var empty = RL.GetImageColor(image, 160 + 700, y);
             Assert.True(filled.R > 180 && filled.G > 100 && filled.B < 120, $"filled part {filled.R},{filled.G},{filled.B}");
             Assert.True(empty.R < 60 && empty.G < 60 && empty.B < 80, $"empty part {empty.R},{empty.G},{empty.B}");
-            Assert.True(CountBright(image, 400, image.Height - 150, 880, image.Height - 112) > 150, "no title glyphs above the bar");
+            Assert.True(Pixels.CountBright(image, 400, image.Height - 150, 880, image.Height - 112) > 150, "no title glyphs above the bar");
         }
         finally
         {
@@ -121,45 +128,12 @@ public sealed class LoadingViewTests : IDisposable
         image = RL.LoadImage(dialog);
         try
         {
-            Assert.True(CountBright(image, 380, 320, 900, 380) > 200, "no dialog text");
+            Assert.True(Pixels.CountBright(image, 380, 320, 900, 380) > 200, "no dialog text");
         }
         finally
         {
             RL.UnloadImage(image);
         }
-    }
-
-    private static int CountBright(Raylib_cs.Image image, int x0, int y0, int x1, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var c = RL.GetImageColor(image, x, y);
-                if (c.R > 200 && c.G > 190 && c.B > 160)
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
-    }
-
-    private static string ArtifactPath(string name)
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
-        {
-            directory = directory.Parent;
-        }
-
-        var artifacts = Path.Combine(directory?.FullName ?? Path.GetTempPath(), "artifacts");
-        Directory.CreateDirectory(artifacts);
-        var path = Path.Combine(artifacts, name);
-        File.Delete(path);
-        return path;
     }
 
     private EngineContext NewContext()

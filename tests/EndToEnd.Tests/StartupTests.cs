@@ -4,11 +4,17 @@ using Waystone.EndToEnd.Tests.Infrastructure;
 
 namespace Waystone.EndToEnd.Tests;
 
-/// <summary>The App boots headless with the demo game's scripts in its own process and the scripts see the contract.</summary>
+/// <summary>
+/// The App boots headless in its own process against the demo content and the DevServer's servers: the update
+/// runs for real, then the downloaded scripts see the start-up contract.
+/// </summary>
 [Collection(nameof(AppCollection))]
-public sealed class StartupTests : IDisposable
+public sealed class StartupTests(DemoServersFixture servers) : IDisposable
 {
-    private const string GameAppLine = @"\[GameApp\(\d{4}-\d\d-\d\d-\d\d:\d\d:\d\d\)\]</color> ";
+    public const string GameAppLine = @"\[GameApp\(\d{4}-\d\d-\d\d-\d\d:\d\d:\d\d\)\]</color> ";
+
+    /// <summary>Frames run in real time: the update takes a few hundred milliseconds on loopback, the rest is for the scripts.</summary>
+    private static readonly string[] s_paced = ["--headless", "--fps", "60"];
 
     private readonly TempFolder _folder = new();
 
@@ -17,19 +23,20 @@ public sealed class StartupTests : IDisposable
     private static string DemoScripts => Path.Combine(AppContext.BaseDirectory, "game-scripts");
 
     [Fact]
-    public void Headless_BootsToStartUp_AndForwardsFramesFocusPauseAndQuitToTheScripts()
+    public void Headless_UpdatesThenBootsToStartUp_AndForwardsFramesFocusPauseAndQuitToTheScripts()
     {
         var persistent = _folder.Combine("p");
 
-        var (exit, output, errors) = AppProcess.Run(
-            ["--headless", "--frames", "120", "--fps", "0", "--suspend-at", "60", "--scripts", DemoScripts, "--persistent", persistent]);
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "240", "--suspend-at", "150", .. servers.Content.ClientArgs(persistent)]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
-        AssertInOrder(
+        LogAssert.InOrder(
             output,
             "AwakeAwakeAwakeAwakeAwakeAwakeAwake",
             "loading screen: 正在初始化...",
+            "loading screen: 資源版本檢查",
+            "PacketDownLoadMgr: 下載版本文件",
             GameAppLine + "new",
             @"GameApp\.init 耗时-->\d+\.\d+",
             GameAppLine + @"StartUp \(transform true, sceneObject true\)",
@@ -41,12 +48,58 @@ public sealed class StartupTests : IDisposable
             "suspend: the app comes back",
             GameAppLine + "OnApplicationQuit false",
             GameAppLine + "OnApplicationFocus true",
-            "stopped after 120 frames",
+            "stopped after 240 frames",
             GameAppLine + @"OnApplicationQuit \(quit\)");
 
         // The channel logger also wrote its lines to the file start-up gave it.
         var logFile = File.ReadAllText(Path.Combine(persistent, "log.l"));
         Assert.Contains("StartUp (transform true, sceneObject true)\r\n", logFile, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Update_FirstRunDownloadsTheNeededFiles_SecondRunNothing_AndAfterARebuildOnlyTheChangedFile()
+    {
+        await using var content = await DemoContent.StartAsync();
+        var persistent = _folder.Combine("p");
+        var files = content.LastBuild.Files;
+
+        var first = AppProcess.Run([.. s_paced, "--frames", "180", .. content.ClientArgs(persistent)]);
+
+        Assert.True(first.ExitCode == ExitCodes.Success, $"exit {first.ExitCode}: {first.Errors}");
+        LogAssert.InOrder(
+            first.Output,
+            "loading screen: 正在初始化...",
+            "loading screen: 資源版本檢查",
+            @"下载版本文件 http://127\.0\.0\.1:\d+/AndroidClientConfig_dev\.ini\?v=\d{8}",
+            "PacketDownLoadMgr: 下載版本文件",
+            $"PacketDownLoadMgr: 對比版本文件 0/{files}",
+            @"PacketDownLoadMgr: 正在更新資源包 0\.00 M / \d+\.\d\dM",
+            @"\[Main\(.*Lua host ready",
+            GameAppLine + @"StartUp \(transform true, sceneObject true\)");
+        Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", first.Output + first.Errors);
+        var everyScript = Directory.EnumerateFiles(content.GamePath("scripts"), "*.lua", SearchOption.AllDirectories)
+            .Select(f => "luabyte/" + Path.ChangeExtension(Path.GetRelativePath(content.GamePath("scripts"), f), null).Replace('\\', '/') + ".lua.bytes")
+            .Append("luabyte/proto/demo.lua.bytes")
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(everyScript, content.DownloadedFiles());
+
+        content.ClearRequests();
+        var second = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
+
+        Assert.True(second.ExitCode == ExitCodes.Success, $"exit {second.ExitCode}: {second.Errors}");
+        Assert.Matches(GameAppLine + @"StartUp \(transform true", second.Output);
+        Assert.DoesNotContain("正在更新資源包", second.Output, StringComparison.Ordinal);
+        Assert.Empty(content.DownloadedFiles());
+
+        File.AppendAllText(content.GamePath("scripts/Mgr/GameApp.lua"), "\nLog.Info(\"GameApp\", \"rebuilt content\")\n");
+        var rebuild = content.Build();
+        Assert.Equal(2, rebuild.ContentVersion);
+        content.ClearRequests();
+        var third = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
+
+        Assert.True(third.ExitCode == ExitCodes.Success, $"exit {third.ExitCode}: {third.Errors}");
+        Assert.Equal(["luabyte/Mgr/GameApp.lua.bytes"], content.DownloadedFiles());
+        LogAssert.InOrder(third.Output, "PacketDownLoadMgr: 正在更新資源包", GameAppLine + "rebuilt content", GameAppLine + "StartUp");
     }
 
     [Fact]
@@ -67,12 +120,12 @@ public sealed class StartupTests : IDisposable
             """);
 
         var persistent = _folder.Combine("p");
-        var (exit, _, errors) = AppProcess.Run(["--headless", "--frames", "20", "--fps", "0", "--scripts", scripts, "--persistent", persistent]);
+        var (exit, _, errors) = AppProcess.Run([.. s_paced, "--frames", "120", "--scripts", scripts, .. servers.Content.ClientArgs(persistent)]);
 
         // The engine log keeps every level in one stream, in order.
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
-        AssertInOrder(
+        LogAssert.InOrder(
             log,
             @"X Waystone\.Scripting\.ScriptException: luabyte/Mgr/GameApp\.lua:\d+: tick three fails",
             "stack traceback:",
@@ -82,46 +135,15 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void CompiledScriptsInTheDownloadFolder_BootInBundleMode()
+    public async Task ContentWithoutMain_TheMissingMainIsReported_AndTheAppStillRunsItsFrames()
     {
-        var persistent = _folder.Combine("p");
-        using (var compiler = new Waystone.Scripting.Compilation.LuaCompiler())
-        {
-            foreach (var file in Directory.EnumerateFiles(DemoScripts, "*.lua", SearchOption.AllDirectories))
-            {
-                var name = Path.ChangeExtension(Path.GetRelativePath(DemoScripts, file), null).Replace('\\', '/');
-                var target = Path.Combine(persistent, "Android", "luabyte", name + ".lua.bytes");
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.WriteAllBytes(target, compiler.CompileScript(File.ReadAllBytes(file), name));
-            }
-        }
+        await using var content = await DemoContent.StartAsync(c => File.Delete(c.GamePath("scripts/Main.lua")));
 
-        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "10", "--fps", "0", "--persistent", persistent]);
-
-        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
-        AssertInOrder(output, @"GameApp\.init 耗时-->", GameAppLine + @"StartUp \(transform true, sceneObject true\)", @"运行StartUp耗时-->");
-        Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
-    }
-
-    [Fact]
-    public void WithoutScripts_TheMissingMainIsReported_AndTheAppStillRunsItsFrames()
-    {
-        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "10", "--fps", "0", "--persistent", _folder.Combine("p")]);
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.Equal(ExitCodes.Success, exit);
-        Assert.Contains("no script luabyte/Main.lua in the data file luabyte/Main.lua.bytes", output + errors, StringComparison.Ordinal);
-        Assert.Contains("stopped after 10 frames", output, StringComparison.Ordinal);
-    }
-
-    private static void AssertInOrder(string text, params string[] patterns)
-    {
-        var at = 0;
-        foreach (var pattern in patterns)
-        {
-            var match = new Regex(pattern).Match(text, at);
-            Assert.True(match.Success, $"'{pattern}' not found after position {at} in:\n{text}");
-            at = match.Index + match.Length;
-        }
+        LogAssert.InOrder(output + errors, "PacketDownLoadMgr: 正在更新資源包", "no script luabyte/Main.lua in the data file luabyte/Main.lua.bytes");
+        Assert.Contains("stopped after 120 frames", output, StringComparison.Ordinal);
     }
 
     private string CopyDemoScripts()

@@ -1,8 +1,11 @@
+using System.Numerics;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Raylib.Tests.Infrastructure;
 using Waystone.Engine.Rendering;
+using Waystone.Engine.Transforms;
+using Waystone.Engine.UI.Console;
 using RL = Raylib_cs.Raylib;
 
 namespace Waystone.Engine.Raylib.Tests;
@@ -34,6 +37,13 @@ public sealed class UIWindowTests : IDisposable
         bool? saved = null;
         using var request = context.AddFrameHook(FramePhase.Input, () =>
         {
+            // Once the list has its size, half a row scrolled, so the viewport cuts rows through their middle:
+            // the scissor, not culling, clips them.
+            if (context.Time.FrameCount == 2)
+            {
+                canvas.Scroll.Content!.AnchoredPosition = new Vector2(0f, TestCanvas.RowHeight / 2f);
+            }
+
             if (context.Time.FrameCount == 3)
             {
                 context.RequestScreenshot(screenshot, ok => saved = ok);
@@ -63,9 +73,14 @@ public sealed class UIWindowTests : IDisposable
 
             AssertPixel(TestCanvas.ButtonColor, image, 305, 255);
 
-            // The list shows its first rows inside the viewport and nothing below it.
+            // The list, scrolled by half a row: row 1 cut at the viewport's top (y = 130), rows 2 and 3 whole,
+            // row 4 cut at its bottom (y = 40); nothing of them outside the viewport.
             AssertPixel(TestCanvas.ItemA, image, 195, 128, tolerance: 30);
             AssertPixel(TestCanvas.ItemB, image, 195, 98, tolerance: 30);
+            AssertPixel(TestCanvas.ItemA, image, 195, 70, tolerance: 30);
+            AssertPixel(TestCanvas.ItemB, image, 195, 42, tolerance: 30);
+            AssertPixel(TestCanvas.PanelCentre, image, 195, 133);
+            AssertPixel(TestCanvas.PanelCentre, image, 195, 37);
             AssertPixel(TestCanvas.PanelCentre, image, 120, 35);
 
             // The Chinese title: dark glyph pixels inside its rect, none outside the centred line.
@@ -78,6 +93,68 @@ public sealed class UIWindowTests : IDisposable
         {
             RL.UnloadImage(image);
         }
+    }
+
+    [SkippableFact]
+    public void DebugConsole_DrawsItsLinesInTheirColoursOverTheTopHalf()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        var screenshot = ArtifactPaths.For("ui-console.png");
+        File.Delete(screenshot);
+        using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(_root), writeLogToStandardOutput: false));
+        var camera = new Objects.SceneObject(context, "Camera").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color32(255, 255, 255);
+        context.UI.DefaultFont = Font.LoadTtf(context, RepoFiles.CjkFont);
+        var consoleObject = new Objects.SceneObject(context, "Console");
+        consoleObject.AddComponent<RectTransform>();
+        var console = consoleObject.AddComponent<DebugConsole>();
+        context.Log.Info("<color=#00ff00>绿色的字 GREEN</color>");
+        context.Log.Error("红色的错误 error line");
+        bool? saved = null;
+        using var request = context.AddFrameHook(FramePhase.Input, () =>
+        {
+            if (context.Time.FrameCount == 4)
+            {
+                context.RequestScreenshot(screenshot, ok => saved = ok);
+            }
+        });
+
+        using (var host = WindowHost.TryCreate(context, new WindowOptions { Width = TestCanvas.Width, Height = TestCanvas.Height, Frames = 4, Resizable = false, ShowDebugOverlay = false }, out var error))
+        {
+            Assert.True(host is not null, error);
+            Assert.Equal(HostExitReason.FrameLimit, host.Run());
+        }
+
+        Assert.True(saved);
+        var image = RL.LoadImage(screenshot);
+        try
+        {
+            var (green, _) = Band(image, console.GetLine(0).RectTransform);
+            Assert.True(green > 40, $"only {green} green glyph pixels in the tagged line");
+            var (greenInError, red) = Band(image, console.GetLine(1).RectTransform);
+            Assert.True(red > 40, $"only {red} red glyph pixels in the error line");
+            Assert.Equal(0, greenInError);
+
+            // The panel darkens the top half; the bottom half shows the camera's white.
+            AssertPixel(new Color32(255, 255, 255), image, 240, 60);
+            var panel = RL.GetImageColor(image, 470, TestCanvas.Height - 1 - 200);
+            Assert.True(panel.R < 100 && panel.G < 100 && panel.B < 100, $"panel pixel {panel.R},{panel.G},{panel.B}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    // Green and red glyph pixels inside a line's rect.
+    private static (int Green, int Red) Band(Raylib_cs.Image image, RectTransform line)
+    {
+        var corners = line.GetWorldCorners();
+        int x0 = (int)corners[0].X, y0 = (int)corners[0].Y, x1 = (int)corners[2].X, y1 = (int)corners[2].Y;
+        var green = CountPixels(image, x0, y0, x1, y1, c => c.G > 150 && c.R < 100 && c.B < 100);
+        var red = CountPixels(image, x0, y0, x1, y1, c => c.R > 150 && c.G < 120 && c.B < 120);
+        return (green, red);
     }
 
     // Engine coordinates are from the bottom-left; image rows run from the top.

@@ -28,6 +28,19 @@ public sealed class BindingTests
         }
     }
 
+    [Theory]
+    [InlineData("o:Describe({ name = 'plain' }, print)", "table plain, function")]
+    [InlineData("o:Describe(setmetatable({}, { __index = { name = 'instance' } }), nil)", "table instance, no function")]
+    [InlineData("o:Describe(nil, nil)", "no table, no function")]
+    [InlineData("o.table = { name = 'field' } return o:Describe(o.table, nil)", "table field, no function")]
+    public void NullableTableAndFunctionSlots_TakeTablesFunctionsAndNil(string code, string expected)
+    {
+        using var host = TestHost.Create();
+        host.SetGlobal("o", new OptionalSlots());
+
+        Assert.Equal(expected, host.DoString<string>(code.StartsWith("o.", StringComparison.Ordinal) ? code : "return " + code));
+    }
+
     [Fact]
     public void OutAndRefParameters_BecomeExtraResults()
     {

@@ -127,4 +127,36 @@ public sealed class GeneratorTests
             """);
         Assert.Contains(id, generator.Ids);
     }
+
+    [Theory]
+    [InlineData("[ScriptMember] public static void Tune(this Other o) { }", "its 'this' parameter does not take Gadget")]
+    [InlineData("[ScriptMember] public static void Tune<T>(this Gadget g, T value) { }", "an extension class adds static, non-generic methods only")]
+    [InlineData("[ScriptMember] public static int Count { get; set; }", "an extension class adds static, non-generic methods only")]
+    [InlineData("[ScriptMember] public static void Tune(this Gadget g, System.Span<byte> b) { }", "parameter 'b'")]
+    public void ExtensionClassMembersThatCannotJoin_AreReported(string member, string message)
+    {
+        var (generator, _, _) = Run($$"""
+            using Waystone.Scripting.Binding;
+            [assembly: ScriptClassFor(typeof(Gadget), Extensions = typeof(GadgetScripting), Members = new[] { "Spin" })]
+            public class Gadget { public void Spin() { } }
+            public class Other { }
+            public static class GadgetScripting { {{member}} }
+            """);
+        var error = Assert.Single(generator.Items);
+        Assert.Equal("WSB001", error.Id);
+        Assert.Contains(message, error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void ListedNameWhoseOverloadsAreAllGeneric_SaysWhy()
+    {
+        var (generator, _, _) = Run("""
+            using Waystone.Scripting.Binding;
+            [assembly: ScriptClassFor(typeof(Gadget), Members = new[] { "Get", "Put" })]
+            public class Gadget { public T? Get<T>() => default; public void Put(int x) { } public void Put<T>(T x) { } }
+            """);
+        var error = Assert.Single(generator.Items);
+        Assert.Contains("Gadget.Get", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("generic methods cannot be bound", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -49,6 +49,7 @@ internal sealed class NetBenchRig : IAsyncDisposable
         var root = Directory.CreateTempSubdirectory("waystone-bench-engine-").FullName;
         var context = new EngineContext(EngineOptions.ForTests(root, new ManualClock()));
         var host = new LuaHost();
+        Waystone.Scripting.ScriptBindings.Register(host);
         Waystone.Client.ScriptBindings.Register(host);
         host.DoString(Script);
         var rig = new NetBenchRig(root, server, context, host);

@@ -12,7 +12,8 @@ namespace Waystone.Bench.UI;
 
 /// <summary>
 /// Headless frames of an unchanged canvas of 2,000 images and 200 texts, beside frames of the same scene
-/// without the canvas in the same run; the memory column must read zero for the canvas frame.
+/// without the canvas in the same run, and frames in which one image changes colour, which rebuild the
+/// canvas's draw list; the memory column must read zero for the canvas frames.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -23,6 +24,9 @@ public class CanvasFrameBench
 
     private EngineContext _empty = null!;
     private EngineContext _canvas = null!;
+    private EngineContext _recoloured = null!;
+    private Image _changing = null!;
+    private bool _flip;
     private string _root = null!;
 
     [GlobalSetup]
@@ -31,13 +35,17 @@ public class CanvasFrameBench
         _root = Directory.CreateTempSubdirectory("waystone-bench-ui-").FullName;
         _empty = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "empty"), new ManualClock()));
         _canvas = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "canvas"), new ManualClock()));
+        _recoloured = new EngineContext(EngineOptions.ForTests(Path.Combine(_root, "recoloured"), new ManualClock()));
         AddCamera(_empty);
         AddCamera(_canvas);
+        AddCamera(_recoloured);
         Populate(_canvas);
+        _changing = Populate(_recoloured).Transform.GetChild(0).SceneObject.GetComponent<Image>()!;
         for (var i = 0; i < 10; i++)
         {
             _canvas.RunFrame();
             _empty.RunFrame();
+            OneImageRecolouredFrame();
         }
     }
 
@@ -47,11 +55,20 @@ public class CanvasFrameBench
     [Benchmark]
     public void UnchangedCanvasFrame() => _canvas.RunFrame();
 
+    [Benchmark]
+    public void OneImageRecolouredFrame()
+    {
+        _flip = !_flip;
+        _changing.Color = _flip ? Waystone.Engine.Mathematics.Color.White : new Waystone.Engine.Mathematics.Color(1f, 0.5f, 0.5f);
+        _recoloured.RunFrame();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _empty.Dispose();
         _canvas.Dispose();
+        _recoloured.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 
@@ -63,8 +80,8 @@ public class CanvasFrameBench
         return camera;
     }
 
-    /// <summary>The benchmark canvas: a grid of 50 x 40 images, then five columns of texts over them.</summary>
-    public static void Populate(EngineContext context)
+    /// <summary>The benchmark canvas: a grid of 50 x 40 images, then five columns of texts over them; returns its root.</summary>
+    public static SceneObject Populate(EngineContext context)
     {
         var fontPath = FindFont();
         context.UI.DefaultFont = Font.LoadTtf(context, fontPath);
@@ -94,6 +111,8 @@ public class CanvasFrameBench
             text.FontSize = 14;
             text.Text = $"第 {i} 行 status line";
         }
+
+        return root;
     }
 
     private static string FindFont()

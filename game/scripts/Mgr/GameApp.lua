@@ -1,17 +1,84 @@
 -- The game's entry class. The start-up component makes one object with GameApp.new(GameApp), sets its
 -- "transform" and "sceneObject", calls StartUp once and then forwards every frame, focus, pause and quit.
+-- StartUp loads the message schemas, registers the SDK and time tables, and opens the login screen.
+local Proto = require("Net.Proto")
+local SdkMgr = require("Game.SdkMgr")
+local TimeMgr = require("Game.TimeMgr")
+local Session = require("Game.Session")
+local AutoPlay = require("Game.AutoPlay")
+local FrameStats = require("Game.FrameStats")
+local Event = require("Common.Event")
+local ErrorConsole = require("UI.ErrorConsole")
+
 GameApp = class("GameApp")
 
 local MODULE = "GameApp"
-local TICK_LOG_EVERY = 60
+local TICK_LOG_EVERY = 600 -- frames; the first tick and then every ten seconds at 60 FPS
 
 function GameApp:ctor()
     self.ticks = 0
+    self.events = Event.new(Event)
+    self.revealConsole = ErrorConsole.Reveal
     Log.Info(MODULE, "new")
 end
 
 function GameApp:StartUp()
     Log.Info(MODULE, "StartUp (transform %s, sceneObject %s)", tostring(self.transform ~= nil), tostring(self.sceneObject ~= nil))
+    Proto.Load()
+    self.sdk = SdkMgr.new(SdkMgr)
+    self.time = TimeMgr.new(TimeMgr)
+    self.session = Session.new(Session, nil, self.sdk.sdk:GetAppVersion())
+    self.session.events:On("net", function(state) self:OnNetState(state) end)
+    self.session.events:On("serverTime", function(ms) self.time:Seed(ms) end)
+
+    self.sdk.onLogin = function() self:CheckReady() end
+    self.sdk.onServers = function() self:CheckReady() end
+    self:OpenScreens()
+
+    self.auto = AutoPlay.FromEnvironment()
+    if self.auto then
+        self.auto:Attach(self)
+    end
+    self.frameStats = FrameStats.FromEnvironment()
+    self.sdk:Login()
+    self.sdk:QueryServers()
+end
+
+-- The login screen can offer "进入游戏" once the SDK login and the server list have both arrived.
+function GameApp:CheckReady()
+    if self.sdk.openId and self.sdk.servers then
+        self.events:Emit("ready", self.sdk.servers, self.sdk.openId)
+    end
+end
+
+function GameApp:EnterServer(server)
+    Log.Info(MODULE, "server %s (%s:%d)", server.name, server.host, server.port)
+    self.session:Start(server, self.sdk.openId)
+end
+
+-- The clock starts with the first connection and starts its ping exchange again after every reconnect.
+function GameApp:OnNetState(state)
+    if state ~= "connected" then
+        return
+    end
+    local client = self.session.net.client
+    if self.dateMgr == nil then
+        self.dateMgr = self:CreateDateMgr()
+        self.time:Attach(self.dateMgr, client)
+    else
+        self.time:Restart(client)
+    end
+end
+
+function GameApp:CreateDateMgr()
+    local obj = SceneObject.New("DateMgr")
+    return obj:AddComponent("DateMgr")
+end
+
+function GameApp:OpenScreens()
+    local ScreenMgr = require("UI.ScreenMgr")
+    self.screens = ScreenMgr.new(ScreenMgr, self)
+    self.screens:Start()
 end
 
 function GameApp:OnTick(arg)
@@ -29,6 +96,9 @@ end
 function GameApp:OnApplicationQuit(pause)
     if pause == nil then
         Log.Info(MODULE, "OnApplicationQuit (quit)")
+        if self.session then
+            self.session.net:Close()
+        end
     else
         Log.Info(MODULE, "OnApplicationQuit %s", tostring(pause))
     end

@@ -1,3 +1,5 @@
+using Waystone.Client.Core;
+using Waystone.Engine;
 using Waystone.Scripting;
 using Waystone.Scripting.Loading;
 using Waystone.Scripting.Modules;
@@ -5,9 +7,9 @@ using Waystone.Scripting.Modules;
 namespace Waystone.App.Boot;
 
 /// <summary>
-/// <c>waystone --lua FILE [args...]</c>: runs one Lua file in a host with the script modules and every
-/// native binding, without a window or content, for testing protocol and data scripts offline.
-/// require finds scripts beside the file.
+/// <c>waystone --lua FILE [args...]</c>: runs one Lua file in a host with the script modules, every
+/// native binding and a headless engine (no window, no content, no frames), for testing protocol, data
+/// and UI-building scripts offline. require finds scripts beside the file.
 /// </summary>
 public static class LuaScriptRunner
 {
@@ -37,7 +39,40 @@ public static class LuaScriptRunner
             return ExitCodes.Failure;
         }
 
+        // Scripts may build scene objects and read Time, Screen and Application: they get a headless
+        // engine of their own in a throwaway folder, whose warnings and errors go to the error output.
+        var root = Directory.CreateTempSubdirectory("waystone-lua-").FullName;
+        try
+        {
+            return RunWithEngine(path, root, arguments, output, errors);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static int RunWithEngine(string path, string root, IReadOnlyList<string> arguments, TextWriter output, TextWriter errors)
+    {
+        using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(root), writeLogToStandardOutput: false, logFileName: null));
+        context.ComponentTypes.RegisterAssembly(typeof(APPStartup).Assembly);
+        context.Log.MessageLogged += entry =>
+        {
+            if (entry.Level != LogLevel.Info)
+            {
+                errors.WriteLine($"{entry.Level}: {entry.Message}");
+            }
+        };
+
         var loader = new DirectoryScriptLoader(Path.GetDirectoryName(path)!);
+        // Declared after the context, so the state (which holds engine objects) closes first.
         using var host = new LuaHost(new LuaHostOptions(loader, stepErrorSink: e => errors.WriteLine(e.Message)));
         Waystone.Scripting.ScriptBindings.Register(host);
         Waystone.Client.ScriptBindings.Register(host);

@@ -22,5 +22,11 @@ public sealed class AssetBundleMgr
     /// <summary>Initialises the big world's mesh objects, then reloads the dependency manifest; called by start-up after the update.</summary>
     public void InitAB() => InitCount++;
 
+    /// <summary>How many times <see cref="DepsAB"/> ran on this manager.</summary>
+    public int DepsCount { get; private set; }
+
+    /// <summary>Reloads the dependency manifest; the download manager calls it right before its finish callback.</summary>
+    public void DepsAB() => DepsCount++;
+
     internal static void ResetForTests() => s_instance = null;
 }

@@ -53,6 +53,18 @@ public static class AppConfig
     /// <summary>The values in effect: the local file's keys with the downloaded overlay on top.</summary>
     public static IReadOnlyDictionary<string, string> configs => s_configs;
 
+    /// <summary>The local file's keys alone, as last read; empty before the first read.</summary>
+    public static IReadOnlyDictionary<string, string> LocalConfigs
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return new Dictionary<string, string>(s_local, StringComparer.Ordinal);
+            }
+        }
+    }
+
     /// <summary>
     /// The value of <paramref name="key"/> (empty when absent) as <typeparamref name="T"/>: for bool true exactly
     /// when it is "1"; for int a decimal integer (white space and a sign allowed); text unchanged.

@@ -1,9 +1,10 @@
+using Waystone.Client.Update;
+
 namespace Waystone.Client.Core;
 
 /// <summary>
-/// Start-up's calls into the package download manager, which lands with its own issue: the data-file reader that
-/// bundle-mode script loading goes through, and the load of the local version data. Until the manager is wired
-/// in, the reader is <see cref="LooseDataFiles.LoadByte"/> and loading the local data does nothing.
+/// Start-up's calls into the package download manager: the data-file reader that bundle-mode script loading goes
+/// through, and the load of the local version data. Tests replace them to serve scripts from memory.
 /// </summary>
 /// <remarks>Set on the main thread before start-up.</remarks>
 public static class DownloadHooks
@@ -11,26 +12,28 @@ public static class DownloadHooks
     /// <summary>Reads data file <c>filename + suffix</c>; null when there is none; inflated from zlib when asked.</summary>
     public delegate byte[]? DataFileReader(string filename, string suffix, bool isDecompress);
 
-    private static readonly DataFileReader s_looseFiles = LooseDataFiles.LoadByte;
-    private static readonly Action s_noLocalLoad = static () => { };
+    private static readonly DataFileReader s_manager =
+        static (filename, suffix, isDecompress) => PacketDownLoadMgr.Instance.LoadByte(filename, suffix, null, isDecompress);
+
+    private static readonly Action s_managerLocalLoad = static () => PacketDownLoadMgr.Instance.LoadLocal();
 
     /// <summary>The download manager's <c>LoadByte(filename, Suffix, d, isDecompress)</c>.</summary>
     public static DataFileReader LoadByte
     {
         get;
-        set => field = value ?? s_looseFiles;
-    } = s_looseFiles;
+        set => field = value ?? s_manager;
+    } = s_manager;
 
     /// <summary>The download manager's <c>LoadLocal()</c>.</summary>
     public static Action LoadLocal
     {
         get;
-        set => field = value ?? s_noLocalLoad;
-    } = s_noLocalLoad;
+        set => field = value ?? s_managerLocalLoad;
+    } = s_managerLocalLoad;
 
     internal static void ResetForTests()
     {
-        LoadByte = s_looseFiles;
-        LoadLocal = s_noLocalLoad;
+        LoadByte = s_manager;
+        LoadLocal = s_managerLocalLoad;
     }
 }

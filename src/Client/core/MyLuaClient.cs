@@ -1,6 +1,7 @@
 using Waystone.Engine.Objects;
 using Waystone.Scripting;
 using Waystone.Scripting.Client;
+using Waystone.Scripting.Modules;
 
 namespace Waystone.Client.Core;
 
@@ -32,6 +33,9 @@ public sealed class MyLuaClient : LuaClient
             Context.Log.Warning("the script socket library and the script debugger are not part of this client", this);
         }
     }
+
+    /// <summary>"pb" and its submodules and "struct" for require; "cjson" and "cjson.safe" already loaded.</summary>
+    protected override void RegisterModules(LuaHost host) => ScriptModules.Register(host);
 
     protected override void Bind(LuaHost host)
     {

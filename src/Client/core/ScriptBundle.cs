@@ -5,7 +5,8 @@ namespace Waystone.Client.Core;
 /// <summary>
 /// Bundle-mode script loading: script file N is the data file "luabyte/" + N + ".lua" with the suffix ".bytes",
 /// read through <see cref="DownloadHooks.LoadByte"/> as stored (source or precompiled). A development folder of
-/// .lua sources (<see cref="SourceFolder"/>, the App's --scripts) replaces the data files when set.
+/// .lua sources (<see cref="SourceFolder"/>, the App's --scripts) comes first when set; names it lacks (the
+/// descriptor-set modules the content builder generates) still come from the data files.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public static class ScriptBundle
@@ -22,14 +23,19 @@ public static class ScriptBundle
     {
         if (SourceFolder is { } folder)
         {
-            return new DirectoryScriptLoader(folder);
+            var sources = new DirectoryScriptLoader(folder);
+            return new DelegateScriptLoader(
+                name => sources.Load(name) ?? LoadDataFile(name),
+                name => $"{sources.Describe(name)} or {DescribeDataFile(name)}");
         }
 
-        // Names arrive normalised ("Mgr/GameApp": no ".lua", no ".." segments).
-        return new DelegateScriptLoader(
-            name => DownloadHooks.LoadByte(ScriptFolder + name + ScriptExtension, DataSuffix, false),
-            name => $"the data file {ScriptFolder}{name}{ScriptExtension}{DataSuffix}");
+        return new DelegateScriptLoader(LoadDataFile, DescribeDataFile);
     }
+
+    // Names arrive normalised ("Mgr/GameApp": no ".lua", no ".." segments).
+    private static byte[]? LoadDataFile(string name) => DownloadHooks.LoadByte(ScriptFolder + name + ScriptExtension, DataSuffix, false);
+
+    private static string DescribeDataFile(string name) => $"the data file {ScriptFolder}{name}{ScriptExtension}{DataSuffix}";
 
     internal static void ResetForTests() => SourceFolder = null;
 }

@@ -69,7 +69,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     private ScriptFunction? _onServerDic;
     private ScriptFunction? _onTick;
 
-    public SocketClientOptions Options { get; set; } = SocketClientOptions.Default;
+    public SocketClientOptions Options { get; set; } = SocketClientOptions.FromConfig();
 
     /// <summary>The node id given to <see cref="Connect"/>, recorded only.</summary>
     public string serverNodeId { get; private set; } = string.Empty;

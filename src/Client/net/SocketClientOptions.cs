@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Net;
+using Waystone.Client.Core;
+using Waystone.Engine;
 
 namespace Waystone.Client.Net;
 
@@ -15,7 +18,38 @@ public sealed class SocketClientOptions
         ResolveHost = resolveHost ?? Dns.GetHostAddresses;
     }
 
+    /// <summary>Configuration key of the frame cap in bytes, header included; absent means the default.</summary>
+    public const string MaxFrameLengthKey = "SOCKET_MAX_FRAME_LENGTH";
+
     public static SocketClientOptions Default { get; } = new();
+
+    /// <summary>The options the deployment's configuration gives; a value that is no usable cap is logged and the default kept.</summary>
+    public static SocketClientOptions FromConfig()
+    {
+        string text;
+        try
+        {
+            text = AppConfig.GetStrConfig(MaxFrameLengthKey).Trim();
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning($"SocketClient: configuration unreadable ({ex.Message}); frames are capped at {DefaultMaxFrameLength} bytes");
+            return Default;
+        }
+
+        if (text.Length == 0)
+        {
+            return Default;
+        }
+
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) && cap >= NetPacket.HeaderSize)
+        {
+            return new SocketClientOptions(cap);
+        }
+
+        Log.Warning($"SocketClient: {MaxFrameLengthKey}={text} is not a byte count of at least {NetPacket.HeaderSize}; frames are capped at {DefaultMaxFrameLength} bytes");
+        return Default;
+    }
 
     /// <summary>Largest frame accepted from the server, header included; a longer header closes the connection.</summary>
     public int MaxFrameLength { get; }

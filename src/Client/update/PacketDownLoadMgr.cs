@@ -331,7 +331,8 @@ public sealed partial class PacketDownLoadMgr : Behaviour
         var state = _state;
         if (state.Step <= DownloadStep.Blocking)
         {
-            PacketDownLoadHooks.SetProgress(state.Title, state.Des, state.Progress, false);
+            // The bar shows where its fill means something: the bytes of the blocking downloads.
+            PacketDownLoadHooks.SetProgress(state.Title, state.Des, state.Progress, state.Step == DownloadStep.Blocking);
         }
     }
 
@@ -357,7 +358,16 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     /// <remarks>Download thread or main thread.</remarks>
     private void Publish(DownloadProgress state) => _state = state;
 
-    private void Publish(DownloadStep step, float progress, string des, string title) => _state = new DownloadProgress(step, progress, des, title);
+    private void Publish(DownloadStep step, float progress, string des, string title)
+    {
+        // A phase can be over between two frames, so the screen may never show it; the log always does.
+        if (step != _state.Step && title.Length > 0)
+        {
+            Engine.Log.Info($"{ObjectName}: {title}{(des.Length > 0 ? " " + des : string.Empty)}");
+        }
+
+        _state = new DownloadProgress(step, progress, des, title);
+    }
 
     private bool StopThread()
     {

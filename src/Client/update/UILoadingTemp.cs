@@ -43,6 +43,12 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>Appended to the version label while logging is on.</summary>
     public const string LogModeMark = ".";
 
+    /// <summary>Line of the texts in the log, so a run without a window shows what the screen shows.</summary>
+    public const string LogLinePrefix = "loading screen: ";
+
+    /// <summary>A detail that changes every frame (the download counter) is logged at most this often, in real seconds.</summary>
+    public const double DetailLogIntervalSeconds = 0.5;
+
     private static readonly Action s_noRestart = static () => Log.Warning("UILoadingTemp: nothing restarts the game yet");
 
     private static UILoadingTemp? _ins;
@@ -89,6 +95,9 @@ public sealed class UILoadingTemp : Behaviour
     public NetworkReachability netState = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     private Callback<int>? _onSocketException;
+    private string? _loggedTitle;
+    private string? _loggedContent;
+    private double _loggedAt;
 
     /// <summary>The single screen, or null before it is created.</summary>
     public static UILoadingTemp? Instance => IsAlive(_ins) ? _ins : null;
@@ -159,6 +168,8 @@ public sealed class UILoadingTemp : Behaviour
         {
             slider_fill.FillAmount = progress;
         }
+
+        LogTexts(title ?? string.Empty, content ?? string.Empty);
     }
 
     /// <summary>Shows or hides the slider root.</summary>
@@ -296,6 +307,26 @@ public sealed class UILoadingTemp : Behaviour
         {
             _ins = null;
         }
+    }
+
+    // Callers refresh the screen every frame: a line for each new title, and for a new detail at most twice a second.
+    private void LogTexts(string title, string content)
+    {
+        if (title == _loggedTitle && content == _loggedContent)
+        {
+            return;
+        }
+
+        var now = Context.Time.RealtimeSinceStartupAsDouble;
+        if (title == _loggedTitle && now - _loggedAt < DetailLogIntervalSeconds)
+        {
+            return;
+        }
+
+        _loggedTitle = title;
+        _loggedContent = content;
+        _loggedAt = now;
+        Log.Info(LogLinePrefix + title + (content.Length > 0 ? " " + content : string.Empty));
     }
 
     private bool IsWindowActive => wnd is { ActiveInHierarchy: true };

@@ -32,6 +32,11 @@ public sealed class VersionCheak
     // A new run makes the answers of an older run's requests stale, so a restart never runs two loops.
     private int _run;
 
+    private static readonly Action s_managerLoadLocal = static () => PacketDownLoadMgr.Instance.LoadLocal();
+
+    private static readonly Action<Action?, string, string, Action?> s_managerStartDownLoad =
+        static (d, ver1, url, d1) => PacketDownLoadMgr.Instance.StartDownLoad(d, ver1, url, d1);
+
     public VersionCheak(TimeProvider? time = null)
     {
         _time = time ?? TimeProvider.System;
@@ -41,10 +46,10 @@ public sealed class VersionCheak
     public Action? callBack => _callBack;
 
     /// <summary>Seeds the local table from the installed package (the download manager's <c>LoadLocal</c>).</summary>
-    internal static Action LoadLocal { get; set; } = static () => { };
+    internal static Action LoadLocal { get; set; } = s_managerLoadLocal;
 
     /// <summary>The download manager's <c>StartDownLoad(d, ver1, url, d1)</c>.</summary>
-    internal static Action<Action?, string, string, Action?> StartDownLoad { get; set; } = static (_, _, _, _) => { };
+    internal static Action<Action?, string, string, Action?> StartDownLoad { get; set; } = s_managerStartDownLoad;
 
     /// <summary>Runs the update; <paramref name="callBack"/> runs once, on the main thread, when it succeeded.</summary>
     public void StartCheakResource(Action callBack)
@@ -107,7 +112,7 @@ public sealed class VersionCheak
 
     internal static void ResetForTests()
     {
-        LoadLocal = static () => { };
-        StartDownLoad = static (_, _, _, _) => { };
+        LoadLocal = s_managerLoadLocal;
+        StartDownLoad = s_managerStartDownLoad;
     }
 }

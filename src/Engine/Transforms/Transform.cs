@@ -19,7 +19,12 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
-    public Transform? Parent => _parent;
+    /// <summary>Setting it is <see cref="SetParent(Transform?)"/>: the world position stays.</summary>
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, worldPositionStays: true);
+    }
 
     public Transform Root
     {

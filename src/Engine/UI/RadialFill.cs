@@ -6,16 +6,20 @@ namespace Waystone.Engine.UI;
 
 /// <summary>
 /// The part of a rect swept by an angle around a centre (a corner, an edge's middle or the rect's middle),
-/// as a fan of triangles from the centre to the rect's boundary.
+/// as a fan of triangles from the centre to the rect's boundary. Angles are taken on the rect stretched to a
+/// unit square, so an amount covers the same share of a wide rect whichever way it turns.
 /// </summary>
 internal static class RadialFill
 {
     private const float FullTurn = 360f;
     private const float CornerEpsilon = 1e-4f;
 
+    private static readonly Rect UnitSquare = new(0f, 0f, 1f, 1f);
+
     public static void Add(UIMesh mesh, Rect rect, Rect uv, FillMethod method, int origin, bool clockwise, float amount, Color32 color)
     {
-        var (center, low, range) = Sweep(rect, method, origin);
+        var unit = UnitSquare;
+        var (center, low, range) = Sweep(unit, method, origin);
         var direction = clockwise ? -1f : 1f;
         var start = clockwise ? low + range : low;
         var sweep = range * amount;
@@ -23,9 +27,9 @@ internal static class RadialFill
         Span<Vector2> points = stackalloc Vector2[8];
         Span<float> progress = stackalloc float[8];
         var count = 0;
-        points[count] = Boundary(rect, center, start);
+        points[count] = Boundary(unit, center, start);
         progress[count++] = 0f;
-        Span<Vector2> corners = [rect.Min, new Vector2(rect.XMin, rect.YMax), rect.Max, new Vector2(rect.XMax, rect.YMin)];
+        Span<Vector2> corners = [unit.Min, new Vector2(unit.XMin, unit.YMax), unit.Max, new Vector2(unit.XMax, unit.YMin)];
         foreach (var corner in corners)
         {
             var offset = corner - center;
@@ -43,7 +47,7 @@ internal static class RadialFill
             }
         }
 
-        points[count] = Boundary(rect, center, start + (direction * sweep));
+        points[count] = Boundary(unit, center, start + (direction * sweep));
         progress[count++] = sweep;
 
         // Corners in the order the sweep passes them.
@@ -56,12 +60,11 @@ internal static class RadialFill
             }
         }
 
-        var uvCenter = UvOf(rect, uv, center);
         for (var i = 0; i + 1 < count; i++)
         {
             var a = points[i];
             var b = points[i + 1];
-            mesh.AddTriangle(new Vector3(center, 0f), new Vector3(a, 0f), new Vector3(b, 0f), uvCenter, UvOf(rect, uv, a), UvOf(rect, uv, b), color);
+            mesh.AddTriangle(At(rect, center), At(rect, a), At(rect, b), UvOf(uv, center), UvOf(uv, a), UvOf(uv, b), color);
         }
     }
 
@@ -136,6 +139,9 @@ internal static class RadialFill
         return r < 0f ? r + FullTurn : r;
     }
 
-    private static Vector2 UvOf(Rect rect, Rect uv, Vector2 point) =>
-        new(uv.X + ((point.X - rect.X) / rect.Width * uv.Width), uv.Y + ((point.Y - rect.Y) / rect.Height * uv.Height));
+    private static Vector3 At(Rect rect, Vector2 unitPoint) =>
+        new(rect.X + (unitPoint.X * rect.Width), rect.Y + (unitPoint.Y * rect.Height), 0f);
+
+    private static Vector2 UvOf(Rect uv, Vector2 unitPoint) =>
+        new(uv.X + (unitPoint.X * uv.Width), uv.Y + (unitPoint.Y * uv.Height));
 }

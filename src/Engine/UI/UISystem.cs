@@ -169,6 +169,7 @@ public sealed class UISystem
         UpdateRoots();
         EnsureStructure();
         Layout.RebuildPending();
+        Layout.RunPostLayout();
         var lists = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawLists);
         foreach (var list in lists)
         {

@@ -19,4 +19,11 @@ public sealed class ScriptClassForAttribute(Type type, string? name = null) : At
     /// or property from being assigned.
     /// </summary>
     public string[] Members { get; init; } = [];
+
+    /// <summary>
+    /// A static class of this assembly whose <see cref="ScriptMemberAttribute"/> methods join the class:
+    /// extension methods on the type as instance members (<c>obj:AddComponent("Text")</c>), other static
+    /// methods as static ones. For what scripts need that the type itself has no script-friendly form of.
+    /// </summary>
+    public Type? Extensions { get; init; }
 }

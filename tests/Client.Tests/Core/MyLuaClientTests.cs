@@ -42,6 +42,20 @@ public sealed class MyLuaClientTests : IDisposable
     }
 
     [Fact]
+    public void ScriptModules_AreLoadableByRequire_AndCjsonIsAlreadyLoaded()
+    {
+        _files.AddScript("Main", """
+            local pb, struct = require("pb"), require("struct")
+            for _, name in ipairs({ "pb.io", "pb.conv", "pb.buffer", "pb.slice" }) do require(name) end
+            seen = type(pb.encode) .. " " .. struct.size("<i4d") .. " " .. package.loaded["cjson"].encode({ 1, 2 })
+                .. " " .. type(package.loaded["cjson.safe"])
+            """);
+        var client = new SceneObject(_env.Context, "lua").AddComponent<MyLuaClient>();
+
+        Assert.Equal("function 12 [1,2] table", client.Host!.GetGlobal<string>("seen"));
+    }
+
+    [Fact]
     public void EveryFrame_RunsTheScriptSteps_AndDestructionClosesTheState()
     {
         _files.AddScript("Main", "ticks = 0; Scheduler.AddUpdate(function() ticks = ticks + 1 end); Scheduler.After(0.5, function() late = true end)");
@@ -83,29 +97,34 @@ public sealed class MyLuaClientTests : IDisposable
     }
 
     [Fact]
-    public void BundleMode_ReadsLooseDataFilesOfTheDownloadFolder_AndRefusesNamesThatLeaveIt()
+    public void BundleMode_ReadsScriptsThroughTheDownloadManagersLocalTable()
     {
         DownloadHooks.ResetForTests();
-        _env.WritePersistentFile("Android/luabyte/Mgr/GameApp.lua.bytes", "return 1"u8.ToArray());
+        new TestPackage(1).Archive("pkg/0.pak", ("luabyte/Mgr/GameApp.lua.bytes", "return 1"u8.ToArray())).WriteTo(_env);
+        DownloadHooks.LoadLocal();
         var loader = ScriptBundle.CreateLoader();
 
         Assert.Equal("return 1"u8.ToArray(), loader.Load("Mgr/GameApp"));
         Assert.Null(loader.Load("Mgr/Missing"));
-        Assert.Null(LooseDataFiles.LoadByte("../../outside", ".bytes", false));
-        Assert.True(_env.Logged(LogLevel.Error, "leaves the download folder"));
+        Assert.Null(loader.Load("../../Mgr/GameApp"));
     }
 
     [Fact]
-    public void SourceFolder_ReplacesTheDataFiles()
+    public void SourceFolder_ComesFirst_AndNamesItLacksStillComeFromTheDataFiles()
     {
         var folder = Path.Combine(_env.Root, "scripts");
         Directory.CreateDirectory(Path.Combine(folder, "Mgr"));
         File.WriteAllText(Path.Combine(folder, "Mgr", "GameApp.lua"), "-- source");
+        _files.AddScript("Mgr/GameApp", "-- built");
+        _files.AddScript("proto/demo", "-- descriptor set");
         ScriptBundle.SourceFolder = folder;
 
         var loader = ScriptBundle.CreateLoader();
 
-        Assert.IsType<DirectoryScriptLoader>(loader);
         Assert.Equal("-- source"u8.ToArray(), loader.Load("Mgr/GameApp"));
+        Assert.Equal("-- descriptor set"u8.ToArray(), loader.Load("proto/demo"));
+        Assert.Null(loader.Load("Mgr/Missing"));
+        Assert.Contains(Path.Combine(folder, "Mgr", "Missing.lua"), loader.Describe("Mgr/Missing"), StringComparison.Ordinal);
+        Assert.Contains("luabyte/Mgr/Missing.lua.bytes", loader.Describe("Mgr/Missing"), StringComparison.Ordinal);
     }
 }

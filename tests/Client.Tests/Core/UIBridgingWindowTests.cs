@@ -106,6 +106,15 @@ public sealed class UIBridgingWindowTests : IDisposable
         Assert.Null(window.canvasGroup);
         _rig.Host.SetGlobal("win", window.luaTable);
         Assert.Equal("true true false", _rig.Host.DoString<string>("return tostring(win._rect ~= nil) .. ' ' .. tostring(win._canvas ~= nil) .. ' ' .. tostring(win._canvasGroup ~= nil)"));
+
+        // The parts are the engine's script classes, the same userdata as the binding's transform.
+        window.canvas!.SortingOrder = 7;
+        Assert.Equal(
+            "true window 1.0 7 RectTransform",
+            _rig.Host.DoString<string>("""
+                return table.concat({ tostring(rawequal(win._rect, win.transform)), win.sceneObject.name,
+                  win._rect.anchorMax.x, win._canvas.sortingOrder, getmetatable(win.sceneObject:GetComponent("RectTransform")) }, " ")
+                """));
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class NetScripts : IDisposable
     public NetScripts()
     {
         Host = new LuaHost(LuaHostOptions.Default);
+        Waystone.Scripting.ScriptBindings.Register(Host);
         Waystone.Client.ScriptBindings.Register(Host);
         Host.DoString(Setup);
     }

@@ -365,6 +365,22 @@ public sealed class SocketClientTests : IAsyncLifetime
         Assert.False(client.GetConnectState());
     }
 
+    [Theory]
+    [InlineData("", SocketClientOptions.DefaultMaxFrameLength, false)]
+    [InlineData("SOCKET_MAX_FRAME_LENGTH=4096\n", 4096, false)]
+    [InlineData("SOCKET_MAX_FRAME_LENGTH=9\n", SocketClientOptions.DefaultMaxFrameLength, true)]
+    [InlineData("SOCKET_MAX_FRAME_LENGTH=lots\n", SocketClientOptions.DefaultMaxFrameLength, true)]
+    [InlineData("SOCKET_MAX_FRAME_LENGTH=-5\n", SocketClientOptions.DefaultMaxFrameLength, true)]
+    public void FrameCap_ComesFromTheConfiguration_AndABadValueKeepsTheDefault(string config, int expected, bool warned)
+    {
+        _env.WritePackageFile(AppConfig.configFileName, System.Text.Encoding.UTF8.GetBytes("QUDAO=1\n" + config));
+
+        var client = CreateClient();
+
+        Assert.Equal(expected, client.Options.MaxFrameLength);
+        Assert.Equal(warned, _env.Logged(LogLevel.Warning, SocketClientOptions.MaxFrameLengthKey));
+    }
+
     [Fact]
     public void ReConnectAfterServerClose_StartsAFreshStream()
     {

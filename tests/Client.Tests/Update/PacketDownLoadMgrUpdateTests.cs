@@ -72,7 +72,7 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         Assert.Null(table.GetObject("Byte/map/9.bytes"));
         Assert.False(File.Exists(_f.PersistentFile("Byte/map/9.bytes")));
         Assert.Empty(_f.PartFiles());
-        Assert.All(_f.ProgressCalls, call => Assert.False(call.Slider));
+        Assert.All(_f.ProgressCalls, call => Assert.Equal(call.Title == PacketDownLoadMgr.TitleBlocking, call.Slider));
     }
 
     [Fact]

@@ -52,6 +52,40 @@ public sealed class UILoadingTempTests : IDisposable
         Assert.True(first.wnd!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void SetProgress_EveryFrame_LogsEachNewTitle_AndAFastChangingDetailOnlyNowAndThen()
+    {
+        var lines = new List<string>();
+        _env.Context.Log.MessageLogged += e =>
+        {
+            if (e.Message.StartsWith(UILoadingTemp.LogLinePrefix, StringComparison.Ordinal))
+            {
+                lines.Add(e.Message);
+            }
+        };
+
+        UILoadingTemp.SetProgress("下載版本文件", "", 0f, false);
+        UILoadingTemp.SetProgress("下載版本文件", "", 0f, false);
+        // A new counter every frame for one second and a half.
+        for (var i = 0; i < 90; i++)
+        {
+            UILoadingTemp.SetProgress("正在更新資源包", $"{i / 100.0:0.00} M / 2.00M", i / 90f, true);
+            _env.Step();
+        }
+
+        UILoadingTemp.SetProgress("對比版本文件", "1/2", 0.5f, false);
+
+        Assert.Equal(
+            [
+                "loading screen: 下載版本文件",
+                "loading screen: 正在更新資源包 0.00 M / 2.00M",
+                "loading screen: 正在更新資源包 0.30 M / 2.00M",
+                "loading screen: 正在更新資源包 0.60 M / 2.00M",
+                "loading screen: 對比版本文件 1/2",
+            ],
+            lines);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

@@ -1,18 +1,26 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Waystone.EndToEnd.Tests.Infrastructure;
 
-/// <summary>Runs the built waystone executable in its own process with a bounded wait.</summary>
-public static class AppProcess
+/// <summary>The built waystone executable in its own process, its output gathered as it comes, with bounded waits.</summary>
+public sealed class AppProcess : IDisposable
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
 
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
+    private readonly object _gate = new();
+
+    private AppProcess(IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "waystone.dll"));
@@ -33,15 +41,103 @@ public static class AppProcess
             }
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_timeout))
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
+        _process.Start();
+        _process.StandardInput.Close();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"waystone did not exit within {s_timeout}");
+            lock (_gate)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    public string Errors
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _errors.ToString();
+            }
+        }
+    }
+
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(args, environment);
+
+    /// <summary>Runs the App to its end.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
+        using var app = Start(args, environment);
+        var exit = app.WaitForExit();
+        return (exit, app.Output, app.Errors);
+    }
+
+    /// <summary>Waits until the standard output has a line matching <paramref name="pattern"/>; false when the App ended or the time ran out first.</summary>
+    public bool WaitForLine(string pattern, TimeSpan timeout)
+    {
+        var regex = new Regex(pattern, RegexOptions.Multiline);
+        var deadline = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            while (!regex.IsMatch(_output.ToString()))
+            {
+                var left = timeout - deadline.Elapsed;
+                if (left <= TimeSpan.Zero || _process.HasExited)
+                {
+                    return regex.IsMatch(_output.ToString());
+                }
+
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Min(100, left.TotalMilliseconds)));
+            }
         }
 
-        return (process.ExitCode, output.Result, errors.Result);
+        return true;
+    }
+
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(s_timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"waystone did not exit within {s_timeout}:\n{Output}\n{Errors}");
+        }
+
+        // The parameterless wait also drains the redirected streams.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+
+        _process.Dispose();
+    }
+
+    private void Append(StringBuilder target, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            target.Append(line).Append('\n');
+            Monitor.PulseAll(_gate);
+        }
     }
 }

@@ -108,6 +108,67 @@ public sealed class PointerEventTests
     }
 
     [Fact]
+    public void EventTrigger_EveryEntryTypeIsReached_ByTheEventOfItsName()
+    {
+        using var ui = new UIFixture();
+        var seen = new List<string>();
+        var reached = new HashSet<EventTriggerType>();
+        SceneObject Make(string name, float x)
+        {
+            var obj = ui.Place(name, x, 0f, 100f, 100f);
+            obj.AddComponent<Image>();
+            var trigger = obj.AddComponent<EventTrigger>();
+            foreach (var type in Enum.GetValues<EventTriggerType>())
+            {
+                var entry = new EventTriggerEntry { EventId = type };
+                entry.Callback.AddListener(_ =>
+                {
+                    seen.Add($"{name}:{type}");
+                    reached.Add(type);
+                });
+                trigger.Triggers.Add(entry);
+            }
+
+            return obj;
+        }
+
+        var source = Make("Source", 0f);
+        Make("Target", 200f);
+        ui.MoveTo(50f, 50f);
+        ui.Press(50f, 50f);
+        ui.MoveTo(250f, 50f);
+        ui.Release();
+        Assert.Equal(
+            ["Source:PointerEnter", "Source:PointerDown", "Source:InitializePotentialDrag", "Source:PointerExit", "Target:PointerEnter",
+             "Source:BeginDrag", "Source:Drag", "Source:PointerUp", "Target:Drop", "Source:EndDrag"],
+            seen);
+
+        seen.Clear();
+        ui.Click(250f, 50f);
+        Assert.Equal(["Target:PointerDown", "Target:InitializePotentialDrag", "Target:PointerUp", "Target:PointerClick"], seen);
+
+        seen.Clear();
+        ui.Context.Input.AddScroll(new Vector2(0f, 1f));
+        ui.Frame();
+        ui.EventSystem.SetSelected(source);
+        ui.Frame();
+        ui.Context.Input.TapKey(Waystone.Engine.Input.KeyCode.LeftArrow);
+        ui.Frame();
+        ui.Context.Input.TapKey(Waystone.Engine.Input.KeyCode.Return);
+        ui.Frame();
+        ui.Context.Input.TapKey(Waystone.Engine.Input.KeyCode.Escape);
+        ui.Frame();
+        ui.EventSystem.SetSelected(null);
+        ui.MoveTo(600f, 500f);
+        Assert.Equal(
+            // The selected object hears its update every frame before the keys.
+            ["Target:Scroll", "Source:Select", "Source:UpdateSelected", "Source:UpdateSelected", "Source:Move", "Source:UpdateSelected",
+             "Source:Submit", "Source:UpdateSelected", "Source:Cancel", "Source:Deselect", "Target:PointerExit"],
+            seen);
+        Assert.Equal(Enum.GetValues<EventTriggerType>().ToHashSet(), reached);
+    }
+
+    [Fact]
     public void IsPointerOver_ReportsUIUnderThePointer()
     {
         using var ui = new UIFixture();

@@ -60,6 +60,109 @@ public sealed class ToggleAndLayoutTests
         Assert.False(second.IsOn);
     }
 
+    [Theory]
+    // switch off allowed, steps in code (A and B in the group, A on; C on its own), resulting A B C ("1" on)
+    [InlineData(false, "B=1", "010")]
+    [InlineData(false, "A=0", "100")]
+    [InlineData(true, "A=0", "000")]
+    [InlineData(false, "B=1; B=0", "010")]
+    [InlineData(false, "alloff", "000")]
+    [InlineData(false, "C=1", "101")]
+    [InlineData(false, "C joins", "100")]
+    [InlineData(false, "C=1; C joins", "001")]
+    [InlineData(false, "C joins; C=1; A=1", "100")]
+    [InlineData(false, "B leaves; B=1", "110")]
+    [InlineData(false, "A leaves; B=1; B=0", "110")]
+    public void ToggleGroup_RulesHoldForChangesMadeInCode(bool allowSwitchOff, string steps, string expected)
+    {
+        using var ui = new UIFixture();
+        var group = ui.Root.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = allowSwitchOff;
+        var a = ui.Place("A", 0f, 0f, 10f, 10f).AddComponent<Toggle>();
+        var b = ui.Place("B", 20f, 0f, 10f, 10f).AddComponent<Toggle>();
+        var c = ui.Place("C", 40f, 0f, 10f, 10f).AddComponent<Toggle>();
+        a.IsOn = true;
+        a.Group = group;
+        b.Group = group;
+        ui.Frame();
+        var toggles = new Dictionary<string, Toggle> { ["A"] = a, ["B"] = b, ["C"] = c };
+
+        foreach (var step in steps.Split(';', StringSplitOptions.TrimEntries))
+        {
+            var words = step.Split([' ', '='], StringSplitOptions.RemoveEmptyEntries);
+            switch (words)
+            {
+                case ["alloff"]:
+                    group.SetAllTogglesOff();
+                    break;
+                case [var name, "joins"]:
+                    toggles[name].Group = group;
+                    break;
+                case [var name, "leaves"]:
+                    toggles[name].Group = null;
+                    break;
+                case [var name, var value]:
+                    toggles[name].IsOn = value == "1";
+                    break;
+            }
+
+            ui.Frame();
+        }
+
+        Assert.Equal(expected, string.Concat(new[] { a, b, c }.Select(t => t.IsOn ? "1" : "0")));
+    }
+
+    [Theory]
+    // panel width, alignment, force expand -> x and width of the two laid-out children
+    // (padding 10 each side, spacing 10, each child min 40, preferred 100)
+    [InlineData(250f, TextAnchor.UpperLeft, false, 10f, 100f, 120f, 100f)]
+    [InlineData(250f, TextAnchor.MiddleCenter, false, 20f, 100f, 130f, 100f)]
+    [InlineData(250f, TextAnchor.LowerRight, false, 30f, 100f, 140f, 100f)]
+    [InlineData(250f, TextAnchor.MiddleCenter, true, 10f, 110f, 130f, 110f)]
+    [InlineData(150f, TextAnchor.UpperLeft, false, 10f, 60f, 80f, 60f)]
+    [InlineData(80f, TextAnchor.UpperLeft, false, 10f, 40f, 60f, 40f)]
+    public void HorizontalLayoutGroup_AlignsSurplusAndShrinksTowardsMinimumSizes(
+        float width, TextAnchor alignment, bool forceExpand, float x0, float w0, float x1, float w1)
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Place("Panel", 0f, 0f, width, 50f);
+        var group = panel.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(10, 10, 0, 0);
+        group.Spacing = 10f;
+        group.ChildAlignment = alignment;
+        group.ChildForceExpandWidth = forceExpand;
+        RectTransform Child(string name)
+        {
+            var obj = panel.CreateChild(name);
+            var element = obj.AddComponent<LayoutElement>();
+            element.MinWidth = 40f;
+            element.PreferredWidth = 100f;
+            return (RectTransform)obj.Transform;
+        }
+
+        var first = Child("First");
+        var hidden = Child("Hidden");
+        hidden.SceneObject.SetActive(false);
+        var second = Child("Second");
+
+        // A child that ignores layout keeps its own place and takes no room.
+        var free = Child("Free");
+        free.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
+        free.AnchorMin = free.AnchorMax = free.Pivot = Vector2.Zero;
+        free.AnchoredPosition = new Vector2(5f, 5f);
+        free.SizeDelta = new Vector2(7f, 7f);
+        ui.Frame();
+
+        Assert.Equal(x0, first.GetWorldCorners()[0].X, 3);
+        Assert.Equal(w0, first.Rect.Width, 3);
+        Assert.Equal(x1, second.GetWorldCorners()[0].X, 3);
+        Assert.Equal(w1, second.Rect.Width, 3);
+        Assert.Equal(new Vector2(5f, 5f), new Vector2(free.GetWorldCorners()[0].X, free.GetWorldCorners()[0].Y));
+        Assert.Equal(new Vector2(7f, 7f), free.Rect.Size);
+        Assert.Equal(10f + 100f + 10f + 100f + 10f, group.PreferredWidth, 3);
+        Assert.Equal(10f + 40f + 10f + 40f + 10f, group.MinWidth, 3);
+    }
+
     [Fact]
     public void VerticalLayoutGroup_StacksChildrenWithPaddingSpacingAndPreferredSizes()
     {
@@ -137,6 +240,65 @@ public sealed class ToggleAndLayoutTests
             Assert.Equal(expected[i].X, corners[0].X, 3);
             Assert.Equal(expected[i].Top, corners[1].Y, 3);
             Assert.Equal(new Vector2(50f, 40f), cells[i].Rect.Size);
+        }
+    }
+
+    [Theory]
+    // start corner, start axis, constraint, count, panel width -> each cell's (left, top) as "x,top" pairs;
+    // 5 cells of 50 x 40, spacing 10 x 5, the block at the panel's upper left (panel top at 400)
+    [InlineData(GridCorner.LowerRight, GridAxis.Horizontal, GridConstraint.FixedColumnCount, 3, 400f, "120,355 60,355 0,355 120,400 60,400")]
+    [InlineData(GridCorner.UpperLeft, GridAxis.Vertical, GridConstraint.FixedColumnCount, 3, 400f, "0,400 0,355 60,400 60,355 120,400")]
+    [InlineData(GridCorner.UpperLeft, GridAxis.Horizontal, GridConstraint.FixedRowCount, 2, 400f, "0,400 60,400 120,400 0,355 60,355")]
+    [InlineData(GridCorner.UpperRight, GridAxis.Horizontal, GridConstraint.Flexible, 0, 130f, "60,400 0,400 60,355 0,355 60,310")]
+    [InlineData(GridCorner.LowerLeft, GridAxis.Vertical, GridConstraint.FixedRowCount, 2, 400f, "0,355 0,400 60,355 60,400 120,355")]
+    public void GridLayoutGroup_OrdersCellsByStartCornerAxisAndConstraint(GridCorner corner, GridAxis axis, GridConstraint constraint, int count, float width, string expected)
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Place("Panel", 0f, 0f, width, 400f);
+        var grid = panel.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(50f, 40f);
+        grid.Spacing = new Vector2(10f, 5f);
+        grid.StartCorner = corner;
+        grid.StartAxis = axis;
+        grid.Constraint = constraint;
+        grid.ConstraintCount = Math.Max(1, count);
+        var cells = Enumerable.Range(0, 5).Select(i => (RectTransform)panel.CreateChild($"Cell {i}").Transform).ToArray();
+        ui.Frame();
+
+        var places = cells.Select(c =>
+        {
+            var corners = c.GetWorldCorners();
+            return FormattableString.Invariant($"{MathF.Round(corners[0].X)},{MathF.Round(corners[1].Y)}");
+        });
+        Assert.Equal(expected, string.Join(" ", places));
+    }
+
+    [Fact]
+    public void ContentSizeFitter_GrowsAWrappingTextDownwardsByItsLines()
+    {
+        using var ui = new UIFixture();
+        var label = ui.Place("Bubble", 0f, 0f, 120f, 10f).AddComponent<Text>();
+        label.RectTransform.Pivot = new Vector2(0f, 1f);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, 500f);
+        label.FontSize = 20;
+        label.Text = "一行";
+        label.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ui.Frame();
+        var oneLine = label.RectTransform.Rect.Height;
+
+        label.Text = "这是一段会在一百二十个单位宽的气泡里换成好几行的文字";
+        ui.Frame();
+        var info = label.TextInfo;
+        Assert.True(info.LineCount >= 3, $"{info.LineCount} lines");
+        Assert.Equal(120f, label.RectTransform.Rect.Width, 3);
+        Assert.True(label.RectTransform.Rect.Height >= info.Height && label.RectTransform.Rect.Height < info.Height + 1f, $"height {label.RectTransform.Rect.Height} for text of {info.Height}");
+        Assert.True(label.RectTransform.Rect.Height > oneLine * 2.5f);
+
+        // The top stays put; every line is inside the rect.
+        Assert.Equal(500f, label.RectTransform.GetWorldCorners()[1].Y, 3);
+        foreach (var line in info.Lines)
+        {
+            Assert.True(line.Baseline + line.Descender >= label.RectTransform.Rect.YMin - 0.5f);
         }
     }
 

@@ -200,7 +200,8 @@ public sealed class EventSystem : Behaviour
             data.PointerCurrentRaycast = RaycastFirst(touch.Position);
             var pressed = touch.Phase == TouchPhase.Began;
             var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            if (pressed)
+            // A finger on the screen enters and leaves objects as it moves, like the mouse.
+            if (!released)
             {
                 HandleEnterExit(data, data.PointerCurrentRaycast.SceneObject);
             }

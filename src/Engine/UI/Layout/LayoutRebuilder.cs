@@ -22,6 +22,8 @@ public sealed class LayoutRebuilder
     private readonly List<(Component Controller, Vector2 Size)> _controllers = new();
     private readonly List<Component> _scratch = new();
     private readonly List<RectTransform> _batch = new();
+    private readonly List<IPostLayoutElement> _postLayout = new();
+    private readonly List<IPostLayoutElement> _postLayoutBatch = new();
 
     internal LayoutRebuilder(EngineContext context)
     {
@@ -49,6 +51,16 @@ public sealed class LayoutRebuilder
         if (controlled && _queued.Add(root))
         {
             _queue.Add(root);
+        }
+    }
+
+    /// <summary>Queues <paramref name="element"/> to be rebuilt once after the next layout pass.</summary>
+    public void MarkForPostLayout(IPostLayoutElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (!_postLayout.Contains(element))
+        {
+            _postLayout.Add(element);
         }
     }
 
@@ -128,6 +140,35 @@ public sealed class LayoutRebuilder
 
             RememberControllerSizes();
         }
+    }
+
+    /// <summary>Rebuilds the elements marked for after the layouts; ones marked while this runs wait for the next pass.</summary>
+    internal void RunPostLayout()
+    {
+        if (_postLayout.Count == 0)
+        {
+            return;
+        }
+
+        _postLayoutBatch.Clear();
+        _postLayoutBatch.AddRange(_postLayout);
+        _postLayout.Clear();
+        foreach (var element in _postLayoutBatch)
+        {
+            if (element is Behaviour { IsDestroyed: false, IsActiveAndEnabled: true } or not Behaviour)
+            {
+                try
+                {
+                    element.Rebuild();
+                }
+                catch (Exception e)
+                {
+                    _context.Log.Exception(e, element);
+                }
+            }
+        }
+
+        _postLayoutBatch.Clear();
     }
 
     private void CheckControllerSizes()

@@ -5,6 +5,7 @@ using Waystone.Engine.Objects;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Transforms;
 using Waystone.Engine.UI.Events;
+using Waystone.Engine.UI.Layout;
 
 namespace Waystone.Engine.UI.Widgets;
 
@@ -15,9 +16,10 @@ namespace Waystone.Engine.UI.Widgets;
 /// <see cref="NormalizedPosition"/> is 0 at the left and bottom, 1 at the right and top; it is 0 or 1 when the
 /// content is smaller than the viewport. <see cref="OnValueChanged"/> reports the position on every content
 /// move. A drag along an axis this rect does not scroll goes to the enclosing scroll rect. Its clock is the
-/// unscaled frame time, so a paused game still scrolls.
+/// unscaled frame time, so a paused game still scrolls. <see cref="Rebuild"/> runs in the layout pass after the
+/// rect is enabled, after its viewport or a scrollbar is set, and after its view changed size.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPostLayoutElement
 {
     // Below these speeds (UI units per second) inertia and springs stop.
     private const float StopSpeed = 1f;
@@ -114,7 +116,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public RectTransform? Viewport
     {
         get => viewport;
-        set => viewport = value;
+        set
+        {
+            if (!ReferenceEquals(viewport, value))
+            {
+                viewport = value;
+                MarkForRebuild();
+            }
+        }
     }
 
     public Scrollbar? HorizontalScrollbar
@@ -302,7 +311,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops inertia and springs at once.</summary>
     public virtual void StopMovement() => _velocity = Vector2.Zero;
 
-    /// <summary>The layout hook: bounds and scrollbars follow the content after a layout pass.</summary>
+    /// <summary>The layout hook, after the layouts of the pass it was marked for: bounds and scrollbars follow the content.</summary>
     public virtual void Rebuild()
     {
         UpdateBounds();
@@ -366,7 +375,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         Listen(verticalScrollbar, OnVerticalScrollbar);
     }
 
-    protected override void OnEnable() => _hasPrev = false;
+    protected override void OnEnable()
+    {
+        _hasPrev = false;
+        MarkForRebuild();
+    }
 
     protected override void OnDisable()
     {
@@ -434,6 +447,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         {
             var newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, Mathx.Clamp01(dt * VelocitySmoothing));
+        }
+
+        if (_hasPrev && _viewBounds.Size != _prevViewBounds.Size)
+        {
+            MarkForRebuild();
         }
 
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
@@ -595,6 +613,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
         // The new scrollbar shows the position at the next late update even if the content stays put.
         _hasPrev = false;
+        MarkForRebuild();
+    }
+
+    private void MarkForRebuild()
+    {
+        if (IsActiveAndEnabled)
+        {
+            Context.UI.Layout.MarkForPostLayout(this);
+        }
     }
 
     private static void Listen(Scrollbar? scrollbar, Action<float> listener)

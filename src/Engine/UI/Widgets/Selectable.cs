@@ -21,6 +21,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     private Sprite? _normalSprite;
     private bool _hasNormalSprite;
     private int _styleVersion = -1;
+    private int _hierarchyVersion = -1;
     private bool _groupsAllow = true;
 
     public bool Interactable
@@ -122,10 +123,11 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             return false;
         }
 
-        var version = Context.UI.StyleVersion;
-        if (version != _styleVersion)
+        // Re-read the groups when one changed or when this moved under other parents.
+        if (GroupsMayHaveChanged())
         {
-            _styleVersion = version;
+            _styleVersion = Context.UI.StyleVersion;
+            _hierarchyVersion = Context.HierarchyVersion;
             _groupsAllow = CanvasGroup.AllowsInteraction(SceneObject);
         }
 
@@ -213,11 +215,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     protected override void Update()
     {
         // A canvas group above may have changed; the state follows it.
-        if (_styleVersion != Context.UI.StyleVersion)
+        if (GroupsMayHaveChanged())
         {
             RefreshState(instant: false);
         }
     }
+
+    private bool GroupsMayHaveChanged() => _styleVersion != Context.UI.StyleVersion || _hierarchyVersion != Context.HierarchyVersion;
 
     /// <summary>Shows the current state through the transition.</summary>
     protected void RefreshState(bool instant)

@@ -1,0 +1,66 @@
+-- One screen at a time on the screens' canvas: login, then role selection, then the lobby, following the
+-- session. A screen that fails to open is reported and the previous one stays closed, so the failure shows.
+local UIKit = require("UI.UIKit")
+
+local ScreenMgr = class("ScreenMgr")
+
+local MODULE = "Screens"
+
+local SCREENS = {
+    login = "UI.LoginScreen",
+    roles = "UI.RoleScreen",
+    lobby = "UI.LobbyScreen",
+}
+
+function ScreenMgr:ctor(app)
+    self.app = app
+    self.current = nil
+    self.currentName = nil
+end
+
+function ScreenMgr:Start()
+    -- The game's own screens take over from the loading screen.
+    UILoadingTemp.Clear()
+    self.canvas = UIKit.Canvas("Screens")
+    SceneObject.DontDestroyOnLoad(self.canvas)
+    UIKit.Backdrop(self.canvas.transform)
+    local session = self.app.session
+    session.events:On("loggedIn", function()
+        if not session.wantWorld then
+            self:Show("roles")
+        end
+    end)
+    session.events:On("entered", function()
+        if self.currentName ~= "lobby" then
+            self:Show("lobby")
+        end
+    end)
+    session.events:On("refused", function(err)
+        if err.code == "ERROR_CODE_LOGGED_IN_ELSEWHERE" then
+            self:Show("login", "账号已在别处登录")
+        end
+    end)
+    self:Show("login")
+end
+
+function ScreenMgr:Show(name, ...)
+    if self.current ~= nil then
+        self.current:Close()
+        self.current = nil
+    end
+    local class = require(SCREENS[name])
+    local root = UIKit.Fill(UIKit.Node(self.canvas.transform, name))
+    local screen = class.new(class, self.app, root)
+    self.current = screen
+    self.currentName = name
+    local ok, err = xpcall(screen.Open, debug.traceback, screen, ...)
+    if not ok then
+        self.app.revealConsole()
+        Log.Error("%s: screen %s did not open: %s", MODULE, name, tostring(err))
+    else
+        Log.Info(MODULE, "%s", name)
+    end
+    return screen
+end
+
+return ScreenMgr

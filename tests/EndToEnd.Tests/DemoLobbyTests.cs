@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Waystone.App.Boot;
+using Waystone.App.Servers;
+using Waystone.DevServer;
+using Waystone.DevServer.Content;
+using Waystone.DevServer.Game;
+using Waystone.EndToEnd.Tests.Infrastructure;
+using Waystone.Engine;
+
+namespace Waystone.EndToEnd.Tests;
+
+/// <summary>
+/// Two headless clients of the demo game against one content server and one game server in the test's
+/// process: both log in, meet in the lobby and chat, and each one's scripts see the other's line.
+/// </summary>
+[Collection(nameof(AppCollection))]
+public sealed partial class DemoLobbyTests : IDisposable
+{
+    // The server's clock runs apart from the machine's, so a client that showed its own clock would fail.
+    private static readonly TimeSpan s_serverClockShift = TimeSpan.FromHours(3) + TimeSpan.FromMinutes(17);
+
+    // Long enough for both to boot, update, meet and chat on a busy machine; 60 frames a second.
+    private const int Frames = 900;
+    private const double MaxClockErrorMs = 1000;
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task TwoClients_MeetInTheLobby_SeeEachOthersChat_AndShowTheServersTime()
+    {
+        var content = BuildContent();
+        var clock = new ShiftedClock(s_serverClockShift);
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions(
+            game: new GameServerOptions(timeProvider: clock),
+            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
+        var serverStart = clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+        var a = new Player("alice-e2e", "青云", "大家好，我是青云");
+        var b = new Player("bob-e2e", "白露", "你好青云，我是白露");
+        var runs = await Task.WhenAll(
+            Task.Run(() => Play(a, host.ContentUri, content)),
+            Task.Run(() => Play(b, host.ContentUri, content)));
+        var serverEnd = clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+        foreach (var (player, other, output) in new[] { (a, b, runs[0]), (b, a, runs[1]) })
+        {
+            Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output);
+            Assert.Matches($@"entered the world as {player.Role} ", output);
+            var seen = ChatLines().Matches(output).FirstOrDefault(m => m.Groups["name"].Value == other.Role && m.Groups["text"].Value == other.Line);
+            Assert.True(seen is not null, $"{player.Role} never saw {other.Role}'s line:\n{output}");
+            var stamped = long.Parse(seen.Groups["stamped"].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(stamped, serverStart, serverEnd);
+            Assert.True(seen.Groups["clock"].Value != "none", $"{player.Role} had no server time when the line came:\n{seen.Value}");
+            var shown = double.Parse(seen.Groups["clock"].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(shown - stamped, -MaxClockErrorMs, MaxClockErrorMs);
+        }
+    }
+
+    [Fact]
+    public async Task GameServerDropsTheConnection_TheClientReconnectsAfterItsDelay_AndReturnsToTheWorld()
+    {
+        var content = BuildContent();
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions(
+            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
+        var player = new Player("carol-e2e", "紫苏", null);
+
+        var run = Task.Run(() => Play(player, host.ContentUri, content));
+        await Until(() => host.Demo!.PlayersInWorld == 1, run);
+        host.Game.DisconnectAll(reset: true);
+        await Until(() => host.Demo!.PlayersInWorld == 0, run);
+        await Until(() => host.Demo!.PlayersInWorld == 1, run);
+        // The old socket is gone: one connection, not one per attempt.
+        Assert.Equal(1, host.Game.ConnectionCount);
+        var output = await run;
+
+        Assert.Matches(@"connection closed \(\d+, 0 bytes\)", output);
+        Assert.Matches(@"reconnecting in \d+\.\d s", output);
+        Assert.Equal(2, Regex.Matches(output, "entered the world as 紫苏 ").Count);
+        Assert.Single(Regex.Matches(output, "role 紫苏 created"));
+    }
+
+    // Polls the servers' state while the client runs; a client that ends first fails the wait.
+    private static async Task Until(Func<bool> condition, Task<string> client)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (client.IsCompleted)
+            {
+                Assert.Fail("the client stopped first:\n" + await client);
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "the servers never reached the expected state");
+            await Task.Delay(20);
+        }
+    }
+
+    private string BuildContent()
+    {
+        var game = ContentCache.FindGameFolder() ?? throw new InvalidOperationException("the demo game folder was not found");
+        var content = _folder.Combine("content");
+        using var log = new ConsoleLog(_folder.Combine("build-log"), toStandardOutput: false, fileName: null);
+        ContentCache.EnsureBuilt(game, content, log);
+        return content;
+    }
+
+    private string Play(Player player, Uri contentRoot, string content)
+    {
+        var persistent = _folder.Combine(player.OpenId);
+        Directory.CreateDirectory(persistent);
+        // The desktop SDK logs in with the open id the settings remember.
+        File.WriteAllText(Path.Combine(persistent, "settings.json"), $$"""{ "user_openId": "{{player.OpenId}}" }""");
+        var (exit, output, errors) = AppProcess.Run(
+            ["--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--cdn", contentRoot.AbsoluteUri,
+             "--streaming", Path.Combine(content, "StreamingAssets"), "--persistent", persistent],
+            new Dictionary<string, string?>
+            {
+                ["WAYSTONE_DEMO_AUTOPLAY"] = "1",
+                ["WAYSTONE_DEMO_ROLE"] = player.Role,
+                ["WAYSTONE_DEMO_CHAT"] = player.Line,
+            });
+        Assert.True(exit == ExitCodes.Success, $"{player.OpenId}: exit {exit}: {errors}");
+        return output;
+    }
+
+    [GeneratedRegex(@"chat from (?<name>.+?) \((?<id>\d+)\): (?<text>.*?) \| stamped (?<stamped>\d+), clock (?<clock>\d+|none)")]
+    private static partial Regex ChatLines();
+
+    private sealed record Player(string OpenId, string Role, string? Line);
+
+    private sealed class ShiftedClock(TimeSpan shift) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + shift;
+    }
+}

@@ -1,0 +1,169 @@
+using Waystone.Engine.UI;
+using Waystone.Scripting.Tests.Infrastructure;
+
+namespace Waystone.Scripting.Tests.DemoGame;
+
+/// <summary>
+/// The lobby screen built from the game's scripts on a headless engine: clicks go through the event system,
+/// the session talks to a recording socket client.
+/// </summary>
+public sealed class LobbyScreenTests : IDisposable
+{
+    // A session in the world as 青云 with one other player, and the lobby open on a 1280 x 720 canvas.
+    private const string OpenLobby = """
+        local Session = require("Game.Session")
+        local TimeMgr = require("Game.TimeMgr")
+        local UIKit = require("UI.UIKit")
+        local LobbyScreen = require("UI.LobbyScreen")
+        SceneObject.New("EventSystem"):AddComponent("EventSystem")
+        net, client = NewNetwork()
+        session = Session.new(Session, net)
+        now = 0
+        time = TimeMgr.new(TimeMgr, function() return now end)
+        function reply(id, body, seq) net:OnMessage(id, seq or 0, pb.encode(Proto.TypeOf(id), body)) end
+        session:Start({ host = "127.0.0.1", port = 4000 }, "alice")
+        net:OnConnectSuccess()
+        local me = { role_id = 10001, name = "青云", role_class = "ROLE_CLASS_MAGE", level = 3 }
+        reply(Proto.Id.LoginResp, { account_id = 1, roles = { me } })
+        session:SelectRole(10001)
+        reply(Proto.Id.SelectRoleResp, { role = me })
+        reply(Proto.Id.EnterWorldResp, { self = me, others = { { role_id = 10002, name = "白露", role_class = "ROLE_CLASS_PRIEST" } } })
+        local canvas = UIKit.Canvas("Screens")
+        -- The console comes up before the error line, so the line is in it.
+        consoleShown = {}
+        local app = { session = session, time = time, revealConsole = function() consoleShown[#consoleShown + 1] = #errorLines end }
+        lobby = LobbyScreen.new(LobbyScreen, app, UIKit.Fill(UIKit.Node(canvas.transform, "lobby")))
+        lobby:Open()
+        -- Where a control's centre is on the screen (an overlay canvas at scale 1).
+        function Centre(path)
+            local p = SceneObject.Find(path).transform.position
+            return p.x, p.y
+        end
+        function Sent()
+            local out = {}
+            for _, f in ipairs(client.sent) do
+                if f.id == Proto.Id.ChatReq then out[#out + 1] = f.body.text end
+            end
+            return table.concat(out, "|")
+        end
+        """;
+
+    private readonly EngineScripts _engine = new();
+
+    public LobbyScreenTests()
+    {
+        _engine.Context.Screen.SetSize(1280, 720);
+        DemoScriptHost.Install(_engine.Host);
+        _engine.Run(OpenLobby);
+        _engine.Frame();
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void SendClick_SendsTheTypedLine_ClearsTheInput_AndTheServersLineShowsInTheChatBox()
+    {
+        _engine.Run("input = SceneObject.Find('Screens/lobby/Chat/Body/Input'):GetComponent('InputField') input.text = '  今晚一起去副本？ '");
+        ClickOn("Screens/lobby/Chat/Body/Send");
+        // An empty field sends nothing.
+        ClickOn("Screens/lobby/Chat/Body/Send");
+        _engine.Run("""
+            reply(Proto.Id.ChatNotify, { channel = "CHAT_CHANNEL_WORLD", sender_role_id = 10002, sender_name = "白露",
+                text = "好啊", server_time = 1700000000000 })
+            """);
+        _engine.Frame();
+
+        Assert.Equal("今晚一起去副本？", _engine.Run<string>("return Sent()"));
+        Assert.Equal("", _engine.Run<string>("return input.text"));
+        var lines = ChatTexts();
+        Assert.Contains(lines, l => l.EndsWith("白露：好啊", StringComparison.Ordinal) && l.StartsWith('['));
+        Assert.Equal("在线玩家 (2)", Label("Screens/lobby/Players/Body/Header/Caption"));
+    }
+
+    [Fact]
+    public void ErrorInAClickHandler_BringsUpTheConsole_IsLoggedWithItsTraceback_AndTheNextClickWorks()
+    {
+        _engine.Run("""
+            input = SceneObject.Find('Screens/lobby/Chat/Body/Input'):GetComponent('InputField')
+            local chat = session.Chat
+            function session:Chat(text)
+                if text == "boom" then error("chat broke") end
+                return chat(self, text)
+            end
+            input.text = "boom"
+            """);
+        ClickOn("Screens/lobby/Chat/Body/Send");
+        _engine.Run("input.text = 'after'");
+        ClickOn("Screens/lobby/Chat/Body/Send");
+
+        var error = _engine.Run<string>("return errorLines[1] or ''");
+        Assert.Contains("LobbyScreen: ", error, StringComparison.Ordinal);
+        Assert.Contains("chat broke", error, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
+        Assert.Equal(1, _engine.Run<int>("return #errorLines"));
+        Assert.Equal("0", _engine.Run<string>("return table.concat(consoleShown, ',')"));
+        Assert.Equal("after", _engine.Run<string>("return Sent()"));
+    }
+
+    [Theory]
+    [InlineData(12, "延迟 12 ms", "good")]
+    [InlineData(150, "延迟 150 ms", "warn")]
+    [InlineData(450, "延迟 450 ms", "bad")]
+    [InlineData(9999, "延迟 -- ms", "bad")]
+    public void TimeReports_ShowTheServersClockAndTheDelayInItsColour(int pingMs, string shown, string colour)
+    {
+        _engine.Run($"time:SetTime(1700000000000, 1.0, {pingMs})");
+
+        Assert.Equal(shown, Label("Screens/lobby/TopBar/Ping"));
+        Assert.True(_engine.Run<bool>($"""
+            local c, want = SceneObject.Find("Screens/lobby/TopBar/Ping"):GetComponent("Text").color, require("UI.UIKit").Theme.{colour}
+            return math.abs(c.r - want.r) < 1e-4 and math.abs(c.g - want.g) < 1e-4 and math.abs(c.b - want.b) < 1e-4
+            """));
+        Assert.Equal("服务器时间 " + _engine.Run<string>("return os.date('%H:%M:%S', 1700000000)"), Label("Screens/lobby/TopBar/ServerTime"));
+    }
+
+    [Fact]
+    public void LostConnection_ShowsTheCountDownBanner_AndAReturnToTheWorldHidesIt()
+    {
+        _engine.Run("net:OnServerDic(10054, 0)");
+        _engine.Frame();
+        Assert.True(_engine.Run<bool>("return lobby.banner.activeSelf"));
+        Assert.StartsWith("连接已断开，", Label("Screens/lobby/Banner/Text"), StringComparison.Ordinal);
+        Assert.Equal("在线玩家 (1)", Label("Screens/lobby/Players/Body/Header/Caption"));
+
+        _engine.Run("""
+            FireTimers()
+            net:OnConnectSuccess()
+            reply(Proto.Id.LoginResp, { account_id = 1, roles = { session.role } })
+            reply(Proto.Id.SelectRoleResp, { role = session.role })
+            reply(Proto.Id.EnterWorldResp, { self = session.role, others = {} })
+            """);
+        _engine.Frame();
+
+        Assert.False(_engine.Run<bool>("return lobby.banner.activeSelf"));
+        var lines = ChatTexts();
+        Assert.Equal(1, lines.Count(l => l == "与服务器的连接已断开"));
+        Assert.Equal("已重新连接", lines[^1]);
+    }
+
+    private void ClickOn(string path)
+    {
+        var x = _engine.Run<double>($"return (Centre('{path}'))");
+        var y = _engine.Run<double>($"return select(2, Centre('{path}'))");
+        _engine.Click((float)x, (float)y);
+    }
+
+    private string Label(string path) => _engine.Context.Scenes.FindObject(path)!.GetComponent<Text>()!.Text;
+
+    private List<string> ChatTexts()
+    {
+        var content = _engine.Context.Scenes.FindObject("Screens/lobby/Chat/Body/Lines/Content")!.Transform;
+        var texts = new List<string>();
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            texts.Add(content.GetChild(i).SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Text);
+        }
+
+        return texts;
+    }
+}

@@ -5,7 +5,7 @@ using Waystone.Client.Platform;
 using Waystone.Client.World;
 using Waystone.Engine.Display;
 using Waystone.Engine.Scenes;
-using Waystone.Engine.Templates;
+using Waystone.Engine.UI.Console;
 using Waystone.Scripting;
 using Waystone.Scripting.Client;
 
@@ -122,25 +122,15 @@ public sealed partial class APPStartup
 
     private void CreateDebugConsole()
     {
-        var settings = Context.Settings;
         try
         {
-            if (!settings.HasKey(SDKTools.DebugConsoleKey))
+            if (!Context.Settings.HasKey(DebugConsole.SettingsKey))
             {
                 return;
             }
 
-            if (debugConsoleGO is null)
-            {
-                var name = settings.GetString(SDKTools.DebugConsoleKey);
-                var template = Context.Resources.Load<Template>(name)
-                    ?? throw new InvalidOperationException($"the built-in resources hold no console template '{name}'");
-                debugConsoleGO = Instantiate(template);
-
-                // Created once per process, so it has to outlive the restarts' reloads of the main scene.
-                DontDestroyOnLoad(debugConsoleGO);
-            }
-
+            // Created once per process; it is kept across loads, so the restarts' reloads of the main scene keep it.
+            debugConsoleGO ??= DebugConsole.CreateFromSettings(Context);
             AppConfig.logenable = true;
         }
         catch (Exception ex)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Waystone.Client.Core;
+using Waystone.Client.Net;
 using Waystone.Client.Platform;
 using Waystone.Engine;
 using Waystone.Engine.Input;
@@ -24,8 +25,8 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>The built-in template of the screen; never loaded from bundles.</summary>
     public const string TemplateName = "progress_g";
 
-    /// <summary>Message-bus event of a socket exception (one int32: the error code).</summary>
-    public const double SocketExceptionEvent = 10000;
+    /// <summary>Message-bus event of a socket exception (one int32: the error code), as the socket client broadcasts it.</summary>
+    public const double SocketExceptionEvent = SocketClient.DefaultSocketExceptionEventId;
 
     /// <summary>The socket error of an operation the client aborted itself; no reason to alarm the player.</summary>
     public const int SocketAbortedCode = 995;

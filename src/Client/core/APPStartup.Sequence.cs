@@ -18,7 +18,6 @@ public sealed partial class APPStartup
     public const string MaskSceneName = "Mask";
     public const string GameAppScript = "Mgr/GameApp";
     public const string GameAppClass = "GameApp";
-    public const string NewFunction = "new";
 
     // Elapsed seconds as a plain decimal, never in exponent form.
     private const string SecondsFormat = "0.0######";
@@ -52,7 +51,7 @@ public sealed partial class APPStartup
         host.DoFile(GameAppScript);
 
         using (var gameApp = myLuaClient.GetTable(GameAppClass))
-        using (var create = gameApp?.GetFunction(NewFunction))
+        using (var create = gameApp?.GetFunction(ScriptClasses.NewFunction))
         {
             if (gameApp is not null && create is not null)
             {

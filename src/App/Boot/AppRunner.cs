@@ -9,7 +9,7 @@ using Waystone.Engine.Timing;
 
 namespace Waystone.App.Boot;
 
-/// <summary>Boots the client: engine context, built-in scenes, the "Main" scene, then the window or headless loop.</summary>
+/// <summary>Boots the client: the content and servers it needs, the engine context, the client with its intro scene, then the window or headless loop.</summary>
 public static class AppRunner
 {
     /// <summary>Without a frame limit the screenshot waits this many frames, so the overlay has a frame rate to show.</summary>

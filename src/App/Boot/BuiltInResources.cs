@@ -1,4 +1,5 @@
 using Waystone.App.Loading;
+using Waystone.Client.Platform;
 using Waystone.Engine;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Templates;
@@ -13,8 +14,9 @@ namespace Waystone.App.Boot;
 /// </summary>
 public static class BuiltInResources
 {
-    public const string ConsolePanel = "ConsolePanel";
-    public const string ConsolePanelHidden = "ConsolePanel_hide";
+    // The names the log-mode switch writes under the settings key.
+    public const string ConsolePanel = SDKTools.ConsoleTemplate;
+    public const string ConsolePanelHidden = SDKTools.HiddenConsoleTemplate;
     public const string FontFileName = "wqy-microhei.ttf";
 
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "fonts", FontFileName);

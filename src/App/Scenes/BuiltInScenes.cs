@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystone.Client.Core;
+using Waystone.Client.World;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
@@ -17,13 +18,14 @@ namespace Waystone.App.Scenes;
 /// </summary>
 public static class BuiltInScenes
 {
+    // The intro, start-up and the restart ask for "Main" and "Mask" by these indices and names.
     public const int IntroIndex = 0;
-    public const int MainIndex = 1;
+    public const int MainIndex = GameStart.MainSceneBuildIndex;
     public const int MaskIndex = 2;
 
     public const string IntroName = "Intro";
-    public const string MainName = "Main";
-    public const string MaskName = "Mask";
+    public const string MainName = BigWorld.MainSceneName;
+    public const string MaskName = APPStartup.MaskSceneName;
 
     public const string MainCameraName = "Main Camera";
     public const string IntroVideoName = "GameStart";

@@ -5,7 +5,7 @@ using Waystone.Client.Platform;
 using Waystone.Client.World;
 using Waystone.Engine.Display;
 using Waystone.Engine.Scenes;
-using Waystone.Engine.Templates;
+using Waystone.Engine.UI.Console;
 using Waystone.Scripting;
 using Waystone.Scripting.Client;
 
@@ -18,7 +18,6 @@ public sealed partial class APPStartup
     public const string MaskSceneName = "Mask";
     public const string GameAppScript = "Mgr/GameApp";
     public const string GameAppClass = "GameApp";
-    public const string NewFunction = "new";
 
     // Elapsed seconds as a plain decimal, never in exponent form.
     private const string SecondsFormat = "0.0######";
@@ -52,7 +51,7 @@ public sealed partial class APPStartup
         host.DoFile(GameAppScript);
 
         using (var gameApp = myLuaClient.GetTable(GameAppClass))
-        using (var create = gameApp?.GetFunction(NewFunction))
+        using (var create = gameApp?.GetFunction(ScriptClasses.NewFunction))
         {
             if (gameApp is not null && create is not null)
             {
@@ -122,25 +121,15 @@ public sealed partial class APPStartup
 
     private void CreateDebugConsole()
     {
-        var settings = Context.Settings;
         try
         {
-            if (!settings.HasKey(SDKTools.DebugConsoleKey))
+            if (!Context.Settings.HasKey(DebugConsole.SettingsKey))
             {
                 return;
             }
 
-            if (debugConsoleGO is null)
-            {
-                var name = settings.GetString(SDKTools.DebugConsoleKey);
-                var template = Context.Resources.Load<Template>(name)
-                    ?? throw new InvalidOperationException($"the built-in resources hold no console template '{name}'");
-                debugConsoleGO = Instantiate(template);
-
-                // Created once per process, so it has to outlive the restarts' reloads of the main scene.
-                DontDestroyOnLoad(debugConsoleGO);
-            }
-
+            // Created once per process; it is kept across loads, so the restarts' reloads of the main scene keep it.
+            debugConsoleGO ??= DebugConsole.CreateFromSettings(Context);
             AppConfig.logenable = true;
         }
         catch (Exception ex)

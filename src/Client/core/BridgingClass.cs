@@ -296,7 +296,7 @@ public class BridgingClass : Behaviour
             bundleObject?.DeleteRef(this, true);
             ownerPool?.DeletePool(this);
             OutletInfos.Clear();
-            ForgetTable();
+            ClearTable();
             luaFileName = null;
             _luaFilePath = null;
         }
@@ -304,12 +304,5 @@ public class BridgingClass : Behaviour
         {
             Context.Log.Error(ex.Message, this);
         }
-    }
-
-    /// <summary>Forgets the script object (its "ClearMySelf" was called elsewhere or is due now).</summary>
-    internal void ForgetTable()
-    {
-        luaTable?.Dispose();
-        luaTable = null;
     }
 }

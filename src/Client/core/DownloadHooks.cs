@@ -3,8 +3,9 @@ using Waystone.Client.Update;
 namespace Waystone.Client.Core;
 
 /// <summary>
-/// Start-up's calls into the package download manager: the data-file reader that bundle-mode script loading goes
-/// through, and the load of the local version data. Tests replace them to serve scripts from memory.
+/// Start-up's and the update's calls into the package download manager: the data-file reader that bundle-mode
+/// script loading goes through, and the load of the local version data. Tests replace them to serve scripts from
+/// memory or to record the calls.
 /// </summary>
 /// <remarks>Set on the main thread before start-up.</remarks>
 public static class DownloadHooks

@@ -46,7 +46,7 @@ public class GameRoot
 
     /// <summary>The HUD root: the same object as <see cref="HudLayout"/>.</summary>
     [ScriptMember(Access = ScriptAccess.Read)]
-    public static Transform? Hud { get; private set; }
+    public static Transform? Hud => HudLayout;
 
     [ScriptMember(Access = ScriptAccess.Read)]
     public static SceneObject? Directional_light { get; private set; }
@@ -95,8 +95,7 @@ public class GameRoot
         mainCamera = context.Cameras.Main;
         eventSystem = scenes.FindObject(EventSystemName)?.GetComponent<EventSystem>();
 
-        // Read by later parts and filled by nothing in the original order; taken from the scene here.
-        Hud = HudLayout;
+        // Nothing else fills these two; they come from the scene.
         BillBoard = scenes.FindObject(BillBoardName)?.Transform;
         NameCam = scenes.FindObject(NameCamName)?.GetComponent<Camera>();
     }
@@ -107,7 +106,7 @@ public class GameRoot
 
     internal static void ResetForTests()
     {
-        UICamera = BillBoard = Canvas = HudLayout = Hud = null;
+        UICamera = BillBoard = Canvas = HudLayout = null;
         Directional_light = null;
         UICam = NameCam = mainCamera = null;
         maiPlayer = null;

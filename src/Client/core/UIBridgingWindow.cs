@@ -110,7 +110,7 @@ public class UIBridgingWindow : UIBridingClass
             LuaTableExtend.CallSelf(panel.luaTable, "ClearMySelf");
 
             // A child that woke before it was hidden is destroyed with the window too; it must not clear itself again.
-            panel.ForgetTable();
+            panel.ClearTable();
         }
 
         child = [];

@@ -218,13 +218,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     /// <summary>Frames <paramref name="buffer"/> (nil: an empty body) and sends it; dropped silently while not connected.</summary>
     /// <remarks>Any thread; senders are serialised on the socket.</remarks>
     [ScriptMember]
-    public void SendByLua(int msgid, short seq, byte[]? buffer)
-    {
-        lock (_sendLock)
-        {
-            Send(msgid, seq, buffer ?? []);
-        }
-    }
+    public void SendByLua(int msgid, short seq, byte[]? buffer) => Send(msgid, seq, buffer ?? []);
 
     /// <summary>Frames and sends synchronously; send errors and sends while not connected are ignored.</summary>
     /// <remarks>Any thread; holds the send lock for the whole send.</remarks>

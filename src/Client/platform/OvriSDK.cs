@@ -25,12 +25,6 @@ public sealed class OvriSDK : SDKRoot
 
     public const int IPCheckTimeoutMs = 5000;
 
-    private static readonly Func<string, int, string> s_noSyncHttp = static (url, _) =>
-    {
-        Log.Warning("RequestHttp In Error. url:" + url + "--no synchronous HTTP request is available");
-        return string.Empty;
-    };
-
     private static JavaObject? m_currentActivity;
 
     public OvriSDK()
@@ -60,13 +54,6 @@ public sealed class OvriSDK : SDKRoot
             return host.EndsWith('/') ? host + IPCheckPath : host + "/" + IPCheckPath;
         }
     }
-
-    /// <summary>The download manager's synchronous text GET (<c>RequestHttp(url, Timeout)</c>).</summary>
-    internal static Func<string, int, string> RequestHttp
-    {
-        get;
-        set => field = value ?? s_noSyncHttp;
-    } = s_noSyncHttp;
 
     /// <summary>The host activity, or null when its look-up failed.</summary>
     public static JavaObject? currentActivity => m_currentActivity;
@@ -197,7 +184,7 @@ public sealed class OvriSDK : SDKRoot
             return string.Empty;
         }
 
-        return Decrypt(RequestHttp(url, IPCheckTimeoutMs));
+        return Decrypt(PacketDownLoadMgr.Instance.RequestHttp(url, IPCheckTimeoutMs));
     }
 
     public override void RemoveListener() => self = null;
@@ -208,7 +195,6 @@ public sealed class OvriSDK : SDKRoot
     internal static void ResetStaticsForTests()
     {
         m_currentActivity = null;
-        RequestHttp = s_noSyncHttp;
     }
 
     private static void LookUpActivity()

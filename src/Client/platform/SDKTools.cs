@@ -5,6 +5,7 @@ using System.Web;
 using Waystone.Client.Core;
 using Waystone.Client.Util;
 using Waystone.Engine;
+using Waystone.Engine.UI.Console;
 using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Platform;
@@ -17,7 +18,7 @@ namespace Waystone.Client.Platform;
 [ScriptClass("SDKTools")]
 public static class SDKTools
 {
-    public const string DebugConsoleKey = "DebugConsole";
+    public const string DebugConsoleKey = DebugConsole.SettingsKey;
     public const string HiddenConsoleTemplate = "ConsolePanel_hide";
     public const string ConsoleTemplate = "ConsolePanel";
     public const string ResVersionFileName = "v.version";

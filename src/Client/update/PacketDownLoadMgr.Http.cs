@@ -51,15 +51,8 @@ public sealed partial class PacketDownLoadMgr
             response.EnsureSuccessStatusCode();
             var declared = response.Content.Headers.ContentLength;
             using var body = response.Content.ReadAsStream(stop);
-            using var timer = new StallTimer(timeout, stop, response.Dispose);
             using var memory = declared is > 0 and <= MaxReservedTableLength ? new MemoryStream((int)declared) : new MemoryStream();
-            var buffer = new byte[SmallReadLength];
-            int count;
-            while ((count = timer.Read(body, buffer, 0, buffer.Length)) > 0)
-            {
-                memory.Write(buffer, 0, count);
-            }
-
+            ReadBody(response, body, timeout, stop, memory);
             vs = memory.ToArray();
             return 0;
         }
@@ -102,20 +95,26 @@ public sealed partial class PacketDownLoadMgr
             using var response = SharedHttp.Send(request, CancellationToken.None);
             response.EnsureSuccessStatusCode();
             using var body = response.Content.ReadAsStream();
-            using var timer = new StallTimer(Timeout, CancellationToken.None, response.Dispose);
-            var buffer = new byte[SmallReadLength];
-            int count;
-            while ((count = timer.Read(body, buffer, 0, buffer.Length)) > 0)
-            {
-                gathered.Write(buffer, 0, count);
-            }
-
+            ReadBody(response, body, Timeout, CancellationToken.None, gathered);
             return Lines(gathered, complete: true);
         }
         catch (Exception ex)
         {
             Log.Warning("RequestHttp In Error. url:" + url + "--" + ex.Message);
             return Lines(gathered, complete: false);
+        }
+    }
+
+    // The rest of the body into target; a read that waits longer than timeout ms closes the response. What
+    // arrived before a failure stays in target.
+    private static void ReadBody(HttpResponseMessage response, Stream body, int timeout, CancellationToken stop, MemoryStream target)
+    {
+        using var timer = new StallTimer(timeout, stop, response.Dispose);
+        var buffer = new byte[SmallReadLength];
+        int count;
+        while ((count = timer.Read(body, buffer, 0, buffer.Length)) > 0)
+        {
+            target.Write(buffer, 0, count);
         }
     }
 

@@ -261,17 +261,10 @@ public sealed partial class PacketDownLoadMgr : Behaviour
         ArgumentNullException.ThrowIfNull(entry);
         lock (_queueLock)
         {
-            if (entry.fileName is null || !allFileDic.ContainsKey(entry.fileName))
+            if (entry.fileName is not null && allFileDic.ContainsKey(entry.fileName))
             {
-                return;
+                MoveToFront(entry);
             }
-
-            if (!imList.Contains(entry))
-            {
-                imList.Add(entry);
-            }
-
-            allFileList.Remove(entry);
         }
     }
 
@@ -286,12 +279,7 @@ public sealed partial class PacketDownLoadMgr : Behaviour
 
         lock (_queueLock)
         {
-            if (!imList.Contains(entry))
-            {
-                imList.Add(entry);
-            }
-
-            allFileList.Remove(entry);
+            MoveToFront(entry);
         }
     }
 
@@ -352,6 +340,17 @@ public sealed partial class PacketDownLoadMgr : Behaviour
             bgDownLoad?.Cancal();
             fDownLoad?.Cancal();
         }
+    }
+
+    // Under the queue lock.
+    private void MoveToFront(VersionFileObject entry)
+    {
+        if (!imList.Contains(entry))
+        {
+            imList.Add(entry);
+        }
+
+        allFileList.Remove(entry);
     }
 
     /// <summary>Replaces the published progress.</summary>

@@ -1,6 +1,8 @@
 using System.Collections;
 using Waystone.Client.Core;
+using Waystone.Client.Net;
 using Waystone.Client.Platform;
+using Waystone.Client.World;
 using Waystone.Engine;
 using Waystone.Engine.Input;
 using Waystone.Engine.Objects;
@@ -24,8 +26,8 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>The built-in template of the screen; never loaded from bundles.</summary>
     public const string TemplateName = "progress_g";
 
-    /// <summary>Message-bus event of a socket exception (one int32: the error code).</summary>
-    public const double SocketExceptionEvent = 10000;
+    /// <summary>Message-bus event of a socket exception (one int32: the error code), as the socket client broadcasts it.</summary>
+    public const double SocketExceptionEvent = SocketClient.DefaultSocketExceptionEventId;
 
     /// <summary>The socket error of an operation the client aborted itself; no reason to alarm the player.</summary>
     public const int SocketAbortedCode = 995;
@@ -49,7 +51,7 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>A detail that changes every frame (the download counter) is logged at most this often, in real seconds.</summary>
     public const double DetailLogIntervalSeconds = 0.5;
 
-    private static readonly Action s_noRestart = static () => Log.Warning("UILoadingTemp: nothing restarts the game yet");
+    private static readonly Action s_bigWorldRestart = static () => BigWorld.Instance.RestartGame();
 
     private static UILoadingTemp? _ins;
     private static EngineContext? s_missingTemplateReported;
@@ -113,12 +115,12 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>The quit dialog is open.</summary>
     public bool isQuitTipShow => TipState == LoadingTipState.Quit;
 
-    /// <summary>What the network dialog's confirm finally does: the big world's restart of the game.</summary>
+    /// <summary>What the network dialog's confirm finally does: the big world's restart of the game. Tests replace it.</summary>
     internal static Action RestartGame
     {
         get;
-        set => field = value ?? s_noRestart;
-    } = s_noRestart;
+        set => field = value ?? s_bigWorldRestart;
+    } = s_bigWorldRestart;
 
     /// <summary>Creates the screen if needed, shows or hides the slider, then shows the texts and the fill.</summary>
     [ScriptMember("SetProgress")]
@@ -252,7 +254,7 @@ public sealed class UILoadingTemp : Behaviour
     {
         _ins = null;
         s_missingTemplateReported = null;
-        RestartGame = s_noRestart;
+        RestartGame = s_bigWorldRestart;
     }
 
     protected override void Awake()

@@ -32,8 +32,6 @@ public sealed class VersionCheak
     // A new run makes the answers of an older run's requests stale, so a restart never runs two loops.
     private int _run;
 
-    private static readonly Action s_managerLoadLocal = static () => PacketDownLoadMgr.Instance.LoadLocal();
-
     private static readonly Action<Action?, string, string, Action?> s_managerStartDownLoad =
         static (d, ver1, url, d1) => PacketDownLoadMgr.Instance.StartDownLoad(d, ver1, url, d1);
 
@@ -45,9 +43,6 @@ public sealed class VersionCheak
     /// <summary>The start-up callback of the current run.</summary>
     public Action? callBack => _callBack;
 
-    /// <summary>Seeds the local table from the installed package (the download manager's <c>LoadLocal</c>).</summary>
-    internal static Action LoadLocal { get; set; } = s_managerLoadLocal;
-
     /// <summary>The download manager's <c>StartDownLoad(d, ver1, url, d1)</c>.</summary>
     internal static Action<Action?, string, string, Action?> StartDownLoad { get; set; } = s_managerStartDownLoad;
 
@@ -57,7 +52,9 @@ public sealed class VersionCheak
         ArgumentNullException.ThrowIfNull(callBack);
         _callBack = callBack;
         _run++;
-        LoadLocal();
+
+        // Seeds the local table from the installed package.
+        DownloadHooks.LoadLocal();
         LoadClientConfig();
     }
 
@@ -112,7 +109,6 @@ public sealed class VersionCheak
 
     internal static void ResetForTests()
     {
-        LoadLocal = s_managerLoadLocal;
         StartDownLoad = s_managerStartDownLoad;
     }
 }

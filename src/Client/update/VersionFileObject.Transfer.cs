@@ -347,20 +347,8 @@ public sealed partial class VersionFileObject : IDisposable
                 TaskScheduler.Default);
         }
 
-        var timer = _timer;
-        _timer = null;
-        if (timer is not null)
-        {
-            timer.Cancel();
-            timer.Dispose();
-        }
-
-        _body?.Dispose();
-        _body = null;
-        response?.Dispose();
-        response = null;
-        request?.Dispose();
-        request = null;
+        _timer?.Cancel();
+        CloseNetwork();
         ft?.Dispose();
         ft = null;
         _digest?.Dispose();

@@ -74,7 +74,7 @@ public class LuaClient : Behaviour
 
     /// <summary>
     /// The native script modules (pb and its submodules and struct in package.preload, cjson and cjson.safe
-    /// among the loaded modules). The script-modules work registers them here through its single entry point.
+    /// among the loaded modules); the base registers none, the client's host registers them all.
     /// </summary>
     protected virtual void RegisterModules(LuaHost host)
     {

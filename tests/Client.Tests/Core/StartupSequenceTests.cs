@@ -190,6 +190,21 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Fact]
+    public void NetworkDialog_Confirm_RestartsTheGameWithLogout()
+    {
+        var rig = new StartupRig(_env).Boot();
+        var screen = UILoadingTemp.Instance!;
+
+        screen.ShowNetworkTip();
+        screen.OnConfirmClick();
+        _env.Frames(2, UILoadingTemp.RestartDelaySeconds);
+
+        Assert.Equal(BigWorld.EnterRestartGame, BigWorld.EnterType);
+        Assert.Equal(1, rig.Sdk.LogoutCount);
+        Assert.Equal("RestartGame 0", rig.Recorded[^1]);
+    }
+
+    [Fact]
     public void RestartSelectRole_KeepsTheLogin()
     {
         var rig = new StartupRig(_env).Boot();

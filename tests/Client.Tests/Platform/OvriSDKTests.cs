@@ -1,6 +1,7 @@
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Tests.Infrastructure;
+using Waystone.Client.Update;
 using Waystone.DevServer.Content;
 using Waystone.Engine;
 
@@ -54,6 +55,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
+        PacketDownLoadMgr.ResetForTests();
         _scriptTable?.Dispose();
         FlowStatics.Reset();
         _env.Dispose();
@@ -222,6 +224,16 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(["QueryTreeEvent|1|" + """{"servers":[{"id":3,"name":"本地服","host":"127.0.0.1","port":4000}]}"""], _scripts.Calls);
         Assert.Equal(3, _server.GetRequests().Count(r => r.Path == "/list.json"));
+    }
+
+    [Fact]
+    public void GetSelfIp_AsksTheAddressCheckServiceOnTheConfiguredHost_AndReturnsItsAnswer()
+    {
+        AppConfig.ReadNetConfig(OvriSDK.IPCheckHostKey + "=" + _server!.BaseUri);
+
+        // The development service answers with the caller's address; the text comes back line by line.
+        Assert.Equal("127.0.0.1\n\n", SDKRoot.Instance.GetSelfIp());
+        Assert.Contains(_server.GetRequests(), r => r.Path == _server.Options.AddressCheckPath && r.StatusCode == 200);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         FlowStatics.Reset();
         MainThreadDispatcher.Create();
         LoadingScreenTemplate.Register(_env.Context);
-        VersionCheak.LoadLocal = () => _steps.Add("LoadLocal");
+        DownloadHooks.LoadLocal = () => _steps.Add("LoadLocal");
         VersionCheak.StartDownLoad = (d, ver1, url, d1) =>
         {
             // The manager's own parse: a content version that is not a decimal 64-bit number fails here.

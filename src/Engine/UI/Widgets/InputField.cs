@@ -47,13 +47,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         set
         {
             textComponent = value;
-            if (EngineObject.IsAlive(textComponent))
-            {
-                textComponent.SupportRichText = false;
-            }
-
-            EnsureCaret();
-            Show();
+            BindText();
             PlaceCaret();
         }
     }
@@ -285,13 +279,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     protected override void Awake()
     {
         base.Awake();
-        if (EngineObject.IsAlive(textComponent))
-        {
-            textComponent.SupportRichText = false;
-        }
-
-        EnsureCaret();
-        Show();
+        BindText();
     }
 
     protected override void Update()
@@ -324,6 +312,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         _blinkStart = Context.Time.UnscaledTime;
         Show();
         PlaceCaret();
+    }
+
+    // The shown text is plain, with a caret of its own.
+    private void BindText()
+    {
+        if (EngineObject.IsAlive(textComponent))
+        {
+            textComponent.SupportRichText = false;
+        }
+
+        EnsureCaret();
+        Show();
     }
 
     // The caret lives under the text it marks; a field given its text in code (after waking) gets one too.

@@ -26,7 +26,7 @@ public sealed class GameStart : Behaviour
 
         var screen = Context.Screen;
         var aspect = (float)screen.Width / screen.Height;
-        video.AspectRatio = aspect < WideScreenAspect ? VideoAspectRatio.FitVertically : VideoAspectRatio.FitHorizontally;
+        video.AspectRatio = aspect < WideScreenAspect ? VideoFit.FitVertically : VideoFit.FitHorizontally;
     }
 
     public void OnEnd(VideoPlayer? player)

@@ -12,7 +12,7 @@ public sealed class VideoPlayer : Behaviour
 {
     [SerializeField] private float clipLength;
     [SerializeField] private bool playOnAwake = true;
-    [SerializeField] private VideoAspectRatio aspectRatio = VideoAspectRatio.FitVertically;
+    [SerializeField] private VideoFit aspectRatio = VideoFit.FitVertically;
     private double _time;
 
     /// <summary>Raised once per playback when the clip ends (from <see cref="Behaviour"/>'s update, on the main thread).</summary>
@@ -31,7 +31,7 @@ public sealed class VideoPlayer : Behaviour
         set => playOnAwake = value;
     }
 
-    public VideoAspectRatio AspectRatio
+    public VideoFit AspectRatio
     {
         get => aspectRatio;
         set => aspectRatio = value;

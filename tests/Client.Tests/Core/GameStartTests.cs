@@ -22,11 +22,11 @@ public sealed class GameStartTests : IDisposable
     public void Dispose() => _env.Dispose();
 
     [Theory]
-    [InlineData(320, 137, VideoAspectRatio.FitHorizontally)]
-    [InlineData(1920, 1080, VideoAspectRatio.FitVertically)]
-    [InlineData(2400, 1080, VideoAspectRatio.FitVertically)]
-    [InlineData(2560, 1080, VideoAspectRatio.FitHorizontally)]
-    public void Creation_FitsTheVideoByTheScreensAspect(int width, int height, VideoAspectRatio expected)
+    [InlineData(320, 137, VideoFit.FitHorizontally)]
+    [InlineData(1920, 1080, VideoFit.FitVertically)]
+    [InlineData(2400, 1080, VideoFit.FitVertically)]
+    [InlineData(2560, 1080, VideoFit.FitHorizontally)]
+    public void Creation_FitsTheVideoByTheScreensAspect(int width, int height, VideoFit expected)
     {
         _env.Context.Screen.SetSize(width, height);
         _env.Context.Scenes.LoadScene("Intro");

@@ -1,7 +1,7 @@
 namespace Waystone.Engine.Video;
 
 /// <summary>How a video fills the screen when their aspect ratios differ.</summary>
-public enum VideoAspectRatio
+public enum VideoFit
 {
     NoScaling = 0,
     FitVertically = 1,

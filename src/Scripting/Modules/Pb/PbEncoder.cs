@@ -19,6 +19,9 @@ internal sealed unsafe class PbEncoder
     /// <summary>Nesting limit, as protobuf's parsers have: deeper is a table that contains itself, or a mistake.</summary>
     public const int MaxDepth = 100;
 
+    /// <summary>Field values a message keeps on the Lua stack before dropping them together.</summary>
+    private const int ValueBatch = 32;
+
     private readonly PointerMemory _memory = new();
     private PbOp[] _ops = new PbOp[64];
     private int _count;
@@ -77,7 +80,7 @@ internal sealed unsafe class PbEncoder
 
         RuntimeHelpers.EnsureSufficientExecutionStack();
         var L = _L;
-        if (lua_checkstack(L, 6) == 0)
+        if (lua_checkstack(L, ValueBatch + 6) == 0)
         {
             throw new PbException("Lua stack overflow");
         }
@@ -86,6 +89,8 @@ internal sealed unsafe class PbEncoder
         var keys = lua_gettop(L);
         var size = 0;
         var fields = type.Fields;
+        // Each value stays where its key was pushed until a batch is full: one settop per batch, not per field.
+        var pending = 0;
         for (var i = 0; i < fields.Length; i++)
         {
             lua_rawgeti(L, keys, i + 1);
@@ -95,7 +100,7 @@ internal sealed unsafe class PbEncoder
                 var field = fields[i];
                 try
                 {
-                    size = checked(size + Field(field, keys + 1, valueType, depth));
+                    size = checked(size + Field(field, keys + 1 + pending, valueType, depth));
                 }
                 catch (PbException exception)
                 {
@@ -104,7 +109,11 @@ internal sealed unsafe class PbEncoder
                 }
             }
 
-            lua_settop(L, keys);
+            if (++pending == ValueBatch)
+            {
+                lua_settop(L, keys);
+                pending = 0;
+            }
         }
 
         lua_settop(L, keys - 1);
@@ -144,6 +153,7 @@ internal sealed unsafe class PbEncoder
         var packed = field.IsPacked;
         var begin = packed ? Add(PbOpKind.Length, default, field.PackedTag) : -1;
         var size = 0;
+        var element = lua_gettop(L) + 1;
         for (long i = 1; i <= count; i++)
         {
             var elementType = lua_rawgeti(L, array, i);
@@ -155,8 +165,8 @@ internal sealed unsafe class PbEncoder
                 }
 
                 size = checked(size + (packed
-                    ? Single(field.Type, null, field.EnumType, lua_gettop(L), elementType, 0, 0, false, depth, 0)
-                    : Single(field.Type, field.MessageType, field.EnumType, lua_gettop(L), elementType, field.Tag, field.TagSize, false, depth, field.EndGroupTag)));
+                    ? Single(field.Type, null, field.EnumType, element, elementType, 0, 0, false, depth, 0)
+                    : Single(field.Type, field.MessageType, field.EnumType, element, elementType, field.Tag, field.TagSize, false, depth, field.EndGroupTag)));
             }
             catch (PbException exception)
             {

@@ -28,9 +28,15 @@ public sealed class CdnSite : IAsyncDisposable
 
     public IReadOnlyList<VersionFileObject> Records => _records;
 
-    public static async Task<CdnSite> StartAsync(string root)
+    /// <summary>Serves <paramref name="root"/>, with <paramref name="files"/> (paths under it and their text) written first.</summary>
+    public static async Task<CdnSite> StartAsync(string root, params (string Path, string Text)[] files)
     {
         Directory.CreateDirectory(Path.Combine(root, "Android"));
+        foreach (var (path, text) in files)
+        {
+            await File.WriteAllTextAsync(Path.Combine(root, path), text);
+        }
+
         var server = new ContentServer(new ContentServerOptions(cdnRoot: root));
         await server.StartAsync();
         return new CdnSite(root, server);

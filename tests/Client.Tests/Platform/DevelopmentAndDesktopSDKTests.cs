@@ -12,7 +12,7 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
     private const string EscapedList = """{"servers":[{"name":"\u672C"}]}""";
 
     private readonly TestEnvironment _env;
-    private ContentServer? _server;
+    private CdnSite? _site;
     private ScriptSdkTable? _scriptTable;
 
     public DevelopmentAndDesktopSDKTests()
@@ -24,20 +24,18 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
 
     private ScriptSdkTable Scripts => _scriptTable ??= new ScriptSdkTable();
 
+    private ContentServer Server => _site!.Server;
+
     public async Task InitializeAsync()
     {
-        var cdn = Path.Combine(_env.Root, "cdn");
-        Directory.CreateDirectory(cdn);
-        await File.WriteAllTextAsync(Path.Combine(cdn, "devlist.json"), EscapedList);
-        _server = new ContentServer(new ContentServerOptions(cdnRoot: cdn));
-        await _server.StartAsync();
+        _site = await CdnSite.StartAsync(Path.Combine(_env.Root, "cdn"), ("devlist.json", EscapedList));
     }
 
     public async Task DisposeAsync()
     {
-        if (_server is not null)
+        if (_site is not null)
         {
-            await _server.DisposeAsync();
+            await _site.DisposeAsync();
         }
     }
 
@@ -69,7 +67,7 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
     [InlineData("missing.json", "")]
     public void DevelopmentQueryTree_HandsTheAnswerUndecoded_OrEmptyOnFailure(string file, string expected)
     {
-        AppConfig.ReadNetConfig(DevelopmentSDK.ServerListKey + "=" + new Uri(_server!.BaseUri!, file));
+        AppConfig.ReadNetConfig(DevelopmentSDK.ServerListKey + "=" + new Uri(Server.BaseUri!, file));
         var sdk = new DevelopmentSDK();
         sdk.SetLuaTable(Scripts.Table);
 
@@ -77,7 +75,7 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
         StepUntil(() => Scripts.Calls.Count > 0);
 
         Assert.Equal(["QueryTreeEvent|1|" + expected], Scripts.Calls);
-        Assert.Single(_server.GetRequests(), r => r.Path == "/" + file);
+        Assert.Single(Server.GetRequests(), r => r.Path == "/" + file);
     }
 
     [Fact]

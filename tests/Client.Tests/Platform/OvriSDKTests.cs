@@ -20,7 +20,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
     private readonly TestEnvironment _env;
     private readonly DeliveringMessageSink _sink;
     private ScriptSdkTable? _scriptTable;
-    private ContentServer? _server;
+    private CdnSite? _site;
 
     public OvriSDKTests()
     {
@@ -36,20 +36,18 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
     private static OvriSDK Sdk => (OvriSDK)SDKRoot.Instance;
 
+    private ContentServer Server => _site!.Server;
+
     public async Task InitializeAsync()
     {
-        var cdn = Path.Combine(_env.Root, "cdn");
-        Directory.CreateDirectory(cdn);
-        await File.WriteAllTextAsync(Path.Combine(cdn, "list.json"), ServerListText);
-        _server = new ContentServer(new ContentServerOptions(cdnRoot: cdn));
-        await _server.StartAsync();
+        _site = await CdnSite.StartAsync(Path.Combine(_env.Root, "cdn"), ("list.json", ServerListText));
     }
 
     public async Task DisposeAsync()
     {
-        if (_server is not null)
+        if (_site is not null)
         {
-            await _server.DisposeAsync();
+            await _site.DisposeAsync();
         }
     }
 
@@ -215,25 +213,25 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
     [Fact]
     public void QueryTree_RetriesUntilTheListArrives_AndHandsItDecoded()
     {
-        _server!.SetFaults(new ContentFault { PathPrefix = "/list.json", StatusCode = 503, Times = 2 });
-        AppConfig.ReadNetConfig("SERVERLIST_URL=" + new Uri(_server.BaseUri!, "list.json"));
+        Server.SetFaults(new ContentFault { PathPrefix = "/list.json", StatusCode = 503, Times = 2 });
+        AppConfig.ReadNetConfig("SERVERLIST_URL=" + new Uri(Server.BaseUri!, "list.json"));
         SDKRoot.Instance.SetLuaTable(_scripts.Table);
 
         SDKRoot.Instance.QueryTree(7);
         StepUntil(() => _scripts.Calls.Count > 0);
 
         Assert.Equal(["QueryTreeEvent|1|" + """{"servers":[{"id":3,"name":"本地服","host":"127.0.0.1","port":4000}]}"""], _scripts.Calls);
-        Assert.Equal(3, _server.GetRequests().Count(r => r.Path == "/list.json"));
+        Assert.Equal(3, Server.GetRequests().Count(r => r.Path == "/list.json"));
     }
 
     [Fact]
     public void GetSelfIp_AsksTheAddressCheckServiceOnTheConfiguredHost_AndReturnsItsAnswer()
     {
-        AppConfig.ReadNetConfig(OvriSDK.IPCheckHostKey + "=" + _server!.BaseUri);
+        AppConfig.ReadNetConfig(OvriSDK.IPCheckHostKey + "=" + Server.BaseUri);
 
         // The development service answers with the caller's address; the text comes back line by line.
         Assert.Equal("127.0.0.1\n\n", SDKRoot.Instance.GetSelfIp());
-        Assert.Contains(_server.GetRequests(), r => r.Path == _server.Options.AddressCheckPath && r.StatusCode == 200);
+        Assert.Contains(Server.GetRequests(), r => r.Path == Server.Options.AddressCheckPath && r.StatusCode == 200);
     }
 
     [Fact]

@@ -11,24 +11,22 @@ namespace Waystone.Client.Tests.Platform;
 public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
 {
     private readonly TestEnvironment _env = new();
-    private ContentServer? _server;
+    private CdnSite? _site;
+
+    private ContentServer Server => _site!.Server;
 
     public async Task InitializeAsync()
     {
-        var cdn = Path.Combine(_env.Root, "cdn");
-        Directory.CreateDirectory(cdn);
-        await File.WriteAllTextAsync(Path.Combine(cdn, "hello.txt"), "你好, world");
-        _server = new ContentServer(new ContentServerOptions(cdnRoot: cdn));
-        await _server.StartAsync();
+        _site = await CdnSite.StartAsync(Path.Combine(_env.Root, "cdn"), ("hello.txt", "你好, world"));
         MainThreadDispatcher.ResetForTests();
         MainThreadDispatcher.Create();
     }
 
     public async Task DisposeAsync()
     {
-        if (_server is not null)
+        if (_site is not null)
         {
-            await _server.DisposeAsync();
+            await _site.DisposeAsync();
         }
     }
 
@@ -48,7 +46,7 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
     [MemberData(nameof(Answers))]
     public void HttpGet_CallsBackOnceOnMainThread(string path, int expectedCode, string expectedText)
     {
-        var calls = Get(new Uri(_server!.BaseUri!, path).ToString(), 3000);
+        var calls = Get(new Uri(Server.BaseUri!, path).ToString(), 3000);
 
         var (text, code, thread) = Assert.Single(calls);
         Assert.Equal(expectedCode, code);
@@ -63,8 +61,8 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
     [Fact]
     public void HttpGet_SlowerThanTimeout_FailsOnce()
     {
-        _server!.SetFaults(new ContentFault { Delay = TimeSpan.FromSeconds(3) });
-        var calls = Get(new Uri(_server.BaseUri!, "hello.txt").ToString(), 200);
+        Server.SetFaults(new ContentFault { Delay = TimeSpan.FromSeconds(3) });
+        var calls = Get(new Uri(Server.BaseUri!, "hello.txt").ToString(), 200);
 
         var (text, code, _) = Assert.Single(calls);
         Assert.Equal((string.Empty, 0), (text, code));

@@ -15,7 +15,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
     private readonly TestEnvironment _env;
     private readonly List<string> _steps = [];
     private readonly List<(Action? Finish, string Version, string Url, Action? VersionFinish)> _downloads = [];
-    private ContentServer? _server;
+    private CdnSite? _site;
     private string _cdn = string.Empty;
 
     public VersionCheakTests()
@@ -33,22 +33,22 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         };
     }
 
-    private string Root => _server!.BaseUri!.ToString();
+    private string Root => Server.BaseUri!.ToString();
+
+    private ContentServer Server => _site!.Server;
 
     public async Task InitializeAsync()
     {
-        _cdn = Path.Combine(_env.Root, "cdn");
-        Directory.CreateDirectory(_cdn);
-        _server = new ContentServer(new ContentServerOptions(cdnRoot: _cdn));
-        await _server.StartAsync();
+        _site = await CdnSite.StartAsync(Path.Combine(_env.Root, "cdn"));
+        _cdn = _site.Root;
         _env.WritePackageFile(AppConfig.configFileName, System.Text.Encoding.UTF8.GetBytes($"CDN_URL={Root}\nSOURCE_VERSION=1\nQUDAO=1\n"));
     }
 
     public async Task DisposeAsync()
     {
-        if (_server is not null)
+        if (_site is not null)
         {
-            await _server.DisposeAsync();
+            await _site.DisposeAsync();
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         _env.Frames(5);
 
         Assert.Equal(1, calls);
-        Assert.Empty(_server!.GetRequests());
+        Assert.Empty(Server.GetRequests());
         Assert.Empty(_steps);
     }
 
@@ -88,7 +88,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         Assert.Equal("12", version);
         Assert.Equal(Root + "Android", url);
         Assert.Null(d1);
-        var request = Assert.Single(_server!.GetRequests());
+        var request = Assert.Single(Server.GetRequests());
         Assert.Equal(ConfigPath, request.Path);
         Assert.Matches(@"^\?v=\d{8}$", request.Query);
         Assert.True(_env.Logged(LogLevel.Info, VersionCheak.ConfigRequestLog + Root + "AndroidClientConfig_dev.ini" + request.Query));
@@ -115,9 +115,9 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
             new DateTimeOffset(2025, 3, 7, 10, 16, 0, TimeSpan.Zero));
 
         new VersionCheak(clock).StartCheakResource(() => { });
-        StepUntil(() => _server!.GetRequests().Count >= 3);
+        StepUntil(() => Server.GetRequests().Count >= 3);
 
-        Assert.Equal(["?v=03071015", "?v=03071015", "?v=03071016"], _server!.GetRequests().Take(3).Select(r => r.Query));
+        Assert.Equal(["?v=03071015", "?v=03071015", "?v=03071016"], Server.GetRequests().Take(3).Select(r => r.Query));
         Assert.True(_env.Logged(LogLevel.Error, VersionCheak.ConfigMissingError));
         Assert.Empty(_downloads);
     }
@@ -126,12 +126,12 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
     public void UnreachableConfig_IsAskedForAgain_UntilItArrives()
     {
         WriteConfig("SOURCE_VERSION=5\n");
-        _server!.SetFaults(new ContentFault { PathPrefix = ConfigPath, StatusCode = 502, Times = 3 });
+        Server.SetFaults(new ContentFault { PathPrefix = ConfigPath, StatusCode = 502, Times = 3 });
 
         new VersionCheak().StartCheakResource(() => { });
         StepUntil(() => _downloads.Count > 0);
 
-        Assert.Equal(4, _server.GetRequests().Count);
+        Assert.Equal(4, Server.GetRequests().Count);
         Assert.Equal(3, _env.Lines.Count(l => l.Level == LogLevel.Error && l.Message == VersionCheak.ConfigMissingError));
     }
 
@@ -149,7 +149,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         _env.Frames(10);
 
         Assert.Empty(_downloads);
-        Assert.Single(_server!.GetRequests());
+        Assert.Single(Server.GetRequests());
     }
 
     [Fact]
@@ -161,21 +161,21 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         _env.Frames(5);
 
         Assert.True(_env.Logged(LogLevel.Error, "CDN_URL is not configured"));
-        Assert.Empty(_server!.GetRequests());
+        Assert.Empty(Server.GetRequests());
     }
 
     [Fact]
     public void ANewRun_MakesTheOlderRunsLateAnswerStale()
     {
         WriteConfig("SOURCE_VERSION=8\n");
-        _server!.SetFaults(new ContentFault { PathPrefix = ConfigPath, Delay = TimeSpan.FromMilliseconds(400), Times = 1 });
+        Server.SetFaults(new ContentFault { PathPrefix = ConfigPath, Delay = TimeSpan.FromMilliseconds(400), Times = 1 });
         var check = new VersionCheak();
         Action first = () => { };
         Action second = () => { };
 
         check.StartCheakResource(first);
         check.StartCheakResource(second);
-        StepUntil(() => _server.GetRequests().Count == 2 && _downloads.Count > 0);
+        StepUntil(() => Server.GetRequests().Count == 2 && _downloads.Count > 0);
         Thread.Sleep(600);
         _env.Frames(5);
 

@@ -236,6 +236,11 @@ public sealed unsafe partial class LuaHost
         {
             PushRect(L, Unsafe.As<T, Rect>(ref value));
         }
+        else if (typeof(T) == typeof(ReadOnlyMemory<byte>))
+        {
+            // A view of a buffer the caller reuses: pushed as a binary-safe string, like a byte array.
+            PushBytes(L, Unsafe.As<T, ReadOnlyMemory<byte>>(ref value).Span);
+        }
         else if (typeof(T).IsEnum)
         {
             PushEnum(L, value);
@@ -278,6 +283,9 @@ public sealed unsafe partial class LuaHost
                 break;
             case byte[] bytes:
                 PushBytes(L, bytes);
+                break;
+            case ReadOnlyMemory<byte> memory:
+                PushBytes(L, memory.Span);
                 break;
             case ScriptReference reference:
                 PushReference(L, reference);

@@ -106,6 +106,13 @@ public sealed class ConversionTests
         Assert.Equal(0, first);
         globals.GetFunction("echo")!.Call(Array.Empty<byte>(), out byte[] empty);
         Assert.Empty(empty);
+
+        // A view into a larger buffer pushes exactly its own bytes, typed or boxed.
+        var view = new ReadOnlyMemory<byte>(all, 250, 6);
+        globals.GetFunction("echo")!.Call(view, out byte[] slice);
+        Assert.Equal(all[250..], slice);
+        globals.GetFunction("echo")!.Call((object)view, out byte[] boxed);
+        Assert.Equal(all[250..], boxed);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class SocketClientReceiveBench
     private Socket _raw = null!;
     private byte[] _stream = null!;
     private byte[] _nativeStream = null!;
-    private long _handled;
+    private readonly NativeCounter _native = new();
     private readonly byte[] _receive = new byte[RawBufferSize];
 
     [Params(64, 1024)]
@@ -42,7 +42,7 @@ public class SocketClientReceiveBench
         _stream = [.. Enumerable.Range(0, Frames).SelectMany(i => FrameCodec.Encode(LuaMsgId, (short)i, body))];
         _nativeStream = [.. Enumerable.Range(0, Frames).SelectMany(i => FrameCodec.Encode(NativeMsgId, (short)i, body))];
         _rig = await NetBenchRig.StartAsync(sendQueueCapacity: 16);
-        _rig.Client.AddEvent(NativeMsgId, _ => Interlocked.Increment(ref _handled));
+        _rig.Client.AddEvent(NativeMsgId, _native.Count);
 
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         var before = _rig.Server.ConnectionCount;
@@ -86,13 +86,9 @@ public class SocketClientReceiveBench
     [Benchmark(OperationsPerInvoke = Frames)]
     public void SocketClientNativeHandler()
     {
-        Volatile.Write(ref _handled, 0);
+        _native.Reset(Frames);
         _rig.ClientConnection.SendRaw(_nativeStream);
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _handled) < Frames)
-        {
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
+        _native.Done.Wait();
     }
 
     [GlobalCleanup]
@@ -100,5 +96,32 @@ public class SocketClientReceiveBench
     {
         _raw.Dispose();
         await _rig.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Counts on the receive thread without sharing a cache line with the waiting bench thread: an interlocked
+    /// counter polled by a spinning reader bounces its line between cores on every frame, which the bench would
+    /// then charge to the client.
+    /// </summary>
+    private sealed class NativeCounter
+    {
+        private int _remaining;
+
+        public ManualResetEventSlim Done { get; } = new(false);
+
+        public void Reset(int frames)
+        {
+            Done.Reset();
+            Volatile.Write(ref _remaining, frames);
+        }
+
+        /// <remarks>Receive thread: one receive completes at a time, so a plain decrement is enough.</remarks>
+        public void Count(Waystone.Client.Net.NetPacket packet)
+        {
+            if (--_remaining == 0)
+            {
+                Done.Set();
+            }
+        }
     }
 }

@@ -32,11 +32,12 @@ internal sealed class NetConnection
 
     public PacketAssembler Assembler { get; }
 
-    /// <summary>Frames completed by the receive being processed; reused from read to read.</summary>
-    public List<NetPacket> Completed { get; } = [];
+    /// <summary>Frames of the read being processed that go to the main thread; handed over at the end of the read.</summary>
+    /// <remarks>The receive thread's; swapped with the client's queue under its lock.</remarks>
+    public PacketBatch Staging { get; set; } = new();
 
-    /// <summary>Frames of one read on their way to the main thread.</summary>
-    public List<QueuedPacket> Outgoing { get; } = [];
+    /// <summary>Where the assembler's frames go: native handlers or <see cref="Staging"/>.</summary>
+    public IFrameSink? Router { get; set; }
 
     public SocketAsyncEventArgs? ReceiveArgs { get; set; }
 

@@ -3,8 +3,9 @@ using System.Buffers.Binary;
 namespace Waystone.Client.Net;
 
 /// <summary>
-/// Cuts a received byte stream into frames. A header is read as soon as its 10 bytes are in, then the
-/// body is copied straight into the packet's own array, so a frame costs one copy however many reads it spans.
+/// Cuts a received byte stream into frames. A header is read as soon as its 10 bytes are in. A body that is
+/// wholly in the read is handed out as a view of it, with no copy and no allocation; one that spans reads is
+/// gathered in the pending packet's own array, so it costs one copy however many reads it spans.
 /// </summary>
 /// <remarks>Used by one receive at a time (the connection's completion thread).</remarks>
 internal sealed class PacketAssembler
@@ -30,9 +31,9 @@ internal sealed class PacketAssembler
     /// <summary>The ten header bytes of the frame that was refused.</summary>
     public byte[] RejectedHeader { get; } = new byte[NetPacket.HeaderSize];
 
-    /// <summary>Takes <paramref name="data"/> and appends every frame it completes to <paramref name="completed"/>, in order.</summary>
+    /// <summary>Takes <paramref name="data"/> and hands every frame it completes to <paramref name="sink"/>, in order.</summary>
     /// <returns>Not <see cref="FrameReadStatus.Ok"/> when a header cannot be framed; the rest of the stream is then useless.</returns>
-    public FrameReadStatus Feed(ReadOnlySpan<byte> data, List<NetPacket> completed)
+    public FrameReadStatus Feed(ReadOnlySpan<byte> data, IFrameSink sink)
     {
         while (!data.IsEmpty)
         {
@@ -66,13 +67,17 @@ internal sealed class PacketAssembler
                     return length < NetPacket.HeaderSize ? FrameReadStatus.BadLength : FrameReadStatus.TooLarge;
                 }
 
-                _pending = new NetPacket
+                var msgid = BinaryPrimitives.ReadInt32BigEndian(header[NetPacket.MsgIdOffset..]);
+                var sequence = BinaryPrimitives.ReadInt16BigEndian(header[NetPacket.SequenceOffset..]);
+                var bodyLength = length - NetPacket.HeaderSize;
+                if (bodyLength <= data.Length)
                 {
-                    length = length,
-                    msgid = BinaryPrimitives.ReadInt32BigEndian(header[NetPacket.MsgIdOffset..]),
-                    sequence = BinaryPrimitives.ReadInt16BigEndian(header[NetPacket.SequenceOffset..]),
-                    msgData = length == NetPacket.HeaderSize ? [] : new byte[length - NetPacket.HeaderSize],
-                };
+                    sink.OnFrame(new ReceivedFrame(length, msgid, sequence, data[..bodyLength], null));
+                    data = data[bodyLength..];
+                    continue;
+                }
+
+                _pending = new NetPacket { length = length, msgid = msgid, sequence = sequence, msgData = new byte[bodyLength] };
                 _bodyFill = 0;
             }
 
@@ -83,8 +88,9 @@ internal sealed class PacketAssembler
             data = data[copy..];
             if (_bodyFill == body.Length)
             {
-                completed.Add(_pending);
+                var packet = _pending;
                 _pending = null;
+                sink.OnFrame(new ReceivedFrame(packet.length, packet.msgid, packet.sequence, body, packet));
             }
         }
 

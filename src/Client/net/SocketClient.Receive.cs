@@ -145,13 +145,12 @@ public sealed partial class SocketClient
         FrameReadStatus status;
         try
         {
-            status = connection.Assembler.Feed(e.Buffer.AsSpan(e.Offset, bytes), connection.Completed);
-            Dispatch(connection);
+            status = connection.Assembler.Feed(e.Buffer.AsSpan(e.Offset, bytes), connection.Router!);
+            HandOver(connection);
         }
         catch (Exception ex)
         {
-            connection.Completed.Clear();
-            connection.Outgoing.Clear();
+            connection.Staging.Clear();
             QueueEvent(() => Context.Log.Exception(ex));
             return true;
         }
@@ -168,36 +167,12 @@ public sealed partial class SocketClient
         return false;
     }
 
-    /// <summary>Runs native handlers and hands the rest of one read's frames to the main thread.</summary>
+    /// <summary>Hands the frames of one read that go to the scripts to the main thread.</summary>
     /// <remarks>Completion thread.</remarks>
-    private void Dispatch(NetConnection connection)
+    private void HandOver(NetConnection connection)
     {
-        var outgoing = connection.Outgoing;
-        foreach (var packet in connection.Completed)
-        {
-            if (!_dicNetPacKet.TryGetValue(packet.msgid, out var route))
-            {
-                outgoing.Add(new QueuedPacket(packet, null));
-            }
-            else if (route.Native is { } native)
-            {
-                try
-                {
-                    native(packet);
-                }
-                catch (Exception ex)
-                {
-                    Context.Log.Exception(ex);
-                }
-            }
-            else
-            {
-                outgoing.Add(new QueuedPacket(packet, route.Script));
-            }
-        }
-
-        connection.Completed.Clear();
-        if (outgoing.Count == 0)
+        var staging = connection.Staging;
+        if (staging.Count == 0)
         {
             return;
         }
@@ -207,14 +182,50 @@ public sealed partial class SocketClient
             // Frames of a socket that was closed or replaced are dropped with it.
             if (ReferenceEquals(_connection, connection))
             {
-                foreach (var queued in outgoing)
+                if (_readPackets.Count == 0)
                 {
-                    _readPackets.Enqueue(queued);
+                    // The main thread took the last batch: this read's becomes the queue, with no copy.
+                    (_readPackets, connection.Staging) = (staging, _readPackets);
+                }
+                else
+                {
+                    _readPackets.MoveFrom(staging);
                 }
             }
         }
 
-        outgoing.Clear();
+        connection.Staging.Clear();
+    }
+
+    /// <summary>
+    /// Routes the frames of one connection as the assembler completes them: a native handler runs at once on
+    /// the receive thread; the rest are copied into the connection's staging batch for the main thread.
+    /// </summary>
+    private sealed class FrameRouter(SocketClient owner, NetConnection connection) : IFrameSink
+    {
+        /// <remarks>Completion thread.</remarks>
+        public void OnFrame(in ReceivedFrame frame)
+        {
+            if (!owner._dicNetPacKet.TryGetValue(frame.MsgId, out var route))
+            {
+                connection.Staging.Add(frame.MsgId, frame.Sequence, frame.Body, null);
+            }
+            else if (route.Native is { } native)
+            {
+                try
+                {
+                    native(frame.ToPacket());
+                }
+                catch (Exception ex)
+                {
+                    owner.Context.Log.Exception(ex);
+                }
+            }
+            else
+            {
+                connection.Staging.Add(frame.MsgId, frame.Sequence, frame.Body, route.Script);
+            }
+        }
     }
 
     /// <remarks>Completion thread.</remarks>

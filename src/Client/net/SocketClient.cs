@@ -55,8 +55,8 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
 
     // Receive threads append to _readPackets under _packetLock; the main thread swaps it with
     // _delivering under the same lock and delivers outside it, so a slow script never stalls receiving.
-    private Queue<QueuedPacket> _readPackets = new();
-    private Queue<QueuedPacket> _delivering = new();
+    private PacketBatch _readPackets = new();
+    private PacketBatch _delivering = new();
 
     private volatile NetConnection? _connection;
     private NetConnection? _timeoutAttempt;
@@ -187,6 +187,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         var endPoint = iPEndPoint ?? throw new InvalidOperationException("SocketClient.ReConnect: no address yet; call Connect first.");
         var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         var connection = new NetConnection(socket, endPoint, Options.MaxFrameLength, Context.Time.RealtimeSinceStartupAsDouble);
+        connection.Router = new FrameRouter(this, connection);
         lock (_packetLock)
         {
             _readPackets.Clear();
@@ -334,29 +335,26 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         {
             if (_delivering.Count == 0)
             {
+                _delivering.Clear();
                 (_readPackets, _delivering) = (_delivering, _readPackets);
             }
             else
             {
                 // Packets left by a script error last frame go first.
-                while (_readPackets.TryDequeue(out var queued))
-                {
-                    _delivering.Enqueue(queued);
-                }
+                _delivering.MoveFrom(_readPackets);
             }
         }
 
         // A script error leaves the rest for the next frame; Close or ReConnect from a script empties the batch.
-        while (_delivering.TryDequeue(out var queued))
+        while (_delivering.TryTake(out var msgid, out var sequence, out var body, out var handler))
         {
-            var packet = queued.Packet;
-            if (queued.Handler is { } handler)
+            if (handler is not null)
             {
-                handler.Call(packet.msgid, packet.sequence, packet.msgData);
+                handler.Call(msgid, sequence, body);
             }
             else
             {
-                _onMessage?.Call(_luaTable, packet.msgid, packet.sequence, packet.msgData);
+                _onMessage?.Call(_luaTable, msgid, sequence, body);
             }
         }
     }

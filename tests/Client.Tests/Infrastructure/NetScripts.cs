@@ -17,6 +17,7 @@ public sealed class NetScripts : IDisposable
           rec(string.format('msg %d %d %d', id, seq, #body))
           net.bodies[#net.bodies + 1] = body
           if net.failOn == id then error('OnMessage failed on ' .. id) end
+          if net.closeOn == id then net.client:Close() end
         end
         function net:OnConnectSuccess() rec('success') end
         function net:OnConnectFaild(code) rec('faild ' .. code) end

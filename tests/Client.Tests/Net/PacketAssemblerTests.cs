@@ -24,7 +24,7 @@ public sealed class PacketAssemblerTests
             foreach (var second in new[] { first, Math.Min(first + 7, Stream.Length), Math.Min(first + 150, Stream.Length) })
             {
                 var assembler = new PacketAssembler(SocketClientOptions.DefaultMaxFrameLength);
-                var completed = new List<NetPacket>();
+                var completed = new FrameList();
                 Assert.Equal(FrameReadStatus.Ok, assembler.Feed(Stream.AsSpan(0, first), completed));
                 Assert.Equal(FrameReadStatus.Ok, assembler.Feed(Stream.AsSpan(first, second - first), completed));
                 Assert.Equal(FrameReadStatus.Ok, assembler.Feed(Stream.AsSpan(second), completed));
@@ -39,7 +39,7 @@ public sealed class PacketAssemblerTests
     public void Feed_OneByteAtATime_GivesTheSameFrames()
     {
         var assembler = new PacketAssembler(SocketClientOptions.DefaultMaxFrameLength);
-        var completed = new List<NetPacket>();
+        var completed = new FrameList();
         for (var i = 0; i < Stream.Length; i++)
         {
             Assert.Equal(FrameReadStatus.Ok, assembler.Feed(Stream.AsSpan(i, 1), completed));
@@ -60,7 +60,7 @@ public sealed class PacketAssemblerTests
         var assembler = new PacketAssembler(cap);
         var header = new byte[NetPacket.HeaderSize];
         FrameCodec.WriteRawHeader(header, length, 8, 8);
-        var completed = new List<NetPacket>();
+        var completed = new FrameList();
 
         // The frame before it is handed out whatever follows.
         Assert.Equal(FrameReadStatus.Ok, assembler.Feed(FrameCodec.Encode(1, 1, []), completed));
@@ -81,7 +81,7 @@ public sealed class PacketAssemblerTests
         }
     }
 
-    private static void AssertFrames(List<NetPacket> completed, string because)
+    private static void AssertFrames(FrameList completed, string because)
     {
         Assert.True(completed.Count == Frames.Length, because);
         for (var i = 0; i < Frames.Length; i++)
@@ -91,5 +91,11 @@ public sealed class PacketAssemblerTests
             Assert.Equal(Frames[i].Body.Length + NetPacket.HeaderSize, completed[i].length);
             Assert.Equal(Frames[i].Body, completed[i].msgData);
         }
+    }
+
+    /// <summary>Keeps each frame as a packet of its own: the view a frame carries lasts only for the call.</summary>
+    private sealed class FrameList : List<NetPacket>, IFrameSink
+    {
+        public void OnFrame(in ReceivedFrame frame) => Add(frame.ToPacket());
     }
 }

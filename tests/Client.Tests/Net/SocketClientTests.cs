@@ -201,6 +201,24 @@ public sealed class SocketClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void CloseFromOnMessage_DeliversNothingAfterIt()
+    {
+        var (client, server) = Connect();
+        _scripts.Host.SetGlobal("netClient", client);
+        _scripts.Run("net.client = netClient net.closeOn = 2");
+
+        server.SendRaw([.. FrameCodec.Encode(1, 1, [1]), .. FrameCodec.Encode(2, 2, [2, 2]), .. FrameCodec.Encode(3, 3, [3, 3, 3])]);
+        NetPump.Until(() => client.QueuedPacketCount == 3, "three queued packets");
+        _env.Step();
+        _env.Step();
+
+        Assert.Equal(["success", "msg 1 1 1", "msg 2 2 2"], _scripts.Log.Take(3));
+        Assert.DoesNotContain(_scripts.Log, l => l.StartsWith("msg 3", StringComparison.Ordinal));
+        Assert.Equal(new byte[] { 2, 2 }, _scripts.Body(1));
+        Assert.Equal(0, client.QueuedPacketCount);
+    }
+
+    [Fact]
     public void ConnectToSilentAddress_ReportsTimeoutOnceAfterSixtySecondsOfEngineTime()
     {
         using var silent = new SilentEndPoint();

@@ -42,6 +42,14 @@ public class PacketDeliveryBench
             throw new InvalidOperationException(_lua.ToString(-1));
         }
 
+        RunLua($$"""
+            local n, size = {{Packets}}, {{BodySize}}
+            local bodies = {}
+            for i = 1, n do bodies[i] = string.rep(string.char(i % 256), size) end
+            function luaOnlyCalls() for i = 1, n do net:OnMessage(i, i, bodies[i]) end end
+            function luaOnlyCallsFresh() local sub = string.sub for i = 1, n do net:OnMessage(i, i, sub(bodies[i], 1)) end end
+            """);
+
         _lua.GetGlobal("net");
         _lua.GetField(-1, "OnMessage");
         _functionRef = _lua.Ref(LuaRegistry.Index);
@@ -82,6 +90,17 @@ public class PacketDeliveryBench
         }
     }
 
+    /// <summary>
+    /// The same 10,000 calls made by a Lua loop with bodies made beforehand: a lower bound of what Lua itself
+    /// costs per packet, with no native transition and no string to make.
+    /// </summary>
+    [Benchmark]
+    public void LuaOnlyCalls() => RunLua("luaOnlyCalls()");
+
+    /// <summary>As <see cref="LuaOnlyCalls"/>, each body made fresh (string.sub copies a long string), as a received one must be.</summary>
+    [Benchmark]
+    public void LuaOnlyCallsFreshBodies() => RunLua("luaOnlyCallsFresh()");
+
     /// <summary>The same calls through the binding layer's function reference: the floor of our delivery.</summary>
     [Benchmark]
     public void ScriptFunctionCalls()
@@ -101,6 +120,14 @@ public class PacketDeliveryBench
         if (_rig.Delivered != Packets)
         {
             throw new InvalidOperationException($"delivered {_rig.Delivered} of {Packets}");
+        }
+    }
+
+    private void RunLua(string code)
+    {
+        if (_lua.DoString(code))
+        {
+            throw new InvalidOperationException(_lua.ToString(-1));
         }
     }
 

@@ -14,10 +14,18 @@ internal sealed unsafe class PbModule
 {
     private const ulong StateMagic = 0x57A7_0B57_A7E0_0001;
 
-    /// <summary>Lua side of pb: the iterators over types and fields.</summary>
+    /// <summary>Lua side of pb: the iterators over types and fields, and decode's table constructors.</summary>
     private const string Glue = """
-        local M, N = ...
-        local typelist, fieldlist = N.typelist, N.fieldlist
+        local M, N, E = ...
+        local typelist, fieldlist, decode = N.typelist, N.fieldlist, N.decode
+        -- The native decode returns the type's constructor and the field values, or false and the
+        -- table it filled, or E and a message. Tail calls: the error points at the script's line.
+        local function build(f, ...)
+          if f == E then error((...), 2) end
+          if f then return f(...) end
+          return (...)
+        end
+        function M.decode(type, data, t) return build(decode(type, data, t)) end
         local function iterate(list)
           local i = 0
           return function()
@@ -75,7 +83,6 @@ internal sealed unsafe class PbModule
                 { "load", Load },
                 { "loadfile", LoadFile },
                 { "encode", Encode, 1 },
-                { "decode", Decode, 1 },
                 { "clear", Clear, 0 },
                 { "type", Type },
                 { "field", Field },
@@ -92,7 +99,11 @@ internal sealed unsafe class PbModule
                 { "typelist", TypeList, 1 },
                 { "fieldlist", FieldList, 1 },
             });
-            ModuleTables.RunGlue(host, Glue, "pb", 2);
+            LuaHost.PushString(L, "decode");
+            host.PushRawFunction("pb.decode", Decode);
+            lua_rawset(L, -3);
+            lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
+            ModuleTables.RunGlue(host, Glue, "pb", 3);
             ModuleTables.Publish(host, "pb", luaL_ref(L, LUA_REGISTRYINDEX), loaded: false);
         }
         finally
@@ -172,31 +183,45 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    /// <summary>pb.decode(type, data[, table]) → the table (a new one, or the one given, filled in).</summary>
+    /// <summary>
+    /// pb.decode(type, data[, table]) → the table (a new one, or the one given, filled in). Raw: the
+    /// Lua side gets the type's constructor and one value per field when it can make the table
+    /// from them (a new table without a defaults metatable), else false and the table.
+    /// </summary>
     private int Decode(LuaStack stack)
     {
         var type = MessageArgument(stack, 1);
         var L = stack.Handle;
         var data = _data.Bytes(stack, 2);
-        int table;
-        if (stack.IsNil(3))
+        var state = Current;
+        var fresh = stack.IsNil(3);
+        if (!fresh && !stack.IsTable(3))
         {
+            throw new ScriptArgumentException(3, "table", stack.Describe(3));
+        }
+
+        var constructor = fresh && state.Options.Defaults != PbDefaultsMode.Metatable ? PbConstructors.For(L, state, type) : LUA_REFNIL;
+        int table;
+        if (constructor != LUA_REFNIL)
+        {
+            table = 0;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, constructor);
+        }
+        else if (fresh)
+        {
+            lua_pushboolean(L, 0);
             lua_createtable(L, 0, Math.Min(type.Fields.Length, 64));
-            if (Current.Options.Defaults == PbDefaultsMode.Metatable)
+            if (state.Options.Defaults == PbDefaultsMode.Metatable)
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, PbDefaultTables.Metatable(L, Current, type));
+                lua_rawgeti(L, LUA_REGISTRYINDEX, PbDefaultTables.Metatable(L, state, type));
                 lua_setmetatable(L, -2);
             }
 
             table = lua_gettop(L);
         }
-        else if (stack.IsTable(3))
-        {
-            table = 3;
-        }
         else
         {
-            throw new ScriptArgumentException(3, "table", stack.Describe(3));
+            table = 3;
         }
 
         var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
@@ -204,7 +229,14 @@ internal sealed unsafe class PbModule
         try
         {
             data.CopyTo(copy);
-            decoder.Decode(L, Current, type, copy, data.Length, table, fresh: table != 3);
+            if (table == 0)
+            {
+                decoder.DecodeValues(L, state, type, copy, data.Length);
+            }
+            else
+            {
+                decoder.Decode(L, state, type, copy, data.Length, table, fresh);
+            }
         }
         catch (PbException exception)
         {
@@ -219,8 +251,19 @@ internal sealed unsafe class PbModule
             ArrayPool<byte>.Shared.Return(copy);
         }
 
-        lua_pushvalue(L, table);
-        return 1;
+        if (table == 0)
+        {
+            return 1 + type.Fields.Length;
+        }
+
+        // A new table already sits above its false.
+        if (!fresh)
+        {
+            lua_pushboolean(L, 0);
+            lua_pushvalue(L, table);
+        }
+
+        return 2;
     }
 
     private static ScriptBindingException Failed(PbMessageType type, PbException exception)

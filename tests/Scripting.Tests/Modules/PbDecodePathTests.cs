@@ -89,15 +89,39 @@ public sealed class PbDecodePathTests
     public void Errors_AreTheSameOnBothPaths(string arguments, string expected)
     {
         using var host = ModuleTestHost.WithSchemas();
+        // The first decode of a name finds its constructor, later ones call it from the glue's cache.
         var messages = host.Run<string>($$"""
-            local _, a = pcall(function() local t = pb.decode({{arguments}}) return t end) local _, b = pcall(function() local t = pb.decode({{arguments}}, {}) return t end)
-            return a .. "|" .. b
+            local function fails(t) local ok, e = pcall(function() local r = pb.decode({{arguments}}, t) return r end) assert(not ok) return e end
+            return fails(nil) .. "|" .. fails(nil) .. "|" .. fails({})
             """).Split('|');
         Assert.StartsWith("test.lua:1: pb.decode: ", messages[0]);
         Assert.Contains(expected, messages[0]);
         Assert.Equal(messages[0], messages[1]);
+        Assert.Equal(messages[0], messages[2]);
         // The host is still usable afterwards, on the fast path too.
         Assert.Equal(300, host.Run<long>("return pb.decode('kinds.Inner', pb.encode('kinds.Inner', { id = 300 })).id"));
+    }
+
+    [Fact]
+    public void CachedConstructors_FollowOptionsStatesAndClears()
+    {
+        using var host = ModuleTestHost.WithSchemas();
+        Assert.True(host.Run<bool>("""
+            local K, bytes = "kinds.Inner", pb.encode("kinds.Inner", { id = 3 })
+            assert(pb.decode(K, bytes).label == "" and pb.decode(K, bytes).label == "")
+            pb.option "use_default_metatable"
+            assert(getmetatable(pb.decode(K, bytes)) ~= nil, "an option change reaches cached types")
+            pb.option "no_default_values"
+            assert(pb.decode(K, bytes).label == nil and pb.decode(K, bytes).label == nil)
+            local old = pb.state(nil)
+            assert(not pcall(pb.decode, K, bytes), "a fresh state has no types")
+            pb.state(old)
+            assert(pb.decode(K, bytes).id == 3)
+            pb.clear(K)
+            assert(not pcall(pb.decode, K, bytes), "a cleared type no longer decodes")
+            assert(pb.load(kinds_pb))
+            return pb.decode(K, bytes).id == 3 and pb.decode(K, bytes).id == 3
+            """));
     }
 
     [Theory]

@@ -36,13 +36,14 @@ internal static class PbConstructors
             return LUA_REFNIL;
         }
 
-        var source = new StringBuilder("return function(");
-        for (var i = 1; i <= fields.Length; i++)
+        // Called with what the native decode returned: the values, or the error sentinel and a message.
+        var source = new StringBuilder("local E = ... return function(");
+        for (var i = 1; i <= Math.Max(fields.Length, 2); i++)
         {
             source.Append(i == 1 ? "a" : ",a").Append(i);
         }
 
-        source.Append(") return {");
+        source.Append(") if a1 == E then error(a2, 2) end return {");
         for (var i = 1; i <= fields.Length; i++)
         {
             source.Append(i == 1 ? "[\"" : ",[\"").Append(fields[i - 1].Name).Append("\"]=a").Append(i);
@@ -54,7 +55,8 @@ internal static class PbConstructors
         {
             LuaHost.LoadChunk(L, Encoding.ASCII.GetBytes(source.ToString()), "=pb.decode", allowBinary: false);
             // Protected: the chunk only makes a closure, but nothing may unwind through this frame.
-            if (lua_pcallk(L, 0, 1, 0, 0, 0) != LUA_OK || lua_type(L, -1) != LUA_TFUNCTION)
+            lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
+            if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK || lua_type(L, -1) != LUA_TFUNCTION)
             {
                 return LUA_REFNIL;
             }

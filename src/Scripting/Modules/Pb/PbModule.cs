@@ -16,8 +16,8 @@ internal sealed unsafe class PbModule
 
     /// <summary>Lua side of pb: the iterators over types and fields, and decode's table constructors.</summary>
     private const string Glue = """
-        local M, N, E = ...
-        local typelist, fieldlist, decode = N.typelist, N.fieldlist, N.decode
+        local M, N, E, K = ...
+        local typelist, fieldlist, decode, values = N.typelist, N.fieldlist, N.decode, N.values
         -- The native decode returns the type's constructor and the field values, or false and the
         -- table it filled, or E and a message. Tail calls: the error points at the script's line.
         local function build(f, ...)
@@ -25,7 +25,15 @@ internal sealed unsafe class PbModule
           if f then return f(...) end
           return (...)
         end
-        function M.decode(type, data, t) return build(decode(type, data, t)) end
+        -- K[1]: constructors by type name as scripts pass it, once a decode has used one; the
+        -- native side replaces the table whenever schemas, states or options change.
+        function M.decode(type, data, t)
+          if t == nil then
+            local c = K[1][type]
+            if c then return c(values(type, data)) end
+          end
+          return build(decode(type, data, t))
+        end
         local function iterate(list)
           local i = 0
           return function()
@@ -48,6 +56,7 @@ internal sealed unsafe class PbModule
     private PbDecoder _decoder = new();
     private LuaHost _host = null!;
     private PbState? _current;
+    private int _constructorCacheRef = LUA_NOREF;
 
     public PbModule(ScriptModulesOptions options)
     {
@@ -102,8 +111,15 @@ internal sealed unsafe class PbModule
             LuaHost.PushString(L, "decode");
             host.PushRawFunction("pb.decode", Decode);
             lua_rawset(L, -3);
+            LuaHost.PushString(L, "values");
+            host.PushRawFunction("pb.decode", Values);
+            lua_rawset(L, -3);
             lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
-            ModuleTables.RunGlue(host, Glue, "pb", 3);
+            lua_createtable(L, 1, 0);
+            lua_pushvalue(L, -1);
+            _constructorCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            ForgetConstructors(L);
+            ModuleTables.RunGlue(host, Glue, "pb", 4);
             ModuleTables.Publish(host, "pb", luaL_ref(L, LUA_REGISTRYINDEX), loaded: false);
         }
         finally
@@ -136,6 +152,7 @@ internal sealed unsafe class PbModule
 
     private int LoadBytes(LuaStack stack, ReadOnlySpan<byte> bytes)
     {
+        ForgetConstructors(stack.Handle);
         if (Current.Load(bytes, out var error))
         {
             stack.PushBoolean(true);
@@ -205,6 +222,13 @@ internal sealed unsafe class PbModule
         if (constructor != LUA_REFNIL)
         {
             table = 0;
+            // Later decodes of this name call the constructor straight away (see the glue).
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _constructorCacheRef);
+            lua_rawgeti(L, -1, 1);
+            lua_pushvalue(L, 1);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, constructor);
+            lua_rawset(L, -3);
+            lua_settop(L, -3);
             lua_rawgeti(L, LUA_REGISTRYINDEX, constructor);
         }
         else if (fresh)
@@ -224,19 +248,18 @@ internal sealed unsafe class PbModule
             table = 3;
         }
 
+        if (table == 0)
+        {
+            DecodeValues(L, state, type, data);
+            return 1 + type.Fields.Length;
+        }
+
         var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
         var copy = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
         try
         {
             data.CopyTo(copy);
-            if (table == 0)
-            {
-                decoder.DecodeValues(L, state, type, copy, data.Length);
-            }
-            else
-            {
-                decoder.Decode(L, state, type, copy, data.Length, table, fresh);
-            }
+            decoder.Decode(L, state, type, copy, data.Length, table, fresh);
         }
         catch (PbException exception)
         {
@@ -251,11 +274,6 @@ internal sealed unsafe class PbModule
             ArrayPool<byte>.Shared.Return(copy);
         }
 
-        if (table == 0)
-        {
-            return 1 + type.Fields.Length;
-        }
-
         // A new table already sits above its false.
         if (!fresh)
         {
@@ -266,6 +284,49 @@ internal sealed unsafe class PbModule
         return 2;
     }
 
+    /// <summary>
+    /// pb.decode(type, data) once the glue has the type's constructor for this name: only the field
+    /// values. Every change that could make the constructor wrong forgets the glue's cache first.
+    /// </summary>
+    private int Values(LuaStack stack)
+    {
+        var type = MessageArgument(stack, 1);
+        DecodeValues(stack.Handle, Current, type, _data.Bytes(stack, 2));
+        return type.Fields.Length;
+    }
+
+    private void DecodeValues(nint L, PbState state, PbMessageType type, ReadOnlySpan<byte> data)
+    {
+        var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
+        try
+        {
+            data.CopyTo(copy);
+            decoder.DecodeValues(L, state, type, copy, data.Length);
+        }
+        catch (PbException exception)
+        {
+            throw Failed(type, exception);
+        }
+        catch (InvalidProtocolBufferException exception)
+        {
+            throw new ScriptBindingException($"{type.FullName}: bad data ({exception.Message})");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(copy);
+        }
+    }
+
+    /// <summary>Gives the glue an empty constructor cache.</summary>
+    private void ForgetConstructors(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _constructorCacheRef);
+        lua_createtable(L, 0, 8);
+        lua_rawseti(L, -2, 1);
+        lua_settop(L, -2);
+    }
+
     private static ScriptBindingException Failed(PbMessageType type, PbException exception)
     {
         var path = exception.Path;
@@ -274,6 +335,7 @@ internal sealed unsafe class PbModule
 
     private int Clear(LuaStack stack)
     {
+        ForgetConstructors(stack.Handle);
         if (stack.IsNil(1))
         {
             Current.Clear();
@@ -419,6 +481,7 @@ internal sealed unsafe class PbModule
     private int Option(LuaStack stack)
     {
         var name = stack.ToString(1) ?? throw new ScriptArgumentException(1, "option name", "nil");
+        ForgetConstructors(stack.Handle);
         if (!Current.Options.Apply(name))
         {
             throw new ScriptBindingException($"unknown option '{name}'");
@@ -440,6 +503,7 @@ internal sealed unsafe class PbModule
         }
 
         var replacement = stack.IsNil(1) ? null : _states.Check(stack, 1);
+        ForgetConstructors(L);
         _current = replacement;
         if (old is null)
         {

@@ -11,7 +11,8 @@ namespace Waystone.Bench.Modules;
 /// <summary>
 /// "pb-split": the pb round trip of <see cref="ScriptModuleBenchmarks"/> taken apart (encode alone,
 /// decode alone, a Lua table constructor of the same message) beside the generated classes, each the
-/// best of several slices of about 60 ms: a quick A/B between builds, not a recorded figure.
+/// best and the median of several slices of about 60 ms: a quick A/B between builds, not a recorded figure.
+/// PB_SPLIT_ONLY=pbRoundTrips (or pbEncodes, pbDecodes, luaTables) runs that part alone, for a profiler.
 /// </summary>
 public static class PbSplitRun
 {
@@ -40,10 +41,17 @@ public static class PbSplitRun
         ScriptModules.Register(host);
         var set = new FileDescriptorSet { File = { FileDescriptorProto.Parser.ParseFrom(BenchReflection.Descriptor.SerializedData) } };
         host.SetGlobal("schema", set.ToByteArray());
-        host.DoString("assert(require('pb').load(schema))");
+        // The same heap as the benchmark's: its JSON document stays loaded.
+        host.SetGlobal("text", ScriptModuleBenchmarks.Document());
+        host.DoString("assert(require('pb').load(schema)) doc = require('cjson').decode(text)");
         host.DoString(ScriptModuleBenchmarks.Script);
         host.DoString(Parts);
-        if (Environment.GetEnvironmentVariable("PB_SPLIT_GC") is { } gc) host.DoString($"collectgarbage('{gc}')");
+        // PB_SPLIT_GC=incremental or generational: the collector mode to compare.
+        if (Environment.GetEnvironmentVariable("PB_SPLIT_GC") is { } gc)
+        {
+            using var mode = host.DoString<ScriptFunction>("return collectgarbage");
+            mode.Call(gc);
+        }
         using var globals = host.Globals;
         var snapshot = ScriptModuleBenchmarks.BenchSnapshot();
         using var roundTrips = globals.GetFunction("pbRoundTrips")!;
@@ -51,12 +59,11 @@ public static class PbSplitRun
         using var decodes = globals.GetFunction("pbDecodes")!;
         using var tables = globals.GetFunction("luaTables")!;
 
-        // For a profiler: one part only, for about ten seconds.
+        // For a profiler or a counter: one part only, 2,000 calls of 1,000.
         if (Environment.GetEnvironmentVariable("PB_SPLIT_ONLY") is { } only)
         {
             using var part = globals.GetFunction(only)!;
-            var until = Stopwatch.GetTimestamp() + (10 * Stopwatch.Frequency);
-            while (Stopwatch.GetTimestamp() < until)
+            for (var i = 0; i < 2000; i++)
             {
                 part.Call();
             }
@@ -82,15 +89,15 @@ public static class PbSplitRun
         return 0;
     }
 
-    /// <summary>Best nanoseconds per element of <see cref="Loop"/> over the slices.</summary>
-    private static double Time(Action thousand)
+    /// <summary>Best and median nanoseconds per element of <see cref="Loop"/> over the slices.</summary>
+    private static (double Best, double Median) Time(Action thousand)
     {
         thousand();
         var start = Stopwatch.GetTimestamp();
         thousand();
         var once = Math.Max(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0.01);
         var repeat = Math.Max(1, (int)(60 / once));
-        var best = double.MaxValue;
+        var slices = new double[Slices];
         for (var s = 0; s < Slices; s++)
         {
             start = Stopwatch.GetTimestamp();
@@ -99,12 +106,13 @@ public static class PbSplitRun
                 thousand();
             }
 
-            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalNanoseconds / repeat / Loop);
+            slices[s] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / repeat / Loop;
         }
 
-        return best;
+        Array.Sort(slices);
+        return (slices[0], slices[Slices / 2]);
     }
 
-    private static void Report(string name, double nanoseconds) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-32} {nanoseconds,8:F0} ns"));
+    private static void Report(string name, (double Best, double Median) time) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-32} {time.Best,8:F0} ns (median {time.Median:F0})"));
 }

@@ -109,7 +109,7 @@ public class ScriptModuleBenchmarks
     }
 
     /// <summary>About 10 KB: a list of records of the kind game data tables hold.</summary>
-    private static string Document()
+    internal static string Document()
     {
         var text = new StringBuilder("{\"version\":3,\"items\":[");
         for (var i = 0; text.Length < 10_000; i++)

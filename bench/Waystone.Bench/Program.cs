@@ -13,6 +13,11 @@ public static class Program
             return await BotLoadRun.RunAsync(args[1..]);
         }
 
+        if (args is ["pb-split"])
+        {
+            return Modules.PbSplitRun.Run();
+        }
+
         if (args is ["ui-window"])
         {
             return UI.WindowCanvasRun.Run();

@@ -32,6 +32,9 @@ public sealed unsafe partial class LuaHost : IDisposable
         Generation = Interlocked.Increment(ref s_generations);
         _lua = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         _L = _lua.Handle;
+        // Scripts make many short-lived tables (vectors, colours, decoded messages); the
+        // generational collector reclaims them without marking the whole heap each cycle.
+        lua_gc(_L, LUA_GCGEN, 0, 0);
         Loader = Options.Loader;
         _slot = Attach(this);
 

@@ -22,7 +22,7 @@ public class ScriptModuleBenchmarks
 {
     private const int Loop = 1000;
 
-    private const string Script = """
+    internal const string Script = """
         local pb, cjson = require "pb", require "cjson"
         local N = 1000
         msg = { role_id = 900000000123, name = "Wanderer", level = 57, exp = 123456789012, hp = 4800, mp = 1200,
@@ -63,15 +63,7 @@ public class ScriptModuleBenchmarks
         _pbRoundTrips = globals.GetFunction("pbRoundTrips")!;
         _jsonEncodes = globals.GetFunction("jsonEncodes")!;
         _jsonDecodes = globals.GetFunction("jsonDecodes")!;
-        _snapshot = new Snapshot
-        {
-            RoleId = 900000000123, Name = "Wanderer", Level = 57, Exp = 123456789012, Hp = 4800, Mp = 1200, Speed = 4.5f,
-            Ratio = 0.8125, Online = true, Delta = -17, Flags = 0x8001, Guild = "North Gate",
-            Token = ByteString.CopyFrom(1, 2, 3, 4, 5, 6, 7, 8), Pos = new Pos { X = 120, Y = -45 },
-            ServerTime = 1754000000123, MapId = 12, Vip = 3, Title = "Keeper",
-        };
-        _snapshot.Skills.Add([101, 102, 205, 307, 999]);
-        _snapshot.Tags.Add(["pvp", "crafter", "mentor"]);
+        _snapshot = BenchSnapshot();
         using var check = _host.DoString<ScriptFunction>("return function() return require('pb').encode('bench.Snapshot', msg) end");
         check.Call(out byte[] fromLua);
         if (!fromLua.AsSpan().SequenceEqual(_snapshot.ToByteArray()))
@@ -101,8 +93,23 @@ public class ScriptModuleBenchmarks
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("JsonDecode")]
     public void JsonDecode_CjsonFromLua() => _jsonDecodes.Call();
 
+    /// <summary>The message of <see cref="Script"/>'s msg as a generated class.</summary>
+    internal static Snapshot BenchSnapshot()
+    {
+        var snapshot = new Snapshot
+        {
+            RoleId = 900000000123, Name = "Wanderer", Level = 57, Exp = 123456789012, Hp = 4800, Mp = 1200, Speed = 4.5f,
+            Ratio = 0.8125, Online = true, Delta = -17, Flags = 0x8001, Guild = "North Gate",
+            Token = ByteString.CopyFrom(1, 2, 3, 4, 5, 6, 7, 8), Pos = new Pos { X = 120, Y = -45 },
+            ServerTime = 1754000000123, MapId = 12, Vip = 3, Title = "Keeper",
+        };
+        snapshot.Skills.Add([101, 102, 205, 307, 999]);
+        snapshot.Tags.Add(["pvp", "crafter", "mentor"]);
+        return snapshot;
+    }
+
     /// <summary>About 10 KB: a list of records of the kind game data tables hold.</summary>
-    private static string Document()
+    internal static string Document()
     {
         var text = new StringBuilder("{\"version\":3,\"items\":[");
         for (var i = 0; text.Length < 10_000; i++)

@@ -42,6 +42,8 @@ internal static unsafe partial class LuaNative
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
+    public const int LUA_GCGEN = 10;
+    public const int LUA_GCINC = 11;
 
     /// <summary>The slots a C function may use without asking (LUA_MINSTACK).</summary>
     public const int LUA_MINSTACK = 20;
@@ -183,4 +185,8 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial int lua_gc(nint L, int what, int data);
+
+    /// <summary>lua_gc for the modes, which take two parameters (0 keeps Lua's default for each).</summary>
+    [LibraryImport(Library, EntryPoint = "lua_gc")]
+    public static partial int lua_gc(nint L, int what, int first, int second);
 }

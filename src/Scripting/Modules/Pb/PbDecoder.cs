@@ -51,6 +51,30 @@ internal sealed unsafe class PbDecoder : IMessage
         }
     }
 
+    /// <summary>
+    /// Decodes <paramref name="data"/> into one new stack slot per field of <paramref name="type"/>,
+    /// in field order, for the type's Lua constructor to make the table from (one API call per field
+    /// instead of a key fetch and a store). Absent fields get what the defaults would store, or nil.
+    /// </summary>
+    public void DecodeValues(nint L, PbState state, PbMessageType type, byte[] data, int length)
+    {
+        Busy = true;
+        _L = L;
+        _state = state;
+        _options = state.Options;
+        _buffer = data;
+        _length = length;
+        try
+        {
+            Values(new CodedInputStream(data, 0, length), type);
+        }
+        finally
+        {
+            Busy = false;
+            _buffer = [];
+        }
+    }
+
     void IMessage.MergeFrom(CodedInputStream input)
     {
         var type = _nextType!;
@@ -146,6 +170,218 @@ internal sealed unsafe class PbDecoder : IMessage
         }
 
         lua_settop(L, keys - 1);
+    }
+
+    private void Values(CodedInputStream input, PbMessageType type)
+    {
+        var L = _L;
+        var fields = type.Fields;
+        Room(fields.Length + 8);
+        // Field i (0-based) lives at first + i once i < pushed; the top is always first + pushed - 1.
+        var first = lua_gettop(L) + 1;
+        var pushed = 0;
+        // A bit per field; no stackalloc, which would keep the method out of the JIT's tiering.
+        var seenBits = 0UL;
+        var seen = fields.Length <= 64 ? new Span<ulong>(ref seenBits) : new ulong[(fields.Length + 63) >> 6];
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            var wireType = WireFormat.GetTagWireType(tag);
+            var field = type.FieldFor(WireFormat.GetTagFieldNumber(tag));
+            if (field is null)
+            {
+                Skip(input, wireType);
+                continue;
+            }
+
+            var ordinal = field.Ordinal - 1;
+            var absent = (seen[ordinal >> 6] & (1UL << ordinal)) == 0;
+            try
+            {
+                if (field.WireType != wireType && (int)wireType > (int)WireFormat.WireType.Fixed32)
+                {
+                    Skip(input, wireType);
+                }
+
+                if (!FieldValue(input, fields, field, wireType, first, ref pushed, absent, seen))
+                {
+                    Skip(input, wireType);
+                    continue;
+                }
+            }
+            catch (PbException exception)
+            {
+                exception.Prepend(field.Name);
+                throw;
+            }
+
+            seen[ordinal >> 6] |= 1UL << ordinal;
+        }
+
+        FillTo(fields, fields.Length, ref pushed, seen);
+    }
+
+    /// <summary>
+    /// Pushes the values of fields pushed..ordinal-1, which have not come (yet): their defaults, or
+    /// nil. A field that comes later replaces its slot as it would be replaced in a table.
+    /// </summary>
+    private void FillTo(PbField[] fields, int ordinal, ref int pushed, ReadOnlySpan<ulong> seen)
+    {
+        for (var i = pushed; i < ordinal; i++)
+        {
+            // Seen but without a value: an empty packed run, which leaves the field out.
+            if ((seen[i >> 6] & (1UL << i)) == 0 && Fills(fields[i]))
+            {
+                PushFill(fields[i]);
+            }
+            else
+            {
+                lua_pushnil(_L);
+            }
+        }
+
+        pushed = Math.Max(pushed, ordinal);
+    }
+
+    /// <summary>
+    /// Gets the slot of field <paramref name="ordinal"/> (0-based) ready for a new value: true when
+    /// the value is to be pushed onto the top (the field comes in order), false when it is to be
+    /// copied into <paramref name="slot"/> (an earlier slot) and popped.
+    /// </summary>
+    private bool Prepare(PbField[] fields, int ordinal, int first, ref int pushed, ReadOnlySpan<ulong> seen, out int slot)
+    {
+        slot = first + ordinal;
+        if (ordinal < pushed)
+        {
+            return false;
+        }
+
+        FillTo(fields, ordinal, ref pushed, seen);
+        pushed = ordinal + 1;
+        return true;
+    }
+
+    private void Commit(bool direct, int slot)
+    {
+        if (!direct)
+        {
+            lua_copy(_L, -1, slot);
+            lua_settop(_L, -2);
+        }
+    }
+
+    /// <summary><see cref="Field"/> for a field whose value goes to its stack slot.</summary>
+    private bool FieldValue(CodedInputStream input, PbField[] fields, PbField field, WireFormat.WireType wireType, int first, ref int pushed, bool absent, ReadOnlySpan<ulong> seen)
+    {
+        var L = _L;
+        var ordinal = field.Ordinal - 1;
+        int slot;
+        bool direct;
+        if (field.IsMap)
+        {
+            if (wireType != WireFormat.WireType.LengthDelimited)
+            {
+                return false;
+            }
+
+            var map = SlotContainer(input, fields, field, first, ref pushed, -1, absent, seen);
+            do
+            {
+                Nested(input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
+            }
+            while (input.MaybeConsumeTag(field.Tag));
+
+            return true;
+        }
+
+        if (field.IsRepeated)
+        {
+            var packed = field.IsPackable && wireType == WireFormat.WireType.LengthDelimited;
+            var packedLength = -1;
+            if (packed)
+            {
+                // A length past int.MaxValue reads as negative: the check below the loop reports it.
+                packedLength = input.ReadLength();
+                if (packedLength == 0)
+                {
+                    return true;
+                }
+            }
+            else if (wireType != field.WireType)
+            {
+                return false;
+            }
+
+            var array = SlotContainer(input, fields, field, first, ref pushed, packedLength, absent, seen);
+            var next = (long)lua_rawlen(L, array) + 1;
+            if (packed)
+            {
+                var end = input.Position + packedLength;
+                while (input.Position < end)
+                {
+                    Value(input, field, field.Type);
+                    lua_rawseti(L, array, next++);
+                }
+
+                if (input.Position != end)
+                {
+                    throw new PbException("a packed value runs past the end of its field");
+                }
+
+                return true;
+            }
+
+            do
+            {
+                Value(input, field, field.Type);
+                lua_rawseti(L, array, next++);
+            }
+            while (input.MaybeConsumeTag(field.Tag));
+
+            return true;
+        }
+
+        if (wireType != field.WireType)
+        {
+            return false;
+        }
+
+        if (field.Type is FieldType.Message or FieldType.Group)
+        {
+            var mode = field.Type == FieldType.Group ? PbDecodeMode.Group : PbDecodeMode.Message;
+            // A message field that comes twice merges into the same table.
+            if (!absent && ordinal < pushed && lua_type(L, first + ordinal) == LUA_TTABLE)
+            {
+                Nested(input, field.MessageType!, first + ordinal, mode, field, fresh: false);
+                return true;
+            }
+
+            direct = Prepare(fields, ordinal, first, ref pushed, seen, out slot);
+            NewMessageTable(field.MessageType!);
+            Commit(direct, slot);
+            Nested(input, field.MessageType!, slot, mode, field);
+            return true;
+        }
+
+        direct = Prepare(fields, ordinal, first, ref pushed, seen, out slot);
+        Value(input, field, field.Type);
+        Commit(direct, slot);
+        return true;
+    }
+
+    /// <summary>The stack slot of a repeated or map field's table, made at the size of the elements that follow when it has none yet.</summary>
+    private int SlotContainer(CodedInputStream input, PbField[] fields, PbField field, int first, ref int pushed, int packedLength, bool absent, ReadOnlySpan<ulong> seen)
+    {
+        var ordinal = field.Ordinal - 1;
+        if (!absent && ordinal < pushed && lua_type(_L, first + ordinal) == LUA_TTABLE)
+        {
+            return first + ordinal;
+        }
+
+        var direct = Prepare(fields, ordinal, first, ref pushed, seen, out var slot);
+        NewContainer(input, field, packedLength);
+        Commit(direct, slot);
+        return slot;
     }
 
     private static void Skip(CodedInputStream input, WireFormat.WireType wireType)
@@ -371,11 +607,7 @@ internal sealed unsafe class PbDecoder : IMessage
         }
     }
 
-    /// <summary>
-    /// Pushes the field's array (or map) table, making it when the message has none yet with room
-    /// for the elements that follow (<paramref name="packedLength"/>: the bytes of a packed run, or
-    /// -1): growing a table one element at a time rehashes it at every power of two.
-    /// </summary>
+    /// <summary>Pushes the field's array (or map) table, making it when the message has none yet.</summary>
     private void PushContainer(CodedInputStream input, PbField field, int table, int keys, int packedLength, bool absent)
     {
         var L = _L;
@@ -394,6 +626,20 @@ internal sealed unsafe class PbDecoder : IMessage
             lua_settop(L, -2);
         }
 
+        NewContainer(input, field, packedLength);
+        lua_pushvalue(L, -1);
+        lua_rotate(L, -3, 1);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>
+    /// Pushes a new array (or map) table with room for the elements that follow
+    /// (<paramref name="packedLength"/>: the bytes of a packed run, or -1): growing a table one
+    /// element at a time rehashes it at every power of two.
+    /// </summary>
+    private void NewContainer(CodedInputStream input, PbField field, int packedLength)
+    {
+        var L = _L;
         int metatableRef;
         if (field.IsMap)
         {
@@ -411,10 +657,6 @@ internal sealed unsafe class PbDecoder : IMessage
             lua_rawgeti(L, LUA_REGISTRYINDEX, metatableRef);
             lua_setmetatable(L, -2);
         }
-
-        lua_pushvalue(L, -1);
-        lua_rotate(L, -3, 1);
-        lua_rawset(L, table);
     }
 
     private void NewMessageTable(PbMessageType type)
@@ -619,7 +861,6 @@ internal sealed unsafe class PbDecoder : IMessage
 
     private void Defaults(PbMessageType type, int table, int keys, ulong seen, bool[]? seenMore, bool fresh)
     {
-        var mode = _options.Defaults;
         var fields = type.Fields;
         for (var i = 0; i < fields.Length; i++)
         {
@@ -641,43 +882,51 @@ internal sealed unsafe class PbDecoder : IMessage
                 }
             }
 
-            if (field.IsRepeated)
-            {
-                if (_options.DecodeDefaultArray && !field.IsMap)
-                {
-                    lua_rawgeti(_L, keys, field.Ordinal);
-                    lua_createtable(_L, 0, 0);
-                    if (_state.ArrayMetatableRef != LUA_NOREF)
-                    {
-                        lua_rawgeti(_L, LUA_REGISTRYINDEX, _state.ArrayMetatableRef);
-                        lua_setmetatable(_L, -2);
-                    }
-
-                    lua_rawset(_L, table);
-                }
-
-                continue;
-            }
-
-            if (field.Type is FieldType.Message or FieldType.Group)
-            {
-                if (_options.DecodeDefaultMessage && field.Oneof is null)
-                {
-                    lua_rawgeti(_L, keys, field.Ordinal);
-                    NewMessageTable(field.MessageType!);
-                    ApplyDefaultsOnly(field.MessageType!, lua_gettop(_L));
-                    lua_rawset(_L, table);
-                }
-
-                continue;
-            }
-
-            if (PbDefaultTables.Fills(field, mode))
+            if (Fills(field))
             {
                 lua_rawgeti(_L, keys, field.Ordinal);
-                PushDefault(field);
+                PushFill(field);
                 lua_rawset(_L, table);
             }
+        }
+    }
+
+    /// <summary>Whether an absent field gets a value in a decoded table (a default, an empty array or message).</summary>
+    private bool Fills(PbField field)
+    {
+        if (field.IsRepeated)
+        {
+            return _options.DecodeDefaultArray && !field.IsMap;
+        }
+
+        if (field.Type is FieldType.Message or FieldType.Group)
+        {
+            return _options.DecodeDefaultMessage && field.Oneof is null;
+        }
+
+        return PbDefaultTables.Fills(field, _options.Defaults);
+    }
+
+    /// <summary>Pushes the value an absent field gets when <see cref="Fills(PbField)"/> says it gets one.</summary>
+    private void PushFill(PbField field)
+    {
+        if (field.IsRepeated)
+        {
+            lua_createtable(_L, 0, 0);
+            if (_state.ArrayMetatableRef != LUA_NOREF)
+            {
+                lua_rawgeti(_L, LUA_REGISTRYINDEX, _state.ArrayMetatableRef);
+                lua_setmetatable(_L, -2);
+            }
+        }
+        else if (field.Type is FieldType.Message or FieldType.Group)
+        {
+            NewMessageTable(field.MessageType!);
+            ApplyDefaultsOnly(field.MessageType!, lua_gettop(_L));
+        }
+        else
+        {
+            PushDefault(field);
         }
     }
 

@@ -10,11 +10,13 @@ namespace Waystone.Scripting.Modules.Pb;
 /// <summary>
 /// Lua table to protobuf bytes against a loaded type. The first pass walks the table with raw
 /// reads (the type's field-name table gives the keys, in field-number order) and records each write
-/// with the sizes of nested messages; the second replays them into a CodedOutputStream. String
-/// contents are written straight from Lua's memory: nothing runs Lua code between the passes, so
-/// every string stays reachable from the table being encoded.
+/// with the sizes of nested messages; the second replays them through Google.Protobuf's
+/// WriteContext (the writer behind CodedOutputStream, which generated code writes with), reached
+/// by standing as the message being written. String contents are written straight from Lua's
+/// memory: nothing runs Lua code between the passes, so every string stays reachable from the
+/// table being encoded.
 /// </summary>
-internal sealed unsafe class PbEncoder
+internal sealed unsafe class PbEncoder : IBufferMessage
 {
     /// <summary>Nesting limit, as protobuf's parsers have: deeper is a table that contains itself, or a mistake.</summary>
     public const int MaxDepth = 100;
@@ -22,10 +24,12 @@ internal sealed unsafe class PbEncoder
     /// <summary>Field values a message keeps on the Lua stack before dropping them together.</summary>
     private const int ValueBatch = 32;
 
-    private readonly PointerMemory _memory = new();
+    /// <summary>Reused ByteStrings over Lua's bytes, by length.</summary>
+    private readonly (PointerMemory Memory, ByteString Bytes)[] _wrappers = new (PointerMemory, ByteString)[256];
     private PbOp[] _ops = new PbOp[64];
     private int _count;
     private byte[] _output = new byte[256];
+    private int _size;
     private nint _L;
     private PbOptions _options = new();
 
@@ -47,13 +51,9 @@ internal sealed unsafe class PbEncoder
                 _output = new byte[Math.Max(size, Math.Min(_output.Length * 2L, Array.MaxLength))];
             }
 
-            var output = new CodedOutputStream(_output);
-            Emit(output);
-            if (output.Position != size)
-            {
-                throw new InvalidOperationException($"pb encode wrote {output.Position} bytes, {size} expected");
-            }
-
+            // Writing checks that the ops fill exactly the size the first pass computed.
+            _size = size;
+            this.WriteTo(_output.AsSpan(0, size));
             return _output.AsSpan(0, size);
         }
         finally
@@ -151,7 +151,7 @@ internal sealed unsafe class PbEncoder
         }
 
         var packed = field.IsPacked;
-        var begin = packed ? Add(PbOpKind.Length, default, field.PackedTag) : -1;
+        var begin = packed ? Add(PbOpKind.Length, field.PackedTag) : -1;
         var size = 0;
         var element = lua_gettop(L) + 1;
         for (long i = 1; i <= count; i++)
@@ -202,7 +202,7 @@ internal sealed unsafe class PbEncoder
         while (lua_next(L, map) != 0)
         {
             var top = lua_gettop(L);
-            var begin = Add(PbOpKind.Length, default, field.Tag);
+            var begin = Add(PbOpKind.Length, field.Tag);
             int body;
             try
             {
@@ -237,7 +237,7 @@ internal sealed unsafe class PbEncoder
                     throw new PbException($"table expected for {messageType!.FullName}, got {Describe(value)}");
                 }
 
-                var begin = Add(PbOpKind.Length, default, tag);
+                var begin = Add(PbOpKind.Length, tag);
                 var body = Message(messageType!, value, depth + 1);
                 _ops[begin].Length = body;
                 return checked(tagSize + CodedOutputStream.ComputeLengthSize(body) + body);
@@ -250,9 +250,9 @@ internal sealed unsafe class PbEncoder
                     throw new PbException($"table expected for {messageType!.FullName}, got {Describe(value)}");
                 }
 
-                Add(PbOpKind.Tag, default, tag);
+                Add(PbOpKind.Tag, tag);
                 var body = Message(messageType!, value, depth + 1);
-                Add(PbOpKind.Tag, default, endGroupTag);
+                Add(PbOpKind.Tag, endGroupTag);
                 return checked((2 * tagSize) + body);
             }
 
@@ -277,9 +277,9 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                var index = Add(PbOpKind.Bytes, type, tag);
+                var index = Add(PbOpKind.Bytes, tag);
                 ref var op = ref _ops[index];
-                op.Pointer = (nint)p;
+                op.Bits = (nint)p;
                 op.Length = count;
                 return checked(tagSize + CodedOutputStream.ComputeLengthSize(count) + count);
             }
@@ -297,7 +297,7 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                SetBits(Add(PbOpKind.Value, type, tag), b ? 1 : 0);
+                SetBits(Add(PbOpKind.Varint, tag), b ? 1 : 0);
                 return tagSize + 1;
             }
 
@@ -315,10 +315,14 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                SetBits(Add(PbOpKind.Value, type, tag), type == FieldType.Double
-                    ? BitConverter.DoubleToInt64Bits(d)
-                    : BitConverter.SingleToInt32Bits((float)d));
-                return tagSize + (type == FieldType.Double ? 8 : 4);
+                if (type == FieldType.Double)
+                {
+                    SetBits(Add(PbOpKind.Fixed64, tag), BitConverter.DoubleToInt64Bits(d));
+                    return tagSize + 8;
+                }
+
+                SetBits(Add(PbOpKind.Fixed32, tag), (uint)BitConverter.SingleToInt32Bits((float)d));
+                return tagSize + 4;
             }
 
             case FieldType.Enum:
@@ -329,8 +333,9 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                SetBits(Add(PbOpKind.Value, type, tag), number);
-                return tagSize + CodedOutputStream.ComputeEnumSize(number);
+                // As int32: a negative number takes ten bytes.
+                SetBits(Add(PbOpKind.Varint, tag), number);
+                return tagSize + CodedOutputStream.ComputeUInt64Size((ulong)(long)number);
             }
 
             default:
@@ -341,20 +346,35 @@ internal sealed unsafe class PbEncoder
                     return 0;
                 }
 
-                SetBits(Add(PbOpKind.Value, type, tag), x);
-                return tagSize + type switch
-                {
-                    FieldType.Int64 => CodedOutputStream.ComputeInt64Size(x),
-                    FieldType.UInt64 => CodedOutputStream.ComputeUInt64Size((ulong)x),
-                    FieldType.SInt64 => CodedOutputStream.ComputeSInt64Size(x),
-                    FieldType.Int32 => CodedOutputStream.ComputeInt32Size((int)x),
-                    FieldType.UInt32 => CodedOutputStream.ComputeUInt32Size((uint)x),
-                    FieldType.SInt32 => CodedOutputStream.ComputeSInt32Size((int)x),
-                    FieldType.Fixed32 or FieldType.SFixed32 => 4,
-                    _ => 8,
-                };
+                return tagSize + Wire(type, tag, x);
             }
         }
+    }
+
+    /// <summary>Records an integer of a field of <paramref name="type"/> in its wire form; returns its size without the tag.</summary>
+    private int Wire(FieldType type, uint tag, long x)
+    {
+        switch (type)
+        {
+            case FieldType.Fixed32:
+            case FieldType.SFixed32:
+                SetBits(Add(PbOpKind.Fixed32, tag), (uint)x);
+                return 4;
+            case FieldType.Fixed64:
+            case FieldType.SFixed64:
+                SetBits(Add(PbOpKind.Fixed64, tag), x);
+                return 8;
+            case FieldType.SInt32:
+                x = (uint)(((int)x << 1) ^ ((int)x >> 31));
+                break;
+            case FieldType.SInt64:
+                x = (x << 1) ^ (x >> 63);
+                break;
+        }
+
+        // Int32 comes sign-extended (ten bytes when negative), UInt32 zero-extended, as protobuf writes them.
+        SetBits(Add(PbOpKind.Varint, tag), x);
+        return CodedOutputStream.ComputeUInt64Size((ulong)x);
     }
 
     /// <summary>
@@ -415,7 +435,7 @@ internal sealed unsafe class PbEncoder
     private void SetBits(int index, long bits) => _ops[index].Bits = bits;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Add(PbOpKind kind, FieldType type, uint tag)
+    private int Add(PbOpKind kind, uint tag)
     {
         if (_count == _ops.Length)
         {
@@ -424,12 +444,21 @@ internal sealed unsafe class PbEncoder
 
         ref var op = ref _ops[_count];
         op.Kind = kind;
-        op.Type = type;
         op.Tag = tag;
         return _count++;
     }
 
-    private void Emit(CodedOutputStream output)
+    MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
+
+    int IMessage.CalculateSize() => _size;
+
+    void IMessage.MergeFrom(CodedInputStream input) => throw new NotSupportedException();
+
+    void IBufferMessage.InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
+
+    void IMessage.WriteTo(CodedOutputStream output) => throw new NotSupportedException();
+
+    void IBufferMessage.InternalWriteTo(ref WriteContext output)
     {
         var ops = _ops;
         for (var i = 0; i < _count; i++)
@@ -446,36 +475,44 @@ internal sealed unsafe class PbEncoder
                     output.WriteLength(op.Length);
                     break;
                 case PbOpKind.Bytes:
-                    _memory.Set(op.Pointer, op.Length);
-                    output.WriteBytes(UnsafeByteOperations.UnsafeWrap(_memory.Memory));
+                    output.WriteBytes(Wrap(op.Bits, op.Length));
                     break;
-                case PbOpKind.Value:
-                    WriteValue(output, op.Type, op.Bits);
+                case PbOpKind.Varint:
+                    output.WriteUInt64((ulong)op.Bits);
+                    break;
+                case PbOpKind.Fixed32:
+                    output.WriteFixed32((uint)op.Bits);
+                    break;
+                case PbOpKind.Fixed64:
+                    output.WriteFixed64((ulong)op.Bits);
                     break;
             }
         }
     }
 
-    private static void WriteValue(CodedOutputStream output, FieldType type, long bits)
+    /// <summary>
+    /// A ByteString over Lua's bytes. Short lengths reuse one wrapper each (its memory reads the
+    /// pointer set last), so strings cost no allocation per write.
+    /// </summary>
+    private ByteString Wrap(long pointer, int length)
     {
-        switch (type)
+        if (length >= _wrappers.Length)
         {
-            case FieldType.Double: output.WriteDouble(BitConverter.Int64BitsToDouble(bits)); break;
-            case FieldType.Float: output.WriteFloat(BitConverter.Int32BitsToSingle((int)bits)); break;
-            case FieldType.Int64: output.WriteInt64(bits); break;
-            case FieldType.UInt64: output.WriteUInt64((ulong)bits); break;
-            case FieldType.Int32: output.WriteInt32((int)bits); break;
-            case FieldType.Fixed64: output.WriteFixed64((ulong)bits); break;
-            case FieldType.Fixed32: output.WriteFixed32((uint)bits); break;
-            case FieldType.Bool: output.WriteBool(bits != 0); break;
-            case FieldType.UInt32: output.WriteUInt32((uint)bits); break;
-            case FieldType.SFixed32: output.WriteSFixed32((int)bits); break;
-            case FieldType.SFixed64: output.WriteSFixed64(bits); break;
-            case FieldType.SInt32: output.WriteSInt32((int)bits); break;
-            case FieldType.SInt64: output.WriteSInt64(bits); break;
-            case FieldType.Enum: output.WriteEnum((int)bits); break;
-            default: throw new InvalidOperationException($"no scalar writer for {type}");
+            var memory = new PointerMemory();
+            memory.Set((nint)pointer, length);
+            return UnsafeByteOperations.UnsafeWrap(memory.Memory);
         }
+
+        ref var wrapper = ref _wrappers[length];
+        if (wrapper.Bytes is null)
+        {
+            wrapper.Memory = new PointerMemory();
+            wrapper.Memory.Set(0, length);
+            wrapper.Bytes = UnsafeByteOperations.UnsafeWrap(wrapper.Memory.Memory);
+        }
+
+        wrapper.Memory.Set((nint)pointer, length);
+        return wrapper.Bytes;
     }
 
     private string Describe(int index) => PbValues.Describe(_L, index);

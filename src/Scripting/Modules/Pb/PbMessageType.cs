@@ -61,6 +61,9 @@ internal sealed class PbMessageType
     /// <summary>pb.defaults table, made on first use; LUA_NOREF until then.</summary>
     public int DefaultsRef { get; set; } = LUA_NOREF;
 
+    /// <summary>The Lua function that makes a decoded table from the field values (<see cref="PbConstructors"/>); LUA_NOREF until first use.</summary>
+    public int ConstructorRef { get; set; } = LUA_NOREF;
+
     /// <summary>{ __index = defaults } for use_default_metatable.</summary>
     public int DefaultsMetatableRef { get; set; } = LUA_NOREF;
 

@@ -14,10 +14,26 @@ internal sealed unsafe class PbModule
 {
     private const ulong StateMagic = 0x57A7_0B57_A7E0_0001;
 
-    /// <summary>Lua side of pb: the iterators over types and fields.</summary>
+    /// <summary>Lua side of pb: the iterators over types and fields, and decode's table constructors.</summary>
     private const string Glue = """
-        local M, N = ...
-        local typelist, fieldlist = N.typelist, N.fieldlist
+        local M, N, E, K = ...
+        local typelist, fieldlist, decode, values = N.typelist, N.fieldlist, N.decode, N.values
+        -- The native decode returns the type's constructor and the field values, or false and the
+        -- table it filled, or E and a message. Tail calls: the error points at the script's line.
+        local function build(f, ...)
+          if f == E then error((...), 2) end
+          if f then return f(...) end
+          return (...)
+        end
+        -- K[1]: constructors by type name as scripts pass it, once a decode has used one; the
+        -- native side replaces the table whenever schemas, states or options change.
+        function M.decode(type, data, t)
+          if t == nil then
+            local c = K[1][type]
+            if c then return c(values(type, data)) end
+          end
+          return build(decode(type, data, t))
+        end
         local function iterate(list)
           local i = 0
           return function()
@@ -40,6 +56,7 @@ internal sealed unsafe class PbModule
     private PbDecoder _decoder = new();
     private LuaHost _host = null!;
     private PbState? _current;
+    private int _constructorCacheRef = LUA_NOREF;
 
     public PbModule(ScriptModulesOptions options)
     {
@@ -75,7 +92,6 @@ internal sealed unsafe class PbModule
                 { "load", Load },
                 { "loadfile", LoadFile },
                 { "encode", Encode, 1 },
-                { "decode", Decode, 1 },
                 { "clear", Clear, 0 },
                 { "type", Type },
                 { "field", Field },
@@ -92,7 +108,18 @@ internal sealed unsafe class PbModule
                 { "typelist", TypeList, 1 },
                 { "fieldlist", FieldList, 1 },
             });
-            ModuleTables.RunGlue(host, Glue, "pb", 2);
+            LuaHost.PushString(L, "decode");
+            host.PushRawFunction("pb.decode", Decode);
+            lua_rawset(L, -3);
+            LuaHost.PushString(L, "values");
+            host.PushRawFunction("pb.decode", Values);
+            lua_rawset(L, -3);
+            lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
+            lua_createtable(L, 1, 0);
+            lua_pushvalue(L, -1);
+            _constructorCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            ForgetConstructors(L);
+            ModuleTables.RunGlue(host, Glue, "pb", 4);
             ModuleTables.Publish(host, "pb", luaL_ref(L, LUA_REGISTRYINDEX), loaded: false);
         }
         finally
@@ -125,6 +152,7 @@ internal sealed unsafe class PbModule
 
     private int LoadBytes(LuaStack stack, ReadOnlySpan<byte> bytes)
     {
+        ForgetConstructors(stack.Handle);
         if (Current.Load(bytes, out var error))
         {
             stack.PushBoolean(true);
@@ -172,31 +200,58 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    /// <summary>pb.decode(type, data[, table]) → the table (a new one, or the one given, filled in).</summary>
+    /// <summary>
+    /// pb.decode(type, data[, table]) → the table (a new one, or the one given, filled in). Raw: the
+    /// Lua side gets the type's constructor and one value per field when it can make the table
+    /// from them (a new table without a defaults metatable), else false and the table.
+    /// </summary>
     private int Decode(LuaStack stack)
     {
         var type = MessageArgument(stack, 1);
         var L = stack.Handle;
         var data = _data.Bytes(stack, 2);
-        int table;
-        if (stack.IsNil(3))
+        var state = Current;
+        var fresh = stack.IsNil(3);
+        if (!fresh && !stack.IsTable(3))
         {
+            throw new ScriptArgumentException(3, "table", stack.Describe(3));
+        }
+
+        var constructor = fresh && state.Options.Defaults != PbDefaultsMode.Metatable ? PbConstructors.For(L, state, type) : LUA_REFNIL;
+        int table;
+        if (constructor != LUA_REFNIL)
+        {
+            table = 0;
+            // Later decodes of this name call the constructor straight away (see the glue).
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _constructorCacheRef);
+            lua_rawgeti(L, -1, 1);
+            lua_pushvalue(L, 1);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, constructor);
+            lua_rawset(L, -3);
+            lua_settop(L, -3);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, constructor);
+        }
+        else if (fresh)
+        {
+            lua_pushboolean(L, 0);
             lua_createtable(L, 0, Math.Min(type.Fields.Length, 64));
-            if (Current.Options.Defaults == PbDefaultsMode.Metatable)
+            if (state.Options.Defaults == PbDefaultsMode.Metatable)
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, PbDefaultTables.Metatable(L, Current, type));
+                lua_rawgeti(L, LUA_REGISTRYINDEX, PbDefaultTables.Metatable(L, state, type));
                 lua_setmetatable(L, -2);
             }
 
             table = lua_gettop(L);
         }
-        else if (stack.IsTable(3))
+        else
         {
             table = 3;
         }
-        else
+
+        if (table == 0)
         {
-            throw new ScriptArgumentException(3, "table", stack.Describe(3));
+            DecodeValues(L, state, type, data);
+            return 1 + type.Fields.Length;
         }
 
         var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
@@ -204,7 +259,7 @@ internal sealed unsafe class PbModule
         try
         {
             data.CopyTo(copy);
-            decoder.Decode(L, Current, type, copy, data.Length, table, fresh: table != 3);
+            decoder.Decode(L, state, type, copy, data.Length, table, fresh);
         }
         catch (PbException exception)
         {
@@ -219,8 +274,57 @@ internal sealed unsafe class PbModule
             ArrayPool<byte>.Shared.Return(copy);
         }
 
-        lua_pushvalue(L, table);
-        return 1;
+        // A new table already sits above its false.
+        if (!fresh)
+        {
+            lua_pushboolean(L, 0);
+            lua_pushvalue(L, table);
+        }
+
+        return 2;
+    }
+
+    /// <summary>
+    /// pb.decode(type, data) once the glue has the type's constructor for this name: only the field
+    /// values. Every change that could make the constructor wrong forgets the glue's cache first.
+    /// </summary>
+    private int Values(LuaStack stack)
+    {
+        var type = MessageArgument(stack, 1);
+        DecodeValues(stack.Handle, Current, type, _data.Bytes(stack, 2));
+        return type.Fields.Length;
+    }
+
+    private void DecodeValues(nint L, PbState state, PbMessageType type, ReadOnlySpan<byte> data)
+    {
+        var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
+        try
+        {
+            data.CopyTo(copy);
+            decoder.DecodeValues(L, state, type, copy, data.Length);
+        }
+        catch (PbException exception)
+        {
+            throw Failed(type, exception);
+        }
+        catch (InvalidProtocolBufferException exception)
+        {
+            throw new ScriptBindingException($"{type.FullName}: bad data ({exception.Message})");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(copy);
+        }
+    }
+
+    /// <summary>Gives the glue an empty constructor cache.</summary>
+    private void ForgetConstructors(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _constructorCacheRef);
+        lua_createtable(L, 0, 8);
+        lua_rawseti(L, -2, 1);
+        lua_settop(L, -2);
     }
 
     private static ScriptBindingException Failed(PbMessageType type, PbException exception)
@@ -231,6 +335,7 @@ internal sealed unsafe class PbModule
 
     private int Clear(LuaStack stack)
     {
+        ForgetConstructors(stack.Handle);
         if (stack.IsNil(1))
         {
             Current.Clear();
@@ -376,6 +481,7 @@ internal sealed unsafe class PbModule
     private int Option(LuaStack stack)
     {
         var name = stack.ToString(1) ?? throw new ScriptArgumentException(1, "option name", "nil");
+        ForgetConstructors(stack.Handle);
         if (!Current.Options.Apply(name))
         {
             throw new ScriptBindingException($"unknown option '{name}'");
@@ -397,6 +503,7 @@ internal sealed unsafe class PbModule
         }
 
         var replacement = stack.IsNil(1) ? null : _states.Check(stack, 1);
+        ForgetConstructors(L);
         _current = replacement;
         if (old is null)
         {

@@ -192,6 +192,7 @@ internal sealed class PbState
         {
             type.DefaultsRef = LUA_NOREF;
             type.DefaultsMetatableRef = LUA_NOREF;
+            type.ConstructorRef = LUA_NOREF;
         }
     }
 

@@ -13,8 +13,9 @@ internal sealed class PacketBatch
     private const int InitialBodyBytes = 16 * 1024;
     private const int InitialEntries = 256;
 
-    /// <summary>A drained batch above this size gives its buffers back, so one burst does not pin its memory for good.</summary>
+    /// <summary>A cleared batch above these sizes gives its buffers back, so one burst does not pin its memory for good.</summary>
     private const int RetainedBodyBytes = 1024 * 1024;
+    private const int RetainedEntries = 16 * 1024;
 
     private byte[] _bodies = new byte[InitialBodyBytes];
     private Entry[] _entries = new Entry[InitialEntries];
@@ -83,7 +84,7 @@ internal sealed class PacketBatch
             _bodies = new byte[InitialBodyBytes];
         }
 
-        if (_entries.Length > RetainedBodyBytes / 64)
+        if (_entries.Length > RetainedEntries)
         {
             _entries = new Entry[InitialEntries];
         }

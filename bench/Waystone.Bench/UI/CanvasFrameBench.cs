@@ -83,7 +83,7 @@ public class CanvasFrameBench
     /// <summary>The benchmark canvas: a grid of 50 x 40 images, then five columns of texts over them; returns its root.</summary>
     public static SceneObject Populate(EngineContext context)
     {
-        var fontPath = FindFont();
+        var fontPath = SourceTree.CjkFont;
         context.UI.DefaultFont = Font.LoadTtf(context, fontPath);
         var texture = Texture2D.Solid(context, new Waystone.Engine.Mathematics.Color32(200, 120, 40));
         var sprite = Sprite.Create(texture);
@@ -113,16 +113,5 @@ public class CanvasFrameBench
         }
 
         return root;
-    }
-
-    private static string FindFont()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
-        {
-            directory = directory.Parent;
-        }
-
-        return Path.Combine(directory?.FullName ?? ".", "game", "assets", "fonts", "wqy-microhei.ttf");
     }
 }

@@ -24,19 +24,7 @@ public sealed class UIScene
         new SceneObject(env.Context, "EventSystem").AddComponent<EventSystem>();
     }
 
-    public static string FontPath
-    {
-        get
-        {
-            var directory = new DirectoryInfo(AppContext.BaseDirectory);
-            while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
-            {
-                directory = directory.Parent;
-            }
-
-            return Path.Combine(directory!.FullName, "game", "assets", "fonts", "wqy-microhei.ttf");
-        }
-    }
+    public static string FontPath => SourceTree.CjkFont;
 
     public TestEnvironment Env { get; }
 

@@ -3,7 +3,7 @@ namespace Waystone.EndToEnd.Tests.Infrastructure;
 /// <summary>Folders of the source tree the tests run from.</summary>
 public static class RepoPaths
 {
-    public static string Root { get; } = FindRoot();
+    public static string Root => SourceTree.Root;
 
     public static string Game => Path.Combine(Root, "game");
 
@@ -15,18 +15,5 @@ public static class RepoPaths
         var path = Path.Combine(artifacts, name);
         File.Delete(path);
         return path;
-    }
-
-    private static string FindRoot()
-    {
-        for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
-        {
-            if (File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
-            {
-                return directory.FullName;
-            }
-        }
-
-        throw new InvalidOperationException($"no Waystone.slnx above {AppContext.BaseDirectory}");
     }
 }

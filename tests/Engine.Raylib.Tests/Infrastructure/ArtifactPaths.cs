@@ -5,13 +5,7 @@ public static class ArtifactPaths
 {
     public static string For(string fileName)
     {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Waystone.slnx")))
-        {
-            directory = directory.Parent;
-        }
-
-        var root = directory?.FullName ?? Path.GetTempPath();
+        var root = SourceTree.TryRoot ?? Path.GetTempPath();
         var artifacts = Path.Combine(root, "artifacts");
         Directory.CreateDirectory(artifacts);
         return Path.Combine(artifacts, fileName);

@@ -6,48 +6,30 @@ using static Waystone.Scripting.Native.LuaNative;
 namespace Waystone.Scripting.Modules.Pb;
 
 /// <summary>
-/// Protobuf bytes to a Lua table against a loaded type, reading with CodedInputStream. Nested
-/// messages go through <see cref="CodedInputStream.ReadMessage"/> with this decoder as the message,
-/// so the stream keeps the length limits and its recursion limit (100) guards against deep nesting.
+/// Protobuf bytes to a Lua table against a loaded type, read with <see cref="PbReader"/> straight
+/// from the bytes given (a Lua string stays where it is while it is an argument on the stack).
 /// Fields of other wire types than the schema says, and unknown fields, are skipped as protobuf does.
 /// </summary>
-internal sealed unsafe class PbDecoder : IMessage
+internal sealed unsafe class PbDecoder
 {
     private nint _L;
-    private byte[] _buffer = [];
-    private int _length;
     private PbState _state = null!;
     private PbOptions _options = null!;
 
-    // What the next MergeFrom reads; taken into locals at once, since nested reads overwrite them.
-    private PbMessageType? _nextType;
-    private int _nextTable;
-    private PbDecodeMode _nextMode;
-    private PbField? _nextField;
-    private bool _nextFresh;
-
     public bool Busy { get; private set; }
 
-    MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
-
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
-    public void Decode(nint L, PbState state, PbMessageType type, byte[] data, int length, int table, bool fresh)
+    public void Decode(nint L, PbState state, PbMessageType type, ReadOnlySpan<byte> data, int table, bool fresh)
     {
-        Busy = true;
-        _L = L;
-        _state = state;
-        _options = state.Options;
-        _buffer = data;
-        _length = length;
+        Begin(L, state);
         try
         {
-            var input = new CodedInputStream(data, 0, length);
-            Fields(input, type, lua_absindex(L, table), 0, fresh);
+            var input = new PbReader(data);
+            Fields(ref input, type, lua_absindex(L, table), 0, fresh);
         }
         finally
         {
             Busy = false;
-            _buffer = [];
         }
     }
 
@@ -56,49 +38,29 @@ internal sealed unsafe class PbDecoder : IMessage
     /// in field order, for the type's Lua constructor to make the table from (one API call per field
     /// instead of a key fetch and a store). Absent fields get what the defaults would store, or nil.
     /// </summary>
-    public void DecodeValues(nint L, PbState state, PbMessageType type, byte[] data, int length)
+    public void DecodeValues(nint L, PbState state, PbMessageType type, ReadOnlySpan<byte> data)
+    {
+        Begin(L, state);
+        try
+        {
+            var input = new PbReader(data);
+            Values(ref input, type);
+        }
+        finally
+        {
+            Busy = false;
+        }
+    }
+
+    private void Begin(nint L, PbState state)
     {
         Busy = true;
         _L = L;
         _state = state;
         _options = state.Options;
-        _buffer = data;
-        _length = length;
-        try
-        {
-            Values(new CodedInputStream(data, 0, length), type);
-        }
-        finally
-        {
-            Busy = false;
-            _buffer = [];
-        }
     }
 
-    void IMessage.MergeFrom(CodedInputStream input)
-    {
-        var type = _nextType!;
-        var table = _nextTable;
-        var fresh = _nextFresh;
-        switch (_nextMode)
-        {
-            case PbDecodeMode.Message:
-                Fields(input, type, table, 0, fresh);
-                break;
-            case PbDecodeMode.Group:
-                Fields(input, type, table, _nextField!.EndGroupTag, fresh);
-                break;
-            default:
-                MapEntry(input, _nextField!, table);
-                break;
-        }
-    }
-
-    void IMessage.WriteTo(CodedOutputStream output) => throw new NotSupportedException();
-
-    int IMessage.CalculateSize() => throw new NotSupportedException();
-
-    private void Fields(CodedInputStream input, PbMessageType type, int table, uint endTag, bool fresh)
+    private void Fields(ref PbReader input, PbMessageType type, int table, uint endTag, bool fresh)
     {
         var L = _L;
         Room(8);
@@ -122,7 +84,7 @@ internal sealed unsafe class PbDecoder : IMessage
             var field = type.FieldFor(WireFormat.GetTagFieldNumber(tag));
             if (field is null)
             {
-                Skip(input, wireType);
+                input.SkipLastField();
                 continue;
             }
 
@@ -133,12 +95,12 @@ internal sealed unsafe class PbDecoder : IMessage
             {
                 if (field.WireType != wireType && (int)wireType > (int)WireFormat.WireType.Fixed32)
                 {
-                    Skip(input, wireType);
+                    input.SkipLastField();
                 }
 
-                if (!Field(input, field, wireType, table, keys, absent))
+                if (!Field(ref input, field, wireType, table, keys, absent))
                 {
-                    Skip(input, wireType);
+                    input.SkipLastField();
                     continue;
                 }
             }
@@ -172,7 +134,7 @@ internal sealed unsafe class PbDecoder : IMessage
         lua_settop(L, keys - 1);
     }
 
-    private void Values(CodedInputStream input, PbMessageType type)
+    private void Values(ref PbReader input, PbMessageType type)
     {
         var L = _L;
         var fields = type.Fields;
@@ -190,7 +152,7 @@ internal sealed unsafe class PbDecoder : IMessage
             var field = type.FieldFor(WireFormat.GetTagFieldNumber(tag));
             if (field is null)
             {
-                Skip(input, wireType);
+                input.SkipLastField();
                 continue;
             }
 
@@ -200,12 +162,12 @@ internal sealed unsafe class PbDecoder : IMessage
             {
                 if (field.WireType != wireType && (int)wireType > (int)WireFormat.WireType.Fixed32)
                 {
-                    Skip(input, wireType);
+                    input.SkipLastField();
                 }
 
-                if (!FieldValue(input, fields, field, wireType, first, ref pushed, absent, seen))
+                if (!FieldValue(ref input, fields, field, wireType, first, ref pushed, absent, seen))
                 {
-                    Skip(input, wireType);
+                    input.SkipLastField();
                     continue;
                 }
             }
@@ -225,7 +187,7 @@ internal sealed unsafe class PbDecoder : IMessage
     /// Pushes the values of fields pushed..ordinal-1, which have not come (yet): their defaults, or
     /// nil. A field that comes later replaces its slot as it would be replaced in a table.
     /// </summary>
-    private void FillTo(PbField[] fields, int ordinal, ref int pushed, ReadOnlySpan<ulong> seen)
+    private void FillTo(PbField[] fields, int ordinal, ref int pushed, scoped ReadOnlySpan<ulong> seen)
     {
         for (var i = pushed; i < ordinal; i++)
         {
@@ -248,7 +210,7 @@ internal sealed unsafe class PbDecoder : IMessage
     /// the value is to be pushed onto the top (the field comes in order), false when it is to be
     /// copied into <paramref name="slot"/> (an earlier slot) and popped.
     /// </summary>
-    private bool Prepare(PbField[] fields, int ordinal, int first, ref int pushed, ReadOnlySpan<ulong> seen, out int slot)
+    private bool Prepare(PbField[] fields, int ordinal, int first, ref int pushed, scoped ReadOnlySpan<ulong> seen, out int slot)
     {
         slot = first + ordinal;
         if (ordinal < pushed)
@@ -271,7 +233,7 @@ internal sealed unsafe class PbDecoder : IMessage
     }
 
     /// <summary><see cref="Field"/> for a field whose value goes to its stack slot.</summary>
-    private bool FieldValue(CodedInputStream input, PbField[] fields, PbField field, WireFormat.WireType wireType, int first, ref int pushed, bool absent, ReadOnlySpan<ulong> seen)
+    private bool FieldValue(ref PbReader input, PbField[] fields, PbField field, WireFormat.WireType wireType, int first, ref int pushed, bool absent, scoped ReadOnlySpan<ulong> seen)
     {
         var L = _L;
         var ordinal = field.Ordinal - 1;
@@ -284,10 +246,10 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            var map = SlotContainer(input, fields, field, first, ref pushed, -1, absent, seen);
+            var map = SlotContainer(ref input, fields, field, first, ref pushed, -1, absent, seen);
             do
             {
-                Nested(input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
+                Nested(ref input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
             }
             while (input.MaybeConsumeTag(field.Tag));
 
@@ -300,8 +262,7 @@ internal sealed unsafe class PbDecoder : IMessage
             var packedLength = -1;
             if (packed)
             {
-                // A length past int.MaxValue reads as negative: the check below the loop reports it.
-                packedLength = input.ReadLength();
+                packedLength = PackedLength(ref input);
                 if (packedLength == 0)
                 {
                     return true;
@@ -312,14 +273,14 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            var array = SlotContainer(input, fields, field, first, ref pushed, packedLength, absent, seen);
+            var array = SlotContainer(ref input, fields, field, first, ref pushed, packedLength, absent, seen);
             var next = (long)lua_rawlen(L, array) + 1;
             if (packed)
             {
                 var end = input.Position + packedLength;
                 while (input.Position < end)
                 {
-                    Value(input, field, field.Type);
+                    Value(ref input, field, field.Type);
                     lua_rawseti(L, array, next++);
                 }
 
@@ -333,7 +294,7 @@ internal sealed unsafe class PbDecoder : IMessage
 
             do
             {
-                Value(input, field, field.Type);
+                Value(ref input, field, field.Type);
                 lua_rawseti(L, array, next++);
             }
             while (input.MaybeConsumeTag(field.Tag));
@@ -352,25 +313,25 @@ internal sealed unsafe class PbDecoder : IMessage
             // A message field that comes twice merges into the same table.
             if (!absent && ordinal < pushed && lua_type(L, first + ordinal) == LUA_TTABLE)
             {
-                Nested(input, field.MessageType!, first + ordinal, mode, field, fresh: false);
+                Nested(ref input, field.MessageType!, first + ordinal, mode, field, fresh: false);
                 return true;
             }
 
             direct = Prepare(fields, ordinal, first, ref pushed, seen, out slot);
             NewMessageTable(field.MessageType!);
             Commit(direct, slot);
-            Nested(input, field.MessageType!, slot, mode, field);
+            Nested(ref input, field.MessageType!, slot, mode, field);
             return true;
         }
 
         direct = Prepare(fields, ordinal, first, ref pushed, seen, out slot);
-        Value(input, field, field.Type);
+        Value(ref input, field, field.Type);
         Commit(direct, slot);
         return true;
     }
 
     /// <summary>The stack slot of a repeated or map field's table, made at the size of the elements that follow when it has none yet.</summary>
-    private int SlotContainer(CodedInputStream input, PbField[] fields, PbField field, int first, ref int pushed, int packedLength, bool absent, ReadOnlySpan<ulong> seen)
+    private int SlotContainer(ref PbReader input, PbField[] fields, PbField field, int first, ref int pushed, int packedLength, bool absent, scoped ReadOnlySpan<ulong> seen)
     {
         var ordinal = field.Ordinal - 1;
         if (!absent && ordinal < pushed && lua_type(_L, first + ordinal) == LUA_TTABLE)
@@ -379,29 +340,33 @@ internal sealed unsafe class PbDecoder : IMessage
         }
 
         var direct = Prepare(fields, ordinal, first, ref pushed, seen, out var slot);
-        NewContainer(input, field, packedLength);
+        NewContainer(ref input, field, packedLength);
         Commit(direct, slot);
         return slot;
     }
 
-    private static void Skip(CodedInputStream input, WireFormat.WireType wireType)
+    /// <summary>
+    /// A packed run's length. One past the message's end cuts the last value off (bad data); one
+    /// past what a length can be leaves the run unable to end where it says.
+    /// </summary>
+    private static int PackedLength(ref PbReader input)
     {
-        if (wireType == WireFormat.WireType.EndGroup)
+        var length = input.ReadVarint();
+        if (length > int.MaxValue)
         {
-            throw new PbException("an end-group tag without its start");
+            throw new PbException("a packed value runs past the end of its field");
         }
 
-        // Wire types 6 and 7 do not exist; skipping would silently take garbage for a message.
-        if ((int)wireType > (int)WireFormat.WireType.Fixed32)
+        if (length > (ulong)input.Rest.Length)
         {
-            throw new PbException($"invalid wire type {(int)wireType}");
+            throw new PbDataException("the data ends in the middle of a field");
         }
 
-        input.SkipLastField();
+        return (int)length;
     }
 
     /// <summary>Reads one occurrence of a field; false when its wire type does not fit (then it is skipped as unknown).</summary>
-    private bool Field(CodedInputStream input, PbField field, WireFormat.WireType wireType, int table, int keys, bool absent)
+    private bool Field(ref PbReader input, PbField field, WireFormat.WireType wireType, int table, int keys, bool absent)
     {
         var L = _L;
         if (field.IsMap)
@@ -411,12 +376,12 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            PushContainer(input, field, table, keys, -1, absent);
+            PushContainer(ref input, field, table, keys, -1, absent);
             var map = lua_gettop(L);
             // Entries come side by side: read them all while the map is at hand.
             do
             {
-                Nested(input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
+                Nested(ref input, field.MessageType!, map, PbDecodeMode.MapEntry, field);
             }
             while (input.MaybeConsumeTag(field.Tag));
 
@@ -428,7 +393,7 @@ internal sealed unsafe class PbDecoder : IMessage
         {
             if (field.IsPackable && wireType == WireFormat.WireType.LengthDelimited)
             {
-                Packed(input, field, table, keys, absent);
+                Packed(ref input, field, table, keys, absent);
                 return true;
             }
 
@@ -437,12 +402,12 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
             }
 
-            PushContainer(input, field, table, keys, -1, absent);
+            PushContainer(ref input, field, table, keys, -1, absent);
             var array = lua_gettop(L);
             var next = (long)lua_rawlen(L, array) + 1;
             do
             {
-                Value(input, field, field.Type);
+                Value(ref input, field, field.Type);
                 lua_rawseti(L, array, next++);
             }
             while (input.MaybeConsumeTag(field.Tag));
@@ -476,33 +441,33 @@ internal sealed unsafe class PbDecoder : IMessage
                 NewMessageTable(field.MessageType!);
             }
 
-            Nested(input, field.MessageType!, lua_gettop(L), field.Type == FieldType.Group ? PbDecodeMode.Group : PbDecodeMode.Message, field, fresh);
+            Nested(ref input, field.MessageType!, lua_gettop(L), field.Type == FieldType.Group ? PbDecodeMode.Group : PbDecodeMode.Message, field, fresh);
         }
         else
         {
-            Value(input, field, field.Type);
+            Value(ref input, field, field.Type);
         }
 
         lua_rawset(L, table);
         return true;
     }
 
-    private void Packed(CodedInputStream input, PbField field, int table, int keys, bool absent)
+    private void Packed(ref PbReader input, PbField field, int table, int keys, bool absent)
     {
         var L = _L;
-        var length = input.ReadLength();
+        var length = PackedLength(ref input);
         if (length == 0)
         {
             return;
         }
 
         var end = input.Position + length;
-        PushContainer(input, field, table, keys, length, absent);
+        PushContainer(ref input, field, table, keys, length, absent);
         var array = lua_gettop(L);
         var next = (long)lua_rawlen(L, array) + 1;
         while (input.Position < end)
         {
-            Value(input, field, field.Type);
+            Value(ref input, field, field.Type);
             lua_rawseti(L, array, next++);
         }
 
@@ -514,7 +479,7 @@ internal sealed unsafe class PbDecoder : IMessage
         lua_settop(L, array - 1);
     }
 
-    private void MapEntry(CodedInputStream input, PbField mapField, int map)
+    private void MapEntry(ref PbReader input, PbField mapField, int map)
     {
         var L = _L;
         Room(6);
@@ -532,7 +497,7 @@ internal sealed unsafe class PbDecoder : IMessage
             var number = WireFormat.GetTagFieldNumber(tag);
             if (number == keyField.Number && wireType == keyField.WireType)
             {
-                Value(input, keyField, keyField.Type);
+                Value(ref input, keyField, keyField.Type);
                 lua_copy(L, -1, key);
                 lua_settop(L, value);
             }
@@ -548,18 +513,18 @@ internal sealed unsafe class PbDecoder : IMessage
                         lua_settop(L, value);
                     }
 
-                    Nested(input, valueField.MessageType!, value, PbDecodeMode.Message, valueField, fresh);
+                    Nested(ref input, valueField.MessageType!, value, PbDecodeMode.Message, valueField, fresh);
                 }
                 else
                 {
-                    Value(input, valueField, valueField.Type);
+                    Value(ref input, valueField, valueField.Type);
                     lua_copy(L, -1, value);
                     lua_settop(L, value);
                 }
             }
             else
             {
-                Skip(input, wireType);
+                input.SkipLastField();
             }
         }
 
@@ -590,25 +555,31 @@ internal sealed unsafe class PbDecoder : IMessage
         lua_rawset(L, map);
     }
 
-    private void Nested(CodedInputStream input, PbMessageType type, int table, PbDecodeMode mode, PbField field, bool fresh = true)
+    private void Nested(ref PbReader input, PbMessageType type, int table, PbDecodeMode mode, PbField field, bool fresh = true)
     {
-        _nextFresh = fresh;
-        _nextType = type;
-        _nextTable = table;
-        _nextMode = mode;
-        _nextField = field;
         if (mode == PbDecodeMode.Group)
         {
-            input.ReadGroup(this);
+            input.EnterGroup();
+            Fields(ref input, type, table, field.EndGroupTag, fresh);
+            input.LeaveGroup();
+            return;
+        }
+
+        var outer = input.EnterMessage();
+        if (mode == PbDecodeMode.Message)
+        {
+            Fields(ref input, type, table, 0, fresh);
         }
         else
         {
-            input.ReadMessage(this);
+            MapEntry(ref input, field, table);
         }
+
+        input.LeaveMessage(outer);
     }
 
     /// <summary>Pushes the field's array (or map) table, making it when the message has none yet.</summary>
-    private void PushContainer(CodedInputStream input, PbField field, int table, int keys, int packedLength, bool absent)
+    private void PushContainer(ref PbReader input, PbField field, int table, int keys, int packedLength, bool absent)
     {
         var L = _L;
         Room(4);
@@ -626,7 +597,7 @@ internal sealed unsafe class PbDecoder : IMessage
             lua_settop(L, -2);
         }
 
-        NewContainer(input, field, packedLength);
+        NewContainer(ref input, field, packedLength);
         lua_pushvalue(L, -1);
         lua_rotate(L, -3, 1);
         lua_rawset(L, table);
@@ -637,18 +608,18 @@ internal sealed unsafe class PbDecoder : IMessage
     /// (<paramref name="packedLength"/>: the bytes of a packed run, or -1): growing a table one
     /// element at a time rehashes it at every power of two.
     /// </summary>
-    private void NewContainer(CodedInputStream input, PbField field, int packedLength)
+    private void NewContainer(ref PbReader input, PbField field, int packedLength)
     {
         var L = _L;
         int metatableRef;
         if (field.IsMap)
         {
-            lua_createtable(L, 0, RunLength(input, field.Tag));
+            lua_createtable(L, 0, RunLength(input.Rest, field.Tag));
             metatableRef = _state.MapMetatableRef;
         }
         else
         {
-            lua_createtable(L, packedLength >= 0 ? PackedCount(field.Type, (int)input.Position, packedLength) : RunLength(input, field.Tag), 0);
+            lua_createtable(L, packedLength >= 0 ? PackedCount(field.Type, input.Rest[..packedLength]) : RunLength(input.Rest, field.Tag), 0);
             metatableRef = _state.ArrayMetatableRef;
         }
 
@@ -671,28 +642,28 @@ internal sealed unsafe class PbDecoder : IMessage
     }
 
     /// <summary>Pushes one scalar value read from the stream.</summary>
-    private void Value(CodedInputStream input, PbField field, FieldType type)
+    private void Value(ref PbReader input, PbField field, FieldType type)
     {
         var L = _L;
         switch (type)
         {
-            case FieldType.Double: lua_pushnumber(L, input.ReadDouble()); break;
-            case FieldType.Float: lua_pushnumber(L, input.ReadFloat()); break;
-            case FieldType.Int64: PbInteger.Push(L, input.ReadInt64(), false, _options.Int64); break;
-            case FieldType.UInt64: PbInteger.Push(L, (long)input.ReadUInt64(), true, _options.Int64); break;
-            case FieldType.SInt64: PbInteger.Push(L, input.ReadSInt64(), false, _options.Int64); break;
+            case FieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(input.ReadFixed64())); break;
+            case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(input.ReadFixed32())); break;
+            case FieldType.Int64: PbInteger.Push(L, (long)input.ReadVarint(), false, _options.Int64); break;
+            case FieldType.UInt64: PbInteger.Push(L, (long)input.ReadVarint(), true, _options.Int64); break;
+            case FieldType.SInt64: PbInteger.Push(L, PbWire.UnZigZag64(input.ReadVarint()), false, _options.Int64); break;
             case FieldType.Fixed64: PbInteger.Push(L, (long)input.ReadFixed64(), true, _options.Int64); break;
-            case FieldType.SFixed64: PbInteger.Push(L, input.ReadSFixed64(), false, _options.Int64); break;
-            case FieldType.Int32: lua_pushinteger(L, input.ReadInt32()); break;
-            case FieldType.UInt32: lua_pushinteger(L, input.ReadUInt32()); break;
-            case FieldType.SInt32: lua_pushinteger(L, input.ReadSInt32()); break;
+            case FieldType.SFixed64: PbInteger.Push(L, (long)input.ReadFixed64(), false, _options.Int64); break;
+            case FieldType.Int32: lua_pushinteger(L, (int)input.ReadVarint()); break;
+            case FieldType.UInt32: lua_pushinteger(L, (uint)input.ReadVarint()); break;
+            case FieldType.SInt32: lua_pushinteger(L, PbWire.UnZigZag32((uint)input.ReadVarint())); break;
             case FieldType.Fixed32: lua_pushinteger(L, input.ReadFixed32()); break;
-            case FieldType.SFixed32: lua_pushinteger(L, input.ReadSFixed32()); break;
-            case FieldType.Bool: lua_pushboolean(L, input.ReadBool() ? 1 : 0); break;
-            case FieldType.Enum: PushEnum(field.EnumType!, input.ReadEnum()); break;
+            case FieldType.SFixed32: lua_pushinteger(L, (int)input.ReadFixed32()); break;
+            case FieldType.Bool: lua_pushboolean(L, input.ReadVarint() != 0 ? 1 : 0); break;
+            case FieldType.Enum: PushEnum(field.EnumType!, (int)input.ReadVarint()); break;
             case FieldType.String:
             {
-                var bytes = LengthDelimited(input);
+                var bytes = input.ReadBytes();
                 if (!Utf8.IsValid(bytes))
                 {
                     throw new PbException("invalid UTF-8 in a string field");
@@ -703,19 +674,19 @@ internal sealed unsafe class PbDecoder : IMessage
             }
 
             case FieldType.Bytes:
-                LuaHost.PushBytes(L, LengthDelimited(input));
+                LuaHost.PushBytes(L, input.ReadBytes());
                 break;
             case FieldType.Message:
             {
                 NewMessageTable(field.MessageType!);
-                Nested(input, field.MessageType!, lua_gettop(L), PbDecodeMode.Message, field);
+                Nested(ref input, field.MessageType!, lua_gettop(L), PbDecodeMode.Message, field);
                 break;
             }
 
             case FieldType.Group:
             {
                 NewMessageTable(field.MessageType!);
-                Nested(input, field.MessageType!, lua_gettop(L), PbDecodeMode.Group, field);
+                Nested(ref input, field.MessageType!, lua_gettop(L), PbDecodeMode.Group, field);
                 break;
             }
 
@@ -724,29 +695,9 @@ internal sealed unsafe class PbDecoder : IMessage
         }
     }
 
-    /// <summary>
-    /// The string or bytes value whose tag was just read, as a view of the input: no ByteString and
-    /// no copy before Lua interns it. The stream skips it, which checks the length against the data
-    /// and the enclosing message.
-    /// </summary>
-    private ReadOnlySpan<byte> LengthDelimited(CodedInputStream input)
+    /// <summary>Elements in a packed run of these bytes (a sizing hint).</summary>
+    private static int PackedCount(FieldType type, ReadOnlySpan<byte> bytes)
     {
-        var start = (int)input.Position;
-        input.SkipLastField();
-        var end = (int)input.Position;
-        var buffer = _buffer;
-        while ((buffer[start] & 0x80) != 0)
-        {
-            start++;
-        }
-
-        return buffer.AsSpan(start + 1, end - start - 1);
-    }
-
-    /// <summary>Elements in a packed run of <paramref name="length"/> bytes at <paramref name="start"/> (a sizing hint).</summary>
-    private int PackedCount(FieldType type, int start, int length)
-    {
-        var bytes = _buffer.AsSpan(start, Math.Clamp(length, 0, _length - start));
         switch (PbField.WireTypeOf(type))
         {
             case WireFormat.WireType.Fixed32: return bytes.Length / 4;
@@ -764,19 +715,20 @@ internal sealed unsafe class PbDecoder : IMessage
     }
 
     /// <summary>
-    /// How many values of <paramref name="tag"/> follow one another from the one whose tag was just
-    /// read: writers put a repeated field's elements side by side, so this sizes its table. A hint
-    /// only: it stops at the first other tag, and at anything it cannot read.
+    /// How many values of <paramref name="tag"/> follow one another in <paramref name="rest"/>, which
+    /// starts at the value of the one whose tag was just read: writers put a repeated field's elements
+    /// side by side, so this sizes its table. A hint only: it stops at the first other tag, and at
+    /// anything it cannot read.
     /// </summary>
-    private int RunLength(CodedInputStream input, uint tag)
+    private static int RunLength(ReadOnlySpan<byte> rest, uint tag)
     {
-        var position = (int)input.Position;
+        var position = 0;
         var wireType = WireFormat.GetTagWireType(tag);
         var count = 0;
-        while (SkipValue(ref position, wireType))
+        while (SkipValue(rest, ref position, wireType))
         {
             count++;
-            if (!ReadVarint(ref position, out var next) || next != tag)
+            if (!ReadVarint(rest, ref position, out var next) || next != tag)
             {
                 break;
             }
@@ -785,13 +737,13 @@ internal sealed unsafe class PbDecoder : IMessage
         return count;
     }
 
-    private bool SkipValue(ref int position, WireFormat.WireType wireType)
+    private static bool SkipValue(ReadOnlySpan<byte> bytes, ref int position, WireFormat.WireType wireType)
     {
         ulong size;
         switch (wireType)
         {
             case WireFormat.WireType.Varint:
-                return ReadVarint(ref position, out _);
+                return ReadVarint(bytes, ref position, out _);
             case WireFormat.WireType.Fixed32:
                 size = 4;
                 break;
@@ -799,7 +751,7 @@ internal sealed unsafe class PbDecoder : IMessage
                 size = 8;
                 break;
             case WireFormat.WireType.LengthDelimited:
-                if (!ReadVarint(ref position, out size))
+                if (!ReadVarint(bytes, ref position, out size))
                 {
                     return false;
                 }
@@ -809,7 +761,7 @@ internal sealed unsafe class PbDecoder : IMessage
                 return false;
         }
 
-        if (size > (ulong)(_length - position))
+        if (size > (ulong)(bytes.Length - position))
         {
             return false;
         }
@@ -818,13 +770,12 @@ internal sealed unsafe class PbDecoder : IMessage
         return true;
     }
 
-    private bool ReadVarint(ref int position, out ulong value)
+    private static bool ReadVarint(ReadOnlySpan<byte> bytes, ref int position, out ulong value)
     {
         value = 0;
-        var buffer = _buffer;
-        for (var shift = 0; shift < 64 && position < _length; shift += 7)
+        for (var shift = 0; shift < 64 && position < bytes.Length; shift += 7)
         {
-            var b = buffer[position++];
+            var b = bytes[position++];
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {

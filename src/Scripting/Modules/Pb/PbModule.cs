@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -255,23 +254,17 @@ internal sealed unsafe class PbModule
         }
 
         var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
         try
         {
-            data.CopyTo(copy);
-            decoder.Decode(L, state, type, copy, data.Length, table, fresh);
+            decoder.Decode(L, state, type, data, table, fresh);
         }
         catch (PbException exception)
         {
             throw Failed(type, exception);
         }
-        catch (InvalidProtocolBufferException exception)
+        catch (PbDataException exception)
         {
-            throw new ScriptBindingException($"{type.FullName}: bad data ({exception.Message})");
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(copy);
+            throw BadData(type, exception);
         }
 
         // A new table already sits above its false.
@@ -298,23 +291,17 @@ internal sealed unsafe class PbModule
     private void DecodeValues(nint L, PbState state, PbMessageType type, ReadOnlySpan<byte> data)
     {
         var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
         try
         {
-            data.CopyTo(copy);
-            decoder.DecodeValues(L, state, type, copy, data.Length);
+            decoder.DecodeValues(L, state, type, data);
         }
         catch (PbException exception)
         {
             throw Failed(type, exception);
         }
-        catch (InvalidProtocolBufferException exception)
+        catch (PbDataException exception)
         {
-            throw new ScriptBindingException($"{type.FullName}: bad data ({exception.Message})");
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(copy);
+            throw BadData(type, exception);
         }
     }
 
@@ -326,6 +313,9 @@ internal sealed unsafe class PbModule
         lua_rawseti(L, -2, 1);
         lua_settop(L, -2);
     }
+
+    private static ScriptBindingException BadData(PbMessageType type, PbDataException exception) =>
+        new($"{type.FullName}: bad data ({exception.Message})");
 
     private static ScriptBindingException Failed(PbMessageType type, PbException exception)
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text.Unicode;
 using Google.Protobuf;
@@ -10,13 +11,11 @@ namespace Waystone.Scripting.Modules.Pb;
 /// <summary>
 /// Lua table to protobuf bytes against a loaded type. The first pass walks the table with raw
 /// reads (the type's field-name table gives the keys, in field-number order) and records each write
-/// with the sizes of nested messages; the second replays them through Google.Protobuf's
-/// WriteContext (the writer behind CodedOutputStream, which generated code writes with), reached
-/// by standing as the message being written. String contents are written straight from Lua's
-/// memory: nothing runs Lua code between the passes, so every string stays reachable from the
-/// table being encoded.
+/// with the sizes of nested messages; the second replays them into an output of exactly that size.
+/// String contents are copied straight from Lua's memory: nothing runs Lua code between the passes,
+/// so every string stays reachable from the table being encoded.
 /// </summary>
-internal sealed unsafe class PbEncoder : IBufferMessage
+internal sealed unsafe class PbEncoder
 {
     /// <summary>Nesting limit, as protobuf's parsers have: deeper is a table that contains itself, or a mistake.</summary>
     public const int MaxDepth = 100;
@@ -24,12 +23,9 @@ internal sealed unsafe class PbEncoder : IBufferMessage
     /// <summary>Field values a message keeps on the Lua stack before dropping them together.</summary>
     private const int ValueBatch = 32;
 
-    /// <summary>Reused ByteStrings over Lua's bytes, by length.</summary>
-    private readonly (PointerMemory Memory, ByteString Bytes)[] _wrappers = new (PointerMemory, ByteString)[256];
     private PbOp[] _ops = new PbOp[64];
     private int _count;
     private byte[] _output = new byte[256];
-    private int _size;
     private nint _L;
     private PbOptions _options = new();
 
@@ -51,10 +47,9 @@ internal sealed unsafe class PbEncoder : IBufferMessage
                 _output = new byte[Math.Max(size, Math.Min(_output.Length * 2L, Array.MaxLength))];
             }
 
-            // Writing checks that the ops fill exactly the size the first pass computed.
-            _size = size;
-            this.WriteTo(_output.AsSpan(0, size));
-            return _output.AsSpan(0, size);
+            var output = _output.AsSpan(0, size);
+            Replay(output);
+            return output;
         }
         finally
         {
@@ -448,71 +443,47 @@ internal sealed unsafe class PbEncoder : IBufferMessage
         return _count++;
     }
 
-    MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
-
-    int IMessage.CalculateSize() => _size;
-
-    void IMessage.MergeFrom(CodedInputStream input) => throw new NotSupportedException();
-
-    void IBufferMessage.InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
-
-    void IMessage.WriteTo(CodedOutputStream output) => throw new NotSupportedException();
-
-    void IBufferMessage.InternalWriteTo(ref WriteContext output)
+    /// <summary>Writes the recorded ops; they fill <paramref name="output"/> exactly, or the first pass miscounted.</summary>
+    private void Replay(Span<byte> output)
     {
         var ops = _ops;
+        var position = 0;
         for (var i = 0; i < _count; i++)
         {
             ref var op = ref ops[i];
             if (op.Tag != 0)
             {
-                output.WriteTag(op.Tag);
+                position += PbWire.EncodeVarint(output[position..], op.Tag);
             }
 
             switch (op.Kind)
             {
                 case PbOpKind.Length:
-                    output.WriteLength(op.Length);
+                    position += PbWire.EncodeVarint(output[position..], (uint)op.Length);
                     break;
                 case PbOpKind.Bytes:
-                    output.WriteBytes(Wrap(op.Bits, op.Length));
+                    position += PbWire.EncodeVarint(output[position..], (uint)op.Length);
+                    new ReadOnlySpan<byte>((void*)op.Bits, op.Length).CopyTo(output[position..]);
+                    position += op.Length;
                     break;
                 case PbOpKind.Varint:
-                    output.WriteUInt64((ulong)op.Bits);
+                    position += PbWire.EncodeVarint(output[position..], (ulong)op.Bits);
                     break;
                 case PbOpKind.Fixed32:
-                    output.WriteFixed32((uint)op.Bits);
+                    BinaryPrimitives.WriteUInt32LittleEndian(output[position..], (uint)op.Bits);
+                    position += 4;
                     break;
                 case PbOpKind.Fixed64:
-                    output.WriteFixed64((ulong)op.Bits);
+                    BinaryPrimitives.WriteInt64LittleEndian(output[position..], op.Bits);
+                    position += 8;
                     break;
             }
         }
-    }
 
-    /// <summary>
-    /// A ByteString over Lua's bytes. Short lengths reuse one wrapper each (its memory reads the
-    /// pointer set last), so strings cost no allocation per write.
-    /// </summary>
-    private ByteString Wrap(long pointer, int length)
-    {
-        if (length >= _wrappers.Length)
+        if (position != output.Length)
         {
-            var memory = new PointerMemory();
-            memory.Set((nint)pointer, length);
-            return UnsafeByteOperations.UnsafeWrap(memory.Memory);
+            throw new InvalidOperationException($"pb.encode computed {output.Length} bytes but wrote {position}");
         }
-
-        ref var wrapper = ref _wrappers[length];
-        if (wrapper.Bytes is null)
-        {
-            wrapper.Memory = new PointerMemory();
-            wrapper.Memory.Set(0, length);
-            wrapper.Bytes = UnsafeByteOperations.UnsafeWrap(wrapper.Memory.Memory);
-        }
-
-        wrapper.Memory.Set((nint)pointer, length);
-        return wrapper.Bytes;
     }
 
     private string Describe(int index) => PbValues.Describe(_L, index);

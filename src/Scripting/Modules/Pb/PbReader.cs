@@ -69,27 +69,26 @@ internal ref struct PbReader
     public bool MaybeConsumeTag(uint tag)
     {
         var p = _position;
-        var rest = _limit - p;
-        if (tag < 0x80)
-        {
-            if (rest < 1 || _data[p] != tag)
-            {
-                return false;
-            }
-
-            _position = p + 1;
-            _lastTag = tag;
-            return true;
-        }
-
-        Span<byte> encoded = stackalloc byte[5];
-        var length = PbWire.EncodeVarint(encoded, tag);
-        if (rest < length || !_data.Slice(p, length).SequenceEqual(encoded[..length]))
+        if (p >= _limit)
         {
             return false;
         }
 
-        _position = p + length;
+        if (tag < 0x80)
+        {
+            if (_data[p] != tag)
+            {
+                return false;
+            }
+
+            p++;
+        }
+        else if (!TryPeekVarint(ref p, out var next) || next != tag)
+        {
+            return false;
+        }
+
+        _position = p;
         _lastTag = tag;
         return true;
     }
@@ -237,25 +236,38 @@ internal ref struct PbReader
 
     private ulong ReadVarintSlow()
     {
-        ulong value = 0;
         var p = _position;
+        if (!TryPeekVarint(ref p, out var value))
+        {
+            throw p - _position >= 10 ? new PbDataException("a varint longer than 10 bytes") : Truncated();
+        }
+
+        _position = p;
+        return value;
+    }
+
+    /// <summary>The varint at <paramref name="p"/>, moving past it; false when it is cut off or too long.</summary>
+    private readonly bool TryPeekVarint(ref int p, out ulong value)
+    {
+        // Bounds checked once against the message's end: the loop indexes without checks.
+        var data = _data[.._limit];
+        value = 0;
         for (var shift = 0; shift < 70; shift += 7)
         {
-            if (p >= _limit)
+            if ((uint)p >= (uint)data.Length)
             {
-                throw Truncated();
+                return false;
             }
 
-            var b = _data[p++];
+            var b = data[p++];
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
-                _position = p;
-                return value;
+                return true;
             }
         }
 
-        throw new PbDataException("a varint longer than 10 bytes");
+        return false;
     }
 
     private static PbDataException Truncated() => new("the data ends in the middle of a field");

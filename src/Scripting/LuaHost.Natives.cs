@@ -128,9 +128,10 @@ public sealed unsafe partial class LuaHost
     {
         LuaHost? host = null;
         NativeFunction? function = null;
+        // Outside the try: the JIT makes native calls in a try region through a stub.
+        var tag = (ulong)lua_touserdata(L, UpvalueIndex(1));
         try
         {
-            var tag = (ulong)lua_touserdata(L, UpvalueIndex(1));
             host = s_hosts[(int)(tag >> 32)]!;
             function = host._functions[(int)(uint)tag];
             return function.Callback(new LuaStack(L, host));

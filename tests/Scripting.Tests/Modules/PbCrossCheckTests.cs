@@ -107,4 +107,39 @@ public sealed class PbCrossCheckTests
         generated.Packed.Add([3, 4]);
         Assert.Equal(generated.ToByteArray(), fromLua);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(123)]
+    [InlineData(124)]
+    [InlineData(125)]
+    [InlineData(126)]
+    [InlineData(127)]
+    [InlineData(16380)]
+    [InlineData(16384)]
+    [InlineData(2_100_000)]
+    public void Encode_OfBodiesWhoseLengthNeedsMoreBytes_IsByteIdenticalToGeneratedCode(int size)
+    {
+        // Each kind of length-prefixed body around the sizes where its length takes another byte:
+        // a nested message, a packed run, a map entry, and messages nested in messages.
+        var text = new string('x', size);
+        var generated = new AllKinds
+        {
+            FInner = new Inner { Id = 1, Label = text },
+            RInt32 = { Enumerable.Range(0, size / 4) },
+            MIntInner = { [7] = new Inner { Label = text } },
+            RInner = { new Inner { Label = text }, new Inner { Id = 2 } },
+        };
+        var tree = new Recursive { Value = 1, Child = new Recursive { Value = 2, Child = new Recursive { Value = size } } };
+        for (var i = 0; i < size % 64; i++)
+        {
+            tree = new Recursive { Value = i, Child = tree };
+        }
+
+        generated.Tree = tree;
+        var bytes = generated.ToByteArray();
+        using var host = ModuleTestHost.WithSchemas();
+        host.SetGlobal("bytes", bytes);
+        Assert.Equal(bytes, host.Run<byte[]>("return pb.encode('kinds.AllKinds', pb.decode('kinds.AllKinds', bytes))"));
+    }
 }

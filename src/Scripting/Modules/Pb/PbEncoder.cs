@@ -9,11 +9,10 @@ using static Waystone.Scripting.Native.LuaNative;
 namespace Waystone.Scripting.Modules.Pb;
 
 /// <summary>
-/// Lua table to protobuf bytes against a loaded type. The first pass walks the table with raw
-/// reads (the type's field-name table gives the keys, in field-number order) and records each write
-/// with the sizes of nested messages; the second replays them into an output of exactly that size.
-/// String contents are copied straight from Lua's memory: nothing runs Lua code between the passes,
-/// so every string stays reachable from the table being encoded.
+/// Lua table to protobuf bytes against a loaded type, in one pass: the table is walked with raw
+/// reads (the type's field-name table gives the keys, in field-number order) and each value is
+/// written as it is read. A nested message, map entry or packed run gets one byte for its length
+/// before its body is written; a body of 128 bytes or more moves up to make room for a longer one.
 /// </summary>
 internal sealed unsafe class PbEncoder
 {
@@ -23,9 +22,8 @@ internal sealed unsafe class PbEncoder
     /// <summary>Field values a message keeps on the Lua stack before dropping them together.</summary>
     private const int ValueBatch = 32;
 
-    private PbOp[] _ops = new PbOp[64];
-    private int _count;
     private byte[] _output = new byte[256];
+    private int _position;
     private nint _L;
     private PbOptions _options = new();
 
@@ -38,27 +36,15 @@ internal sealed unsafe class PbEncoder
         Busy = true;
         _L = L;
         _options = options;
-        _count = 0;
+        _position = 0;
         try
         {
-            var size = Message(type, lua_absindex(L, table), 1);
-            if (_output.Length < size)
-            {
-                _output = new byte[Math.Max(size, Math.Min(_output.Length * 2L, Array.MaxLength))];
-            }
-
-            var output = _output.AsSpan(0, size);
-            Replay(output);
-            return output;
+            Message(type, lua_absindex(L, table), 1);
+            return _output.AsSpan(0, _position);
         }
         finally
         {
             Busy = false;
-            if (_ops.Length > ByteBuilder.KeepLimit / 16)
-            {
-                _ops = new PbOp[64];
-            }
-
             if (_output.Length > ByteBuilder.KeepLimit)
             {
                 _output = new byte[256];
@@ -66,7 +52,7 @@ internal sealed unsafe class PbEncoder
         }
     }
 
-    private int Message(PbMessageType type, int table, int depth)
+    private void Message(PbMessageType type, int table, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -82,7 +68,6 @@ internal sealed unsafe class PbEncoder
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, type.KeysRef);
         var keys = lua_gettop(L);
-        var size = 0;
         var fields = type.Fields;
         // Each value stays where its key was pushed until a batch is full: one settop per batch, not per field.
         var pending = 0;
@@ -95,7 +80,7 @@ internal sealed unsafe class PbEncoder
                 var field = fields[i];
                 try
                 {
-                    size = checked(size + Field(field, keys + 1 + pending, valueType, depth));
+                    Field(field, keys + 1 + pending, valueType, depth);
                 }
                 catch (PbException exception)
                 {
@@ -112,26 +97,26 @@ internal sealed unsafe class PbEncoder
         }
 
         lua_settop(L, keys - 1);
-        return size;
     }
 
-    private int Field(PbField field, int value, int valueType, int depth)
+    private void Field(PbField field, int value, int valueType, int depth)
     {
         if (field.IsMap)
         {
-            return Map(field, value, valueType, depth);
+            Map(field, value, valueType, depth);
         }
-
-        if (field.IsRepeated)
+        else if (field.IsRepeated)
         {
-            return Repeated(field, value, valueType, depth);
+            Repeated(field, value, valueType, depth);
         }
-
-        return Single(field.Type, field.MessageType, field.EnumType, value, valueType, field.Tag, field.TagSize,
-            field.ImplicitPresence && !_options.EncodeDefaultValues, depth, field.EndGroupTag);
+        else
+        {
+            Single(field.Type, field.MessageType, field.EnumType, value, valueType, field.Tag,
+                field.ImplicitPresence && !_options.EncodeDefaultValues, depth, field.EndGroupTag);
+        }
     }
 
-    private int Repeated(PbField field, int array, int arrayType, int depth)
+    private void Repeated(PbField field, int array, int arrayType, int depth)
     {
         if (arrayType != LUA_TTABLE)
         {
@@ -142,12 +127,11 @@ internal sealed unsafe class PbEncoder
         var count = (long)lua_rawlen(L, array);
         if (count == 0)
         {
-            return 0;
+            return;
         }
 
         var packed = field.IsPacked;
-        var begin = packed ? Add(PbOpKind.Length, field.PackedTag) : -1;
-        var size = 0;
+        var body = packed ? BeginLength(field.PackedTag) : 0;
         var element = lua_gettop(L) + 1;
         for (long i = 1; i <= count; i++)
         {
@@ -159,9 +143,14 @@ internal sealed unsafe class PbEncoder
                     throw new PbException("nil in the middle of the array");
                 }
 
-                size = checked(size + (packed
-                    ? Single(field.Type, null, field.EnumType, element, elementType, 0, 0, false, depth, 0)
-                    : Single(field.Type, field.MessageType, field.EnumType, element, elementType, field.Tag, field.TagSize, false, depth, field.EndGroupTag)));
+                if (packed)
+                {
+                    Single(field.Type, null, field.EnumType, element, elementType, 0, false, depth, 0);
+                }
+                else
+                {
+                    Single(field.Type, field.MessageType, field.EnumType, element, elementType, field.Tag, false, depth, field.EndGroupTag);
+                }
             }
             catch (PbException exception)
             {
@@ -172,16 +161,13 @@ internal sealed unsafe class PbEncoder
             lua_settop(L, -2);
         }
 
-        if (!packed)
+        if (packed)
         {
-            return size;
+            EndLength(body);
         }
-
-        _ops[begin].Length = size;
-        return checked(field.TagSize + CodedOutputStream.ComputeLengthSize(size) + size);
     }
 
-    private int Map(PbField field, int map, int mapType, int depth)
+    private void Map(PbField field, int map, int mapType, int depth)
     {
         if (mapType != LUA_TTABLE)
         {
@@ -192,18 +178,16 @@ internal sealed unsafe class PbEncoder
         var key = entry.Fields[0];
         var value = entry.Fields[1];
         var L = _L;
-        var size = 0;
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {
             var top = lua_gettop(L);
-            var begin = Add(PbOpKind.Length, field.Tag);
-            int body;
+            var body = BeginLength(field.Tag);
             try
             {
                 // Map entries carry both key and value even when they are zero, as protobuf's own writers do.
-                body = Single(key.Type, null, null, top - 1, lua_type(L, top - 1), key.Tag, key.TagSize, false, depth, 0);
-                body = checked(body + Single(value.Type, value.MessageType, value.EnumType, top, lua_type(L, top), value.Tag, value.TagSize, false, depth, value.EndGroupTag));
+                Single(key.Type, null, null, top - 1, lua_type(L, top - 1), key.Tag, false, depth, 0);
+                Single(value.Type, value.MessageType, value.EnumType, top, lua_type(L, top), value.Tag, false, depth, value.EndGroupTag);
             }
             catch (PbException exception)
             {
@@ -211,17 +195,14 @@ internal sealed unsafe class PbEncoder
                 throw;
             }
 
-            _ops[begin].Length = body;
-            size = checked(size + field.TagSize + CodedOutputStream.ComputeLengthSize(body) + body);
+            EndLength(body);
             lua_settop(L, top - 1);
         }
-
-        return size;
     }
 
-    /// <summary>One value of a field; tag 0 writes the bare value (a packed element). Returns the bytes it takes.</summary>
-    private int Single(FieldType type, PbMessageType? messageType, PbEnumType? enumType, int value, int valueType,
-        uint tag, int tagSize, bool skipDefault, int depth, uint endGroupTag)
+    /// <summary>One value of a field; tag 0 writes the bare value (a packed element).</summary>
+    private void Single(FieldType type, PbMessageType? messageType, PbEnumType? enumType, int value, int valueType,
+        uint tag, bool skipDefault, int depth, uint endGroupTag)
     {
         switch (type)
         {
@@ -232,10 +213,10 @@ internal sealed unsafe class PbEncoder
                     throw new PbException($"table expected for {messageType!.FullName}, got {Describe(value)}");
                 }
 
-                var begin = Add(PbOpKind.Length, tag);
-                var body = Message(messageType!, value, depth + 1);
-                _ops[begin].Length = body;
-                return checked(tagSize + CodedOutputStream.ComputeLengthSize(body) + body);
+                var body = BeginLength(tag);
+                Message(messageType!, value, depth + 1);
+                EndLength(body);
+                return;
             }
 
             case FieldType.Group:
@@ -245,10 +226,10 @@ internal sealed unsafe class PbEncoder
                     throw new PbException($"table expected for {messageType!.FullName}, got {Describe(value)}");
                 }
 
-                Add(PbOpKind.Tag, tag);
-                var body = Message(messageType!, value, depth + 1);
-                Add(PbOpKind.Tag, endGroupTag);
-                return checked((2 * tagSize) + body);
+                WriteVarint(tag);
+                Message(messageType!, value, depth + 1);
+                WriteVarint(endGroupTag);
+                return;
             }
 
             case FieldType.String:
@@ -269,14 +250,14 @@ internal sealed unsafe class PbEncoder
 
                 if (skipDefault && count == 0)
                 {
-                    return 0;
+                    return;
                 }
 
-                var index = Add(PbOpKind.Bytes, tag);
-                ref var op = ref _ops[index];
-                op.Bits = (nint)p;
-                op.Length = count;
-                return checked(tagSize + CodedOutputStream.ComputeLengthSize(count) + count);
+                WriteTag(tag);
+                WriteVarint((uint)count);
+                new ReadOnlySpan<byte>(p, count).CopyTo(Room(count));
+                _position += count;
+                return;
             }
 
             case FieldType.Bool:
@@ -289,11 +270,12 @@ internal sealed unsafe class PbEncoder
                 var b = lua_toboolean(_L, value) != 0;
                 if (skipDefault && !b)
                 {
-                    return 0;
+                    return;
                 }
 
-                SetBits(Add(PbOpKind.Varint, tag), b ? 1 : 0);
-                return tagSize + 1;
+                WriteTag(tag);
+                WriteVarint(b ? 1UL : 0UL);
+                return;
             }
 
             case FieldType.Double:
@@ -307,17 +289,20 @@ internal sealed unsafe class PbEncoder
                 var d = lua_tonumberx(_L, value, null);
                 if (skipDefault && d == 0)
                 {
-                    return 0;
+                    return;
                 }
 
+                WriteTag(tag);
                 if (type == FieldType.Double)
                 {
-                    SetBits(Add(PbOpKind.Fixed64, tag), BitConverter.DoubleToInt64Bits(d));
-                    return tagSize + 8;
+                    WriteFixed64(BitConverter.DoubleToUInt64Bits(d));
+                }
+                else
+                {
+                    WriteFixed32(BitConverter.SingleToUInt32Bits((float)d));
                 }
 
-                SetBits(Add(PbOpKind.Fixed32, tag), (uint)BitConverter.SingleToInt32Bits((float)d));
-                return tagSize + 4;
+                return;
             }
 
             case FieldType.Enum:
@@ -325,12 +310,13 @@ internal sealed unsafe class PbEncoder
                 var number = EnumNumber(enumType!, value, valueType);
                 if (skipDefault && number == 0)
                 {
-                    return 0;
+                    return;
                 }
 
                 // As int32: a negative number takes ten bytes.
-                SetBits(Add(PbOpKind.Varint, tag), number);
-                return tagSize + CodedOutputStream.ComputeUInt64Size((ulong)(long)number);
+                WriteTag(tag);
+                WriteVarint((ulong)(long)number);
+                return;
             }
 
             default:
@@ -338,27 +324,29 @@ internal sealed unsafe class PbEncoder
                 var x = Integer(type, value, valueType);
                 if (skipDefault && x == 0)
                 {
-                    return 0;
+                    return;
                 }
 
-                return tagSize + Wire(type, tag, x);
+                WriteTag(tag);
+                Wire(type, x);
+                return;
             }
         }
     }
 
-    /// <summary>Records an integer of a field of <paramref name="type"/> in its wire form; returns its size without the tag.</summary>
-    private int Wire(FieldType type, uint tag, long x)
+    /// <summary>Writes an integer of a field of <paramref name="type"/> in its wire form.</summary>
+    private void Wire(FieldType type, long x)
     {
         switch (type)
         {
             case FieldType.Fixed32:
             case FieldType.SFixed32:
-                SetBits(Add(PbOpKind.Fixed32, tag), (uint)x);
-                return 4;
+                WriteFixed32((uint)x);
+                return;
             case FieldType.Fixed64:
             case FieldType.SFixed64:
-                SetBits(Add(PbOpKind.Fixed64, tag), x);
-                return 8;
+                WriteFixed64((ulong)x);
+                return;
             case FieldType.SInt32:
                 x = (uint)(((int)x << 1) ^ ((int)x >> 31));
                 break;
@@ -368,8 +356,7 @@ internal sealed unsafe class PbEncoder
         }
 
         // Int32 comes sign-extended (ten bytes when negative), UInt32 zero-extended, as protobuf writes them.
-        SetBits(Add(PbOpKind.Varint, tag), x);
-        return CodedOutputStream.ComputeUInt64Size((ulong)x);
+        WriteVarint((ulong)x);
     }
 
     /// <summary>
@@ -426,64 +413,74 @@ internal sealed unsafe class PbEncoder
         return (int)x;
     }
 
-    // The index comes first: Add may replace the array, so "_ops[Add(...)]" would write to the old one.
-    private void SetBits(int index, long bits) => _ops[index].Bits = bits;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Add(PbOpKind kind, uint tag)
+    /// <summary>Writes <paramref name="tag"/> and keeps one byte for the length of what follows; returns where that follows.</summary>
+    private int BeginLength(uint tag)
     {
-        if (_count == _ops.Length)
-        {
-            Array.Resize(ref _ops, _ops.Length * 2);
-        }
-
-        ref var op = ref _ops[_count];
-        op.Kind = kind;
-        op.Tag = tag;
-        return _count++;
+        WriteVarint(tag);
+        Room(1);
+        return ++_position;
     }
 
-    /// <summary>Writes the recorded ops; they fill <paramref name="output"/> exactly, or the first pass miscounted.</summary>
-    private void Replay(Span<byte> output)
+    /// <summary>Writes the length of what was written since <paramref name="body"/> into the byte kept before it.</summary>
+    private void EndLength(int body)
     {
-        var ops = _ops;
-        var position = 0;
-        for (var i = 0; i < _count; i++)
+        var length = _position - body;
+        var extra = CodedOutputStream.ComputeLengthSize(length) - 1;
+        if (extra > 0)
         {
-            ref var op = ref ops[i];
-            if (op.Tag != 0)
-            {
-                position += PbWire.EncodeVarint(output[position..], op.Tag);
-            }
-
-            switch (op.Kind)
-            {
-                case PbOpKind.Length:
-                    position += PbWire.EncodeVarint(output[position..], (uint)op.Length);
-                    break;
-                case PbOpKind.Bytes:
-                    position += PbWire.EncodeVarint(output[position..], (uint)op.Length);
-                    new ReadOnlySpan<byte>((void*)op.Bits, op.Length).CopyTo(output[position..]);
-                    position += op.Length;
-                    break;
-                case PbOpKind.Varint:
-                    position += PbWire.EncodeVarint(output[position..], (ulong)op.Bits);
-                    break;
-                case PbOpKind.Fixed32:
-                    BinaryPrimitives.WriteUInt32LittleEndian(output[position..], (uint)op.Bits);
-                    position += 4;
-                    break;
-                case PbOpKind.Fixed64:
-                    BinaryPrimitives.WriteInt64LittleEndian(output[position..], op.Bits);
-                    position += 8;
-                    break;
-            }
+            // Rare: a body of 128 bytes or more moves up to make room for its longer length.
+            Room(extra);
+            _output.AsSpan(body, length).CopyTo(_output.AsSpan(body + extra));
+            _position += extra;
         }
 
-        if (position != output.Length)
+        PbWire.EncodeVarint(_output.AsSpan(body - 1), (uint)length);
+    }
+
+    private void WriteTag(uint tag)
+    {
+        // Tag 0: a packed element, written bare.
+        if (tag != 0)
         {
-            throw new InvalidOperationException($"pb.encode computed {output.Length} bytes but wrote {position}");
+            WriteVarint(tag);
         }
+    }
+
+    private void WriteVarint(ulong value) => _position += PbWire.EncodeVarint(Room(10), value);
+
+    private void WriteFixed32(uint value)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(Room(4), value);
+        _position += 4;
+    }
+
+    private void WriteFixed64(ulong value)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(Room(8), value);
+        _position += 8;
+    }
+
+    /// <summary>The output from the current position, with room for at least <paramref name="count"/> more bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Room(int count)
+    {
+        if (_output.Length - _position < count)
+        {
+            Grow(count);
+        }
+
+        return _output.AsSpan(_position);
+    }
+
+    private void Grow(int count)
+    {
+        var needed = (long)_position + count;
+        if (needed > Array.MaxLength)
+        {
+            throw new PbException("the encoded message would pass 2 GB");
+        }
+
+        Array.Resize(ref _output, (int)Math.Min(Math.Max(needed, _output.Length * 2L), Array.MaxLength));
     }
 
     private string Describe(int index) => PbValues.Describe(_L, index);

@@ -25,7 +25,6 @@ internal sealed class PbField
         Tag = WireFormat.MakeTag(Number, WireType);
         PackedTag = WireFormat.MakeTag(Number, WireFormat.WireType.LengthDelimited);
         EndGroupTag = WireFormat.MakeTag(Number, WireFormat.WireType.EndGroup);
-        TagSize = CodedOutputStream.ComputeTagSize(Number);
         var proto = descriptor.ToProto();
         DefaultText = proto.HasDefaultValue ? proto.DefaultValue : null;
         Default = PbDefaultValue.Parse(this);
@@ -69,8 +68,6 @@ internal sealed class PbField
     public uint PackedTag { get; }
 
     public uint EndGroupTag { get; }
-
-    public int TagSize { get; }
 
     /// <summary>The declared default (proto2 [default = ...]) as the descriptor holds it.</summary>
     public string? DefaultText { get; }

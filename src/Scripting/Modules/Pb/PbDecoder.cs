@@ -728,7 +728,7 @@ internal sealed unsafe class PbDecoder
         while (SkipValue(rest, ref position, wireType))
         {
             count++;
-            if (!ReadVarint(rest, ref position, out var next) || next != tag)
+            if (!PbWire.TryReadVarint(rest, ref position, out var next) || next != tag)
             {
                 break;
             }
@@ -743,7 +743,7 @@ internal sealed unsafe class PbDecoder
         switch (wireType)
         {
             case WireFormat.WireType.Varint:
-                return ReadVarint(bytes, ref position, out _);
+                return PbWire.TryReadVarint(bytes, ref position, out _);
             case WireFormat.WireType.Fixed32:
                 size = 4;
                 break;
@@ -751,7 +751,7 @@ internal sealed unsafe class PbDecoder
                 size = 8;
                 break;
             case WireFormat.WireType.LengthDelimited:
-                if (!ReadVarint(bytes, ref position, out size))
+                if (!PbWire.TryReadVarint(bytes, ref position, out size))
                 {
                     return false;
                 }
@@ -768,22 +768,6 @@ internal sealed unsafe class PbDecoder
 
         position += (int)size;
         return true;
-    }
-
-    private static bool ReadVarint(ReadOnlySpan<byte> bytes, ref int position, out ulong value)
-    {
-        value = 0;
-        for (var shift = 0; shift < 64 && position < bytes.Length; shift += 7)
-        {
-            var b = bytes[position++];
-            value |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void PushEnum(PbEnumType enumType, int number)

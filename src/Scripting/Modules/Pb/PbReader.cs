@@ -83,7 +83,7 @@ internal ref struct PbReader
 
             p++;
         }
-        else if (!TryPeekVarint(ref p, out var next) || next != tag)
+        else if (!PbWire.TryReadVarint(_data[.._limit], ref p, out var next) || next != tag)
         {
             return false;
         }
@@ -237,37 +237,13 @@ internal ref struct PbReader
     private ulong ReadVarintSlow()
     {
         var p = _position;
-        if (!TryPeekVarint(ref p, out var value))
+        if (!PbWire.TryReadVarint(_data[.._limit], ref p, out var value))
         {
             throw p - _position >= 10 ? new PbDataException("a varint longer than 10 bytes") : Truncated();
         }
 
         _position = p;
         return value;
-    }
-
-    /// <summary>The varint at <paramref name="p"/>, moving past it; false when it is cut off or too long.</summary>
-    private readonly bool TryPeekVarint(ref int p, out ulong value)
-    {
-        // Bounds checked once against the message's end: the loop indexes without checks.
-        var data = _data[.._limit];
-        value = 0;
-        for (var shift = 0; shift < 70; shift += 7)
-        {
-            if ((uint)p >= (uint)data.Length)
-            {
-                return false;
-            }
-
-            var b = data[p++];
-            value |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private static PbDataException Truncated() => new("the data ends in the middle of a field");

@@ -165,23 +165,45 @@ internal static class PbWire
     /// <summary>Reads a varint; a value cut off by the end of the data, or longer than 10 bytes, is an error.</summary>
     public static ulong ReadVarint(ReadOnlySpan<byte> data, ref int position)
     {
-        ulong value = 0;
+        var start = position;
+        if (TryReadVarint(data, ref position, out var value))
+        {
+            return value;
+        }
+
+        throw position - start >= 10
+            ? new ScriptBindingException($"varint longer than 10 bytes before byte {position + 1}")
+            : new ScriptBindingException($"truncated varint at byte {position + 1}");
+    }
+
+    /// <summary>
+    /// Reads the varint at <paramref name="position"/>, moving past what it read; false when the
+    /// data ends inside it or it runs past 10 bytes.
+    /// </summary>
+    public static bool TryReadVarint(ReadOnlySpan<byte> data, ref int position, out ulong value)
+    {
+        value = 0;
+        var p = position;
         for (var shift = 0; shift < 70; shift += 7)
         {
-            if (position >= data.Length)
+            // Unsigned compare: the JIT then drops the bounds check of the read below.
+            if ((uint)p >= (uint)data.Length)
             {
-                throw new ScriptBindingException($"truncated varint at byte {position + 1}");
+                position = p;
+                return false;
             }
 
-            var b = data[position++];
+            var b = data[p++];
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
-                return value;
+                position = p;
+                return true;
             }
         }
 
-        throw new ScriptBindingException($"varint longer than 10 bytes before byte {position + 1}");
+        position = p;
+        return false;
     }
 
     private static int Check32(long value, int argument, LuaStack stack)

@@ -184,7 +184,8 @@ public sealed class DateMgrTests : IAsyncLifetime
         var pings = _server.FramesReceived;
 
         _scripts.Run("dateMgr:StartPingTime(client)");
-        NetPump.Until(() => _server.FramesReceived == pings + 1, "the ping of the restart");
+        // Its reply too: one still on the way after the destroy would set the time under the assert below.
+        NetPump.Until(() => _server.FramesReceived == pings + 1 && !_date.b_SendStartPing, "the reply to the restart's ping");
         Assert.True(_date.IsClockRunning);
 
         EngineObject.Destroy(_date.SceneObject);

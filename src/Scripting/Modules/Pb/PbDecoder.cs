@@ -346,8 +346,8 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>
-    /// A packed run's length. One past the message's end cuts the last value off (bad data); one
-    /// past what a length can be leaves the run unable to end where it says.
+    /// A packed run's length. A length beyond the message's end cuts the run's last value off (bad
+    /// data); one beyond what any message can hold is a run that cannot end where it says.
     /// </summary>
     private static int PackedLength(ref PbReader input)
     {

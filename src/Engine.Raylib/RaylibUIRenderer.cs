@@ -1,9 +1,9 @@
 using Raylib_cs;
 using Waystone.Engine.Assets;
-using Material = Waystone.Engine.Assets.Material;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.UI;
 using Waystone.Engine.UI.Rendering;
+using Material = Waystone.Engine.Assets.Material;
 using RL = Raylib_cs.Raylib;
 
 namespace Waystone.Engine.Raylib;

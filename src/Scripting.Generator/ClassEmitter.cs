@@ -6,740 +6,739 @@ using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
 
-namespace Waystone.Scripting.Generator
+namespace Waystone.Scripting.Generator;
+
+/// <summary>Turns one [ScriptClass] type into its wrapper class.</summary>
+internal sealed class ClassEmitter
 {
-    /// <summary>Turns one [ScriptClass] type into its wrapper class.</summary>
-    internal sealed class ClassEmitter
+    private const string Stack = "global::Waystone.Scripting.LuaStack";
+    private const string Binding = "global::Waystone.Scripting.Binding";
+
+    private readonly INamedTypeSymbol _type;
+    private readonly string _typeName;
+    private readonly string _scriptName;
+    private readonly StringBuilder _members = new StringBuilder();
+    private readonly StringBuilder _create = new StringBuilder();
+    private readonly List<DiagnosticInfo> _diagnostics = new List<DiagnosticInfo>();
+
+    private readonly Compilation _compilation;
+    private readonly IReadOnlyDictionary<string, ListedMember>? _listed;
+    private readonly INamedTypeSymbol? _extensions;
+    private readonly Location? _declaration;
+
+    private ClassEmitter(INamedTypeSymbol type, string scriptName, Compilation compilation, IReadOnlyDictionary<string, ListedMember>? listed, Location? declaration, INamedTypeSymbol? extensions = null)
     {
-        private const string Stack = "global::Waystone.Scripting.LuaStack";
-        private const string Binding = "global::Waystone.Scripting.Binding";
+        _extensions = extensions;
+        _type = type;
+        _typeName = TypeMapper.Name(type);
+        _scriptName = scriptName;
+        _compilation = compilation;
+        _listed = listed;
+        _declaration = declaration;
+    }
 
-        private readonly INamedTypeSymbol _type;
-        private readonly string _typeName;
-        private readonly string _scriptName;
-        private readonly StringBuilder _members = new StringBuilder();
-        private readonly StringBuilder _create = new StringBuilder();
-        private readonly List<DiagnosticInfo> _diagnostics = new List<DiagnosticInfo>();
+    /// <summary>A [ScriptClass] type: members chosen by [ScriptMember].</summary>
+    public static BoundClass Emit(INamedTypeSymbol type, AttributeData attribute, Compilation compilation)
+    {
+        var scriptName = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : type.Name;
+        return new ClassEmitter(type, scriptName, compilation, null, null).Build();
+    }
 
-        private readonly Compilation _compilation;
-        private readonly IReadOnlyDictionary<string, ListedMember>? _listed;
-        private readonly INamedTypeSymbol? _extensions;
-        private readonly Location? _declaration;
+    /// <summary>A type declared by an assembly-level [ScriptClassFor]: members chosen by the list.</summary>
+    public static BoundClass EmitListed(INamedTypeSymbol type, string scriptName, IReadOnlyDictionary<string, ListedMember> members, Compilation compilation, Location? declaration, INamedTypeSymbol? extensions) =>
+        new ClassEmitter(type, scriptName, compilation, members, declaration, extensions).Build();
 
-        private ClassEmitter(INamedTypeSymbol type, string scriptName, Compilation compilation, IReadOnlyDictionary<string, ListedMember>? listed, Location? declaration, INamedTypeSymbol? extensions = null)
+    private BoundClass Build()
+    {
+        var wrapperName = "__ScriptBinding_" + Sanitize(_type.ToDisplayString());
+        var baseType = BoundBase(_type, _compilation);
+        string? baseName = baseType is null ? null : TypeMapper.Name(baseType);
+
+        if (_type.IsGenericType && (_listed is null || _type.IsUnboundGenericType || _type.TypeArguments.Any(a => a is ITypeParameterSymbol)))
         {
-            _extensions = extensions;
-            _type = type;
-            _typeName = TypeMapper.Name(type);
-            _scriptName = scriptName;
-            _compilation = compilation;
-            _listed = listed;
-            _declaration = declaration;
+            // A listed closed type (UIEvent<bool>) is one concrete class; only open ones are refused.
+            Report("WSB003", _type, _type.ToDisplayString(), "generic classes cannot be bound");
+        }
+        else if (_type.IsValueType && _type.TypeKind != TypeKind.Enum)
+        {
+            _diagnostics.Add(new DiagnosticInfo("WSB003", _declaration ?? _type.Locations.FirstOrDefault(), _type.ToDisplayString(), "structs cross to scripts as values, not as bound classes", string.Empty));
+        }
+        else if (_type.TypeKind == TypeKind.Enum)
+        {
+            EmitEnum();
+        }
+        else
+        {
+            EmitMembers(baseType);
         }
 
-        /// <summary>A [ScriptClass] type: members chosen by [ScriptMember].</summary>
-        public static BoundClass Emit(INamedTypeSymbol type, AttributeData attribute, Compilation compilation)
+        var kind = _type.TypeKind == TypeKind.Enum ? "Enum" : _type.IsStatic ? "Static" : "Class";
+        var source = new StringBuilder();
+        source.AppendLine("// <auto-generated/> by Waystone.Scripting.Generator; do not edit.");
+        source.AppendLine("#nullable enable");
+        source.AppendLine("#pragma warning disable CS0612, CS0618");
+        source.AppendLine("namespace Waystone.Scripting.Generated");
+        source.AppendLine("{");
+        source.AppendLine($"    internal static class {wrapperName}");
+        source.AppendLine("    {");
+        source.AppendLine($"        public static {Binding}.ScriptClassInfo Create()");
+        source.AppendLine("        {");
+        source.AppendLine($"            var info = new {Binding}.ScriptClassInfo(\"{TypeMapper.Escape(_scriptName)}\", typeof({_typeName}), {Binding}.ScriptClassKind.{kind}, {(baseName is null ? "null" : $"typeof({baseName})")});");
+        source.Append(_create);
+        source.AppendLine("            return info;");
+        source.AppendLine("        }");
+        source.Append(_members);
+        source.AppendLine("    }");
+        source.AppendLine("}");
+
+        return new BoundClass(_typeName, baseName, wrapperName, source.ToString(), new EquatableArray<DiagnosticInfo>(_diagnostics.ToImmutableArray()));
+    }
+
+    private static INamedTypeSymbol? BoundBase(INamedTypeSymbol type, Compilation compilation)
+    {
+        var listed = ExternalBindings.DeclaredTypes(compilation);
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
         {
-            var scriptName = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : type.Name;
-            return new ClassEmitter(type, scriptName, compilation, null, null).Build();
+            if (listed.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptClassAttribute))
+            {
+                return t;
+            }
         }
 
-        /// <summary>A type declared by an assembly-level [ScriptClassFor]: members chosen by the list.</summary>
-        public static BoundClass EmitListed(INamedTypeSymbol type, string scriptName, IReadOnlyDictionary<string, ListedMember> members, Compilation compilation, Location? declaration, INamedTypeSymbol? extensions) =>
-            new ClassEmitter(type, scriptName, compilation, members, declaration, extensions).Build();
+        return null;
+    }
 
-        private BoundClass Build()
+    private void EmitEnum()
+    {
+        var underlying = _type.EnumUnderlyingType?.SpecialType ?? SpecialType.System_Int32;
+        foreach (var field in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
         {
-            var wrapperName = "__ScriptBinding_" + Sanitize(_type.ToDisplayString());
-            var baseType = BoundBase(_type, _compilation);
-            string? baseName = baseType is null ? null : TypeMapper.Name(baseType);
-
-            if (_type.IsGenericType && (_listed is null || _type.IsUnboundGenericType || _type.TypeArguments.Any(a => a is ITypeParameterSymbol)))
-            {
-                // A listed closed type (UIEvent<bool>) is one concrete class; only open ones are refused.
-                Report("WSB003", _type, _type.ToDisplayString(), "generic classes cannot be bound");
-            }
-            else if (_type.IsValueType && _type.TypeKind != TypeKind.Enum)
-            {
-                _diagnostics.Add(new DiagnosticInfo("WSB003", _declaration ?? _type.Locations.FirstOrDefault(), _type.ToDisplayString(), "structs cross to scripts as values, not as bound classes", string.Empty));
-            }
-            else if (_type.TypeKind == TypeKind.Enum)
-            {
-                EmitEnum();
-            }
-            else
-            {
-                EmitMembers(baseType);
-            }
-
-            var kind = _type.TypeKind == TypeKind.Enum ? "Enum" : _type.IsStatic ? "Static" : "Class";
-            var source = new StringBuilder();
-            source.AppendLine("// <auto-generated/> by Waystone.Scripting.Generator; do not edit.");
-            source.AppendLine("#nullable enable");
-            source.AppendLine("#pragma warning disable CS0612, CS0618");
-            source.AppendLine("namespace Waystone.Scripting.Generated");
-            source.AppendLine("{");
-            source.AppendLine($"    internal static class {wrapperName}");
-            source.AppendLine("    {");
-            source.AppendLine($"        public static {Binding}.ScriptClassInfo Create()");
-            source.AppendLine("        {");
-            source.AppendLine($"            var info = new {Binding}.ScriptClassInfo(\"{TypeMapper.Escape(_scriptName)}\", typeof({_typeName}), {Binding}.ScriptClassKind.{kind}, {(baseName is null ? "null" : $"typeof({baseName})")});");
-            source.Append(_create);
-            source.AppendLine("            return info;");
-            source.AppendLine("        }");
-            source.Append(_members);
-            source.AppendLine("    }");
-            source.AppendLine("}");
-
-            return new BoundClass(_typeName, baseName, wrapperName, source.ToString(), new EquatableArray<DiagnosticInfo>(_diagnostics.ToImmutableArray()));
+            var value = underlying == SpecialType.System_UInt64
+                ? unchecked((long)Convert.ToUInt64(field.ConstantValue, CultureInfo.InvariantCulture))
+                : Convert.ToInt64(field.ConstantValue, CultureInfo.InvariantCulture);
+            _create.AppendLine($"            info.Value(\"{TypeMapper.Escape(field.Name)}\", {value.ToString(CultureInfo.InvariantCulture)}L);");
         }
+    }
 
-        private static INamedTypeSymbol? BoundBase(INamedTypeSymbol type, Compilation compilation)
+    private void EmitMembers(INamedTypeSymbol? boundBase)
+    {
+        var methods = new List<(string Name, IMethodSymbol Method, bool Instance)>();
+        var constructors = new List<IMethodSymbol>();
+        var overridden = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
+        var found = new HashSet<string>();
+        var unbindable = new Dictionary<string, string>();
+
+        // This class and the unbound classes between it and its bound base; a bound base registers its own.
+        for (var t = _type; t is not null && !SymbolEqualityComparer.Default.Equals(t, boundBase); t = t.BaseType)
         {
-            var listed = ExternalBindings.DeclaredTypes(compilation);
-            for (var t = type.BaseType; t is not null; t = t.BaseType)
+            foreach (var member in t.GetMembers())
             {
-                if (listed.Contains(t) || t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptClassAttribute))
+                if (overridden.Contains(member) || !Select(member, out var name, out var access))
                 {
-                    return t;
+                    continue;
                 }
-            }
 
-            return null;
-        }
-
-        private void EmitEnum()
-        {
-            var underlying = _type.EnumUnderlyingType?.SpecialType ?? SpecialType.System_Int32;
-            foreach (var field in _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
-            {
-                var value = underlying == SpecialType.System_UInt64
-                    ? unchecked((long)Convert.ToUInt64(field.ConstantValue, CultureInfo.InvariantCulture))
-                    : Convert.ToInt64(field.ConstantValue, CultureInfo.InvariantCulture);
-                _create.AppendLine($"            info.Value(\"{TypeMapper.Escape(field.Name)}\", {value.ToString(CultureInfo.InvariantCulture)}L);");
-            }
-        }
-
-        private void EmitMembers(INamedTypeSymbol? boundBase)
-        {
-            var methods = new List<(string Name, IMethodSymbol Method, bool Instance)>();
-            var constructors = new List<IMethodSymbol>();
-            var overridden = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
-            var found = new HashSet<string>();
-            var unbindable = new Dictionary<string, string>();
-
-            // This class and the unbound classes between it and its bound base; a bound base registers its own.
-            for (var t = _type; t is not null && !SymbolEqualityComparer.Default.Equals(t, boundBase); t = t.BaseType)
-            {
-                foreach (var member in t.GetMembers())
+                MarkOverridden(member, overridden);
+                if (!IsAccessible(member))
                 {
-                    if (overridden.Contains(member) || !Select(member, out var name, out var access))
+                    if (_listed is null)
                     {
-                        continue;
+                        Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
                     }
 
-                    MarkOverridden(member, overridden);
-                    if (!IsAccessible(member))
-                    {
-                        if (_listed is null)
+                    continue;
+                }
+
+                // A listed name stands for its overloads that scripts can call; the generic or
+                // span-taking ones of another assembly's type are left out rather than refused.
+                if (_listed is not null && member is IMethodSymbol { MethodKind: MethodKind.Ordinary } candidate
+                    && (candidate.IsGenericMethod ? "generic methods cannot be bound" : SignatureProblem(candidate)) is { } problem)
+                {
+                    unbindable[member.Name] = problem;
+                    continue;
+                }
+
+                found.Add(member.Name);
+
+                switch (member)
+                {
+                    case IMethodSymbol { MethodKind: MethodKind.Constructor } constructor:
+                        if (!SymbolEqualityComparer.Default.Equals(t, _type))
                         {
-                            Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
+                            break;
                         }
 
-                        continue;
-                    }
-
-                    // A listed name stands for its overloads that scripts can call; the generic or
-                    // span-taking ones of another assembly's type are left out rather than refused.
-                    if (_listed is not null && member is IMethodSymbol { MethodKind: MethodKind.Ordinary } candidate
-                        && (candidate.IsGenericMethod ? "generic methods cannot be bound" : SignatureProblem(candidate)) is { } problem)
-                    {
-                        unbindable[member.Name] = problem;
-                        continue;
-                    }
-
-                    found.Add(member.Name);
-
-                    switch (member)
-                    {
-                        case IMethodSymbol { MethodKind: MethodKind.Constructor } constructor:
-                            if (!SymbolEqualityComparer.Default.Equals(t, _type))
-                            {
-                                break;
-                            }
-
-                            if (_type.IsAbstract)
-                            {
-                                Report("WSB001", member, member.ToDisplayString(), "abstract classes cannot be constructed");
-                                break;
-                            }
-
-                            if (CheckSignature(constructor))
-                            {
-                                constructors.Add(constructor);
-                            }
-
+                        if (_type.IsAbstract)
+                        {
+                            Report("WSB001", member, member.ToDisplayString(), "abstract classes cannot be constructed");
                             break;
-                        case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
-                            if (method.IsGenericMethod)
-                            {
-                                Report("WSB001", member, member.ToDisplayString(), "generic methods cannot be bound");
-                            }
-                            else if (CheckSignature(method))
-                            {
-                                methods.Add((name, method, !method.IsStatic));
-                            }
+                        }
 
-                            break;
-                        case IPropertySymbol property:
-                            EmitProperty(name, property, access);
-                            break;
-                        case IFieldSymbol field:
-                            EmitField(name, field, access);
-                            break;
-                        default:
-                            Report("WSB001", member, member.ToDisplayString(), "only methods, constructors, properties and fields can be bound");
-                            break;
-                    }
+                        if (CheckSignature(constructor))
+                        {
+                            constructors.Add(constructor);
+                        }
+
+                        break;
+                    case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
+                        if (method.IsGenericMethod)
+                        {
+                            Report("WSB001", member, member.ToDisplayString(), "generic methods cannot be bound");
+                        }
+                        else if (CheckSignature(method))
+                        {
+                            methods.Add((name, method, !method.IsStatic));
+                        }
+
+                        break;
+                    case IPropertySymbol property:
+                        EmitProperty(name, property, access);
+                        break;
+                    case IFieldSymbol field:
+                        EmitField(name, field, access);
+                        break;
+                    default:
+                        Report("WSB001", member, member.ToDisplayString(), "only methods, constructors, properties and fields can be bound");
+                        break;
                 }
-            }
-
-            if (_listed is not null)
-            {
-                foreach (var missing in _listed.Keys.Where(k => !found.Contains(k == ListedMember.Constructors ? ".ctor" : k)))
-                {
-                    var why = unbindable.TryGetValue(missing, out var problem) ? "no overload of it can be bound (" + problem + ")" : "there is no accessible member of that name";
-                    _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, why, string.Empty));
-                }
-            }
-
-            AddExtensions(methods);
-            foreach (var group in methods.GroupBy(m => (m.Name, m.Instance)))
-            {
-                EmitOverloads(group.Key.Name, group.Key.Instance ? "Method" : "StaticMethod", group.Select(m => m.Method).ToList(), group.Key.Instance, constructor: false);
-            }
-
-            if (constructors.Count > 0)
-            {
-                EmitOverloads("New", "WithConstructor", constructors, instance: false, constructor: true);
             }
         }
 
-        /// <summary>
-        /// The [ScriptMember] static methods of the Extensions class of a listed type: an extension method
-        /// on the type is an instance member of it, any other static method a static member.
-        /// </summary>
-        private void AddExtensions(List<(string Name, IMethodSymbol Method, bool Instance)> methods)
+        if (_listed is not null)
         {
-            if (_extensions is null)
+            foreach (var missing in _listed.Keys.Where(k => !found.Contains(k == ListedMember.Constructors ? ".ctor" : k)))
             {
-                return;
-            }
-
-            foreach (var member in _extensions.GetMembers())
-            {
-                var attribute = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptMemberAttribute);
-                if (attribute is null)
-                {
-                    continue;
-                }
-
-                if (member is not IMethodSymbol { MethodKind: MethodKind.Ordinary, IsStatic: true } method || method.IsGenericMethod)
-                {
-                    Report("WSB001", member, member.ToDisplayString(), "an extension class adds static, non-generic methods only");
-                    continue;
-                }
-
-                if (!IsAccessible(method))
-                {
-                    Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
-                    continue;
-                }
-
-                var instance = method.IsExtensionMethod;
-                if (instance && !_compilation.ClassifyCommonConversion(_type, method.Parameters[0].Type).IsImplicit)
-                {
-                    Report("WSB001", member, member.ToDisplayString(), "its 'this' parameter does not take " + _type.ToDisplayString());
-                    continue;
-                }
-
-                if (!CheckSignature(method))
-                {
-                    continue;
-                }
-
-                var name = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : method.Name;
-                methods.Add((name, method, instance));
+                var why = unbindable.TryGetValue(missing, out var problem) ? "no overload of it can be bound (" + problem + ")" : "there is no accessible member of that name";
+                _diagnostics.Add(new DiagnosticInfo("WSB001", _declaration, _type.ToDisplayString() + "." + missing, why, string.Empty));
             }
         }
 
-        /// <summary>Whether scripts may reach the member, under which name, with which access (0 auto, 1 read, 2 read-write).</summary>
-        private bool Select(ISymbol member, out string name, out int access)
+        AddExtensions(methods);
+        foreach (var group in methods.GroupBy(m => (m.Name, m.Instance)))
         {
-            name = member.Name;
-            access = 0;
-            if (member.IsImplicitlyDeclared || member is IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.Constructor) })
-            {
-                return false;
-            }
+            EmitOverloads(group.Key.Name, group.Key.Instance ? "Method" : "StaticMethod", group.Select(m => m.Method).ToList(), group.Key.Instance, constructor: false);
+        }
 
-            if (_listed is not null)
-            {
-                var key = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ListedMember.Constructors : member.Name;
-                if (!_listed.TryGetValue(key, out var listed))
-                {
-                    return false;
-                }
+        if (constructors.Count > 0)
+        {
+            EmitOverloads("New", "WithConstructor", constructors, instance: false, constructor: true);
+        }
+    }
 
-                name = listed.ScriptName;
-                access = listed.ReadOnly ? 1 : 0;
-                return true;
-            }
+    /// <summary>
+    /// The [ScriptMember] static methods of the Extensions class of a listed type: an extension method
+    /// on the type is an instance member of it, any other static method a static member.
+    /// </summary>
+    private void AddExtensions(List<(string Name, IMethodSymbol Method, bool Instance)> methods)
+    {
+        if (_extensions is null)
+        {
+            return;
+        }
 
+        foreach (var member in _extensions.GetMembers())
+        {
             var attribute = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptMemberAttribute);
             if (attribute is null)
             {
+                continue;
+            }
+
+            if (member is not IMethodSymbol { MethodKind: MethodKind.Ordinary, IsStatic: true } method || method.IsGenericMethod)
+            {
+                Report("WSB001", member, member.ToDisplayString(), "an extension class adds static, non-generic methods only");
+                continue;
+            }
+
+            if (!IsAccessible(method))
+            {
+                Report("WSB001", member, member.ToDisplayString(), "it must be public or internal");
+                continue;
+            }
+
+            var instance = method.IsExtensionMethod;
+            if (instance && !_compilation.ClassifyCommonConversion(_type, method.Parameters[0].Type).IsImplicit)
+            {
+                Report("WSB001", member, member.ToDisplayString(), "its 'this' parameter does not take " + _type.ToDisplayString());
+                continue;
+            }
+
+            if (!CheckSignature(method))
+            {
+                continue;
+            }
+
+            var name = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0 ? s : method.Name;
+            methods.Add((name, method, instance));
+        }
+    }
+
+    /// <summary>Whether scripts may reach the member, under which name, with which access (0 auto, 1 read, 2 read-write).</summary>
+    private bool Select(ISymbol member, out string name, out int access)
+    {
+        name = member.Name;
+        access = 0;
+        if (member.IsImplicitlyDeclared || member is IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.Constructor) })
+        {
+            return false;
+        }
+
+        if (_listed is not null)
+        {
+            var key = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ListedMember.Constructors : member.Name;
+            if (!_listed.TryGetValue(key, out var listed))
+            {
                 return false;
             }
 
-            if (attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0)
-            {
-                name = s;
-            }
-
-            access = attribute.NamedArguments.FirstOrDefault(a => a.Key == "Access").Value.Value is int declared ? declared : 0;
+            name = listed.ScriptName;
+            access = listed.ReadOnly ? 1 : 0;
             return true;
         }
 
-        private static void MarkOverridden(ISymbol member, HashSet<ISymbol> overridden)
+        var attribute = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TypeMapper.ScriptMemberAttribute);
+        if (attribute is null)
         {
-            switch (member)
+            return false;
+        }
+
+        if (attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is string s && s.Length > 0)
+        {
+            name = s;
+        }
+
+        access = attribute.NamedArguments.FirstOrDefault(a => a.Key == "Access").Value.Value is int declared ? declared : 0;
+        return true;
+    }
+
+    private static void MarkOverridden(ISymbol member, HashSet<ISymbol> overridden)
+    {
+        switch (member)
+        {
+            case IMethodSymbol m:
+                for (var o = m.OverriddenMethod; o is not null; o = o.OverriddenMethod)
+                {
+                    overridden.Add(o);
+                }
+
+                break;
+            case IPropertySymbol p:
+                for (var o = p.OverriddenProperty; o is not null; o = o.OverriddenProperty)
+                {
+                    overridden.Add(o);
+                }
+
+                break;
+        }
+    }
+
+    private bool IsAccessible(ISymbol member) =>
+        member.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal
+        && _compilation.IsSymbolAccessibleWithin(member, _compilation.Assembly);
+
+    private bool CheckSignature(IMethodSymbol method)
+    {
+        var problem = SignatureProblem(method);
+        if (problem is not null)
+        {
+            Report("WSB001", method, method.ToDisplayString(), problem);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Why the method's parameters or result cannot cross to scripts, or null.</summary>
+    private static string? SignatureProblem(IMethodSymbol method)
+    {
+        foreach (var parameter in method.Parameters)
+        {
+            var why = TypeMapper.Unsupported(parameter.Type);
+            if (why is not null)
             {
-                case IMethodSymbol m:
-                    for (var o = m.OverriddenMethod; o is not null; o = o.OverriddenMethod)
-                    {
-                        overridden.Add(o);
-                    }
-
-                    break;
-                case IPropertySymbol p:
-                    for (var o = p.OverriddenProperty; o is not null; o = o.OverriddenProperty)
-                    {
-                        overridden.Add(o);
-                    }
-
-                    break;
+                return $"parameter '{parameter.Name}': {why}";
             }
         }
 
-        private bool IsAccessible(ISymbol member) =>
-            member.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal
-            && _compilation.IsSymbolAccessibleWithin(member, _compilation.Assembly);
-
-        private bool CheckSignature(IMethodSymbol method)
+        if (!method.ReturnsVoid && method.MethodKind != MethodKind.Constructor)
         {
-            var problem = SignatureProblem(method);
-            if (problem is not null)
+            if (method.ReturnsByRef || method.ReturnsByRefReadonly)
             {
-                Report("WSB001", method, method.ToDisplayString(), problem);
-                return false;
+                return "ref returns cannot be bound";
             }
 
-            return true;
-        }
-
-        /// <summary>Why the method's parameters or result cannot cross to scripts, or null.</summary>
-        private static string? SignatureProblem(IMethodSymbol method)
-        {
-            foreach (var parameter in method.Parameters)
+            var why = TypeMapper.Unsupported(method.ReturnType);
+            if (why is not null)
             {
-                var why = TypeMapper.Unsupported(parameter.Type);
-                if (why is not null)
-                {
-                    return $"parameter '{parameter.Name}': {why}";
-                }
-            }
-
-            if (!method.ReturnsVoid && method.MethodKind != MethodKind.Constructor)
-            {
-                if (method.ReturnsByRef || method.ReturnsByRefReadonly)
-                {
-                    return "ref returns cannot be bound";
-                }
-
-                var why = TypeMapper.Unsupported(method.ReturnType);
-                if (why is not null)
-                {
-                    return $"return type: {why}";
-                }
-            }
-
-            return null;
-        }
-
-        private sealed class Overload
-        {
-            public Overload(IMethodSymbol method, int index)
-            {
-                Method = method;
-                Index = index;
-                // An extension method's 'this' parameter is the object the script calls it on.
-                First = method.IsExtensionMethod ? 1 : 0;
-                Visible = method.Parameters.Skip(First).Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
-                Params = method.Parameters.FirstOrDefault(p => p.IsParams);
-                Min = Visible.Count(p => !p.IsOptional);
-                Max = Params is null ? Visible.Count : int.MaxValue;
-                Results = (method.ReturnsVoid || method.MethodKind == MethodKind.Constructor ? 0 : 1)
-                    + method.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref);
-                if (method.MethodKind == MethodKind.Constructor)
-                {
-                    Results = 1;
-                }
-
-                Specificity = Visible.Sum(p => TypeMapper.Specificity(p.Type));
-            }
-
-            public IMethodSymbol Method { get; }
-
-            public int First { get; }
-
-            public int Index { get; }
-
-            public List<IParameterSymbol> Visible { get; }
-
-            public IParameterSymbol? Params { get; }
-
-            public int Min { get; }
-
-            public int Max { get; }
-
-            public int Results { get; }
-
-            public int Specificity { get; }
-        }
-
-        private void EmitOverloads(string scriptName, string infoMethod, List<IMethodSymbol> methods, bool instance, bool constructor)
-        {
-            var prefix = (constructor ? "C_" : instance ? "M_" : "S_") + Sanitize(scriptName);
-            var skip = instance ? 1 : 0;
-            var overloads = methods.Select((m, i) => new Overload(m, i))
-                .OrderBy(o => o.Min).ThenBy(o => o.Specificity).ThenBy(o => o.Index).ToList();
-
-            if (overloads.Count == 1)
-            {
-                var only = overloads[0];
-                EmitCall(prefix, only, instance, constructor, checkCount: true);
-                var names = only.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"");
-                var nameList = only.Params is null ? names : names.Concat(new[] { "\"..." + TypeMapper.Escape(only.Params.Name) + "\"" });
-                _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {only.Results}, new string[] {{ {string.Join(", ", nameList)} }}));");
-                return;
-            }
-
-            for (var i = 0; i < overloads.Count; i++)
-            {
-                EmitCall(prefix + "_" + i, overloads[i], instance, constructor, checkCount: false);
-            }
-
-            ReportAmbiguity(scriptName, overloads);
-            var results = overloads.Select(o => o.Results).Distinct().Count() == 1 ? overloads[0].Results : -1;
-            var body = new StringBuilder();
-            body.AppendLine($"        private static int {prefix}({Stack} s)");
-            body.AppendLine("        {");
-            body.AppendLine($"            var n = s.Count - {skip};");
-            for (var i = 0; i < overloads.Count; i++)
-            {
-                var o = overloads[i];
-                var tests = new List<string>();
-                tests.Add(CountTest(o));
-                for (var j = 0; j < o.Visible.Count; j++)
-                {
-                    var test = TypeMapper.Test(o.Visible[j].Type, (j + 1 + skip).ToString(CultureInfo.InvariantCulture));
-                    if (test == "true")
-                    {
-                        continue;
-                    }
-
-                    tests.Add(j < o.Min ? test : $"(n < {j + 1} || {test})");
-                }
-
-                body.AppendLine($"            if ({string.Join(" && ", tests)}) return {prefix}_{i}(s);");
-            }
-
-            // When only one overload takes this many arguments, calling it names the argument that does not fit.
-            body.AppendLine("            var only = -1;");
-            for (var i = 0; i < overloads.Count; i++)
-            {
-                body.AppendLine($"            if ({CountTest(overloads[i])}) only = only == -1 ? {i} : -2;");
-            }
-
-            for (var i = 0; i < overloads.Count; i++)
-            {
-                body.AppendLine($"            if (only == {i}) return {prefix}_{i}(s);");
-            }
-
-            body.AppendLine($"            throw new global::Waystone.Scripting.ScriptBindingException(\"no overload takes \" + s.DescribeArguments({skip + 1}));");
-            body.AppendLine("        }");
-            _members.Append(body);
-            // Errors name arguments when the overloads agree on them (SetParent(parent) and SetParent(parent, worldPositionStays)).
-            var longest = overloads.Where(o => o.Params is null).OrderByDescending(o => o.Visible.Count).FirstOrDefault();
-            var agree = longest is not null && overloads.All(o => o.Params is null
-                && o.Visible.Select(p => p.Name).SequenceEqual(longest.Visible.Take(o.Visible.Count).Select(p => p.Name)));
-            var shared = agree ? ", new string[] { " + string.Join(", ", longest!.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"")) + " }" : string.Empty;
-            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {results}{shared}));");
-        }
-
-        private static string CountTest(Overload o) =>
-            o.Max == int.MaxValue ? $"n >= {o.Min}" : o.Min == o.Max ? $"n == {o.Min}" : $"(n >= {o.Min} && n <= {o.Max})";
-
-        private void ReportAmbiguity(string scriptName, List<Overload> overloads)
-        {
-            for (var i = 0; i < overloads.Count; i++)
-            {
-                for (var j = i + 1; j < overloads.Count; j++)
-                {
-                    var a = overloads[i];
-                    var b = overloads[j];
-                    if (a.Min == b.Min && a.Max == b.Max && a.Visible.Count == b.Visible.Count
-                        && a.Visible.Zip(b.Visible, (x, y) => TypeMapper.Test(x.Type, "i") == TypeMapper.Test(y.Type, "i")).All(same => same))
-                    {
-                        _diagnostics.Add(new DiagnosticInfo("WSB004", b.Method.Locations.FirstOrDefault(), _scriptName + "." + scriptName, a.Method.ToDisplayString(), b.Method.ToDisplayString()));
-                    }
-                }
+                return $"return type: {why}";
             }
         }
 
-        private void EmitCall(string name, Overload overload, bool instance, bool constructor, bool checkCount)
+        return null;
+    }
+
+    private sealed class Overload
+    {
+        public Overload(IMethodSymbol method, int index)
         {
-            var method = overload.Method;
-            var skip = instance ? 1 : 0;
+            Method = method;
+            Index = index;
+            // An extension method's 'this' parameter is the object the script calls it on.
+            First = method.IsExtensionMethod ? 1 : 0;
+            Visible = method.Parameters.Skip(First).Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
+            Params = method.Parameters.FirstOrDefault(p => p.IsParams);
+            Min = Visible.Count(p => !p.IsOptional);
+            Max = Params is null ? Visible.Count : int.MaxValue;
+            Results = (method.ReturnsVoid || method.MethodKind == MethodKind.Constructor ? 0 : 1)
+                + method.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref);
+            if (method.MethodKind == MethodKind.Constructor)
+            {
+                Results = 1;
+            }
+
+            Specificity = Visible.Sum(p => TypeMapper.Specificity(p.Type));
+        }
+
+        public IMethodSymbol Method { get; }
+
+        public int First { get; }
+
+        public int Index { get; }
+
+        public List<IParameterSymbol> Visible { get; }
+
+        public IParameterSymbol? Params { get; }
+
+        public int Min { get; }
+
+        public int Max { get; }
+
+        public int Results { get; }
+
+        public int Specificity { get; }
+    }
+
+    private void EmitOverloads(string scriptName, string infoMethod, List<IMethodSymbol> methods, bool instance, bool constructor)
+    {
+        var prefix = (constructor ? "C_" : instance ? "M_" : "S_") + Sanitize(scriptName);
+        var skip = instance ? 1 : 0;
+        var overloads = methods.Select((m, i) => new Overload(m, i))
+            .OrderBy(o => o.Min).ThenBy(o => o.Specificity).ThenBy(o => o.Index).ToList();
+
+        if (overloads.Count == 1)
+        {
+            var only = overloads[0];
+            EmitCall(prefix, only, instance, constructor, checkCount: true);
+            var names = only.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"");
+            var nameList = only.Params is null ? names : names.Concat(new[] { "\"..." + TypeMapper.Escape(only.Params.Name) + "\"" });
+            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {only.Results}, new string[] {{ {string.Join(", ", nameList)} }}));");
+            return;
+        }
+
+        for (var i = 0; i < overloads.Count; i++)
+        {
+            EmitCall(prefix + "_" + i, overloads[i], instance, constructor, checkCount: false);
+        }
+
+        ReportAmbiguity(scriptName, overloads);
+        var results = overloads.Select(o => o.Results).Distinct().Count() == 1 ? overloads[0].Results : -1;
+        var body = new StringBuilder();
+        body.AppendLine($"        private static int {prefix}({Stack} s)");
+        body.AppendLine("        {");
+        body.AppendLine($"            var n = s.Count - {skip};");
+        for (var i = 0; i < overloads.Count; i++)
+        {
+            var o = overloads[i];
+            var tests = new List<string>();
+            tests.Add(CountTest(o));
+            for (var j = 0; j < o.Visible.Count; j++)
+            {
+                var test = TypeMapper.Test(o.Visible[j].Type, (j + 1 + skip).ToString(CultureInfo.InvariantCulture));
+                if (test == "true")
+                {
+                    continue;
+                }
+
+                tests.Add(j < o.Min ? test : $"(n < {j + 1} || {test})");
+            }
+
+            body.AppendLine($"            if ({string.Join(" && ", tests)}) return {prefix}_{i}(s);");
+        }
+
+        // When only one overload takes this many arguments, calling it names the argument that does not fit.
+        body.AppendLine("            var only = -1;");
+        for (var i = 0; i < overloads.Count; i++)
+        {
+            body.AppendLine($"            if ({CountTest(overloads[i])}) only = only == -1 ? {i} : -2;");
+        }
+
+        for (var i = 0; i < overloads.Count; i++)
+        {
+            body.AppendLine($"            if (only == {i}) return {prefix}_{i}(s);");
+        }
+
+        body.AppendLine($"            throw new global::Waystone.Scripting.ScriptBindingException(\"no overload takes \" + s.DescribeArguments({skip + 1}));");
+        body.AppendLine("        }");
+        _members.Append(body);
+        // Errors name arguments when the overloads agree on them (SetParent(parent) and SetParent(parent, worldPositionStays)).
+        var longest = overloads.Where(o => o.Params is null).OrderByDescending(o => o.Visible.Count).FirstOrDefault();
+        var agree = longest is not null && overloads.All(o => o.Params is null
+            && o.Visible.Select(p => p.Name).SequenceEqual(longest.Visible.Take(o.Visible.Count).Select(p => p.Name)));
+        var shared = agree ? ", new string[] { " + string.Join(", ", longest!.Visible.Select(p => "\"" + TypeMapper.Escape(p.Name) + "\"")) + " }" : string.Empty;
+        _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptFunctionInfo(\"{TypeMapper.Escape(scriptName)}\", {prefix}, {results}{shared}));");
+    }
+
+    private static string CountTest(Overload o) =>
+        o.Max == int.MaxValue ? $"n >= {o.Min}" : o.Min == o.Max ? $"n == {o.Min}" : $"(n >= {o.Min} && n <= {o.Max})";
+
+    private void ReportAmbiguity(string scriptName, List<Overload> overloads)
+    {
+        for (var i = 0; i < overloads.Count; i++)
+        {
+            for (var j = i + 1; j < overloads.Count; j++)
+            {
+                var a = overloads[i];
+                var b = overloads[j];
+                if (a.Min == b.Min && a.Max == b.Max && a.Visible.Count == b.Visible.Count
+                    && a.Visible.Zip(b.Visible, (x, y) => TypeMapper.Test(x.Type, "i") == TypeMapper.Test(y.Type, "i")).All(same => same))
+                {
+                    _diagnostics.Add(new DiagnosticInfo("WSB004", b.Method.Locations.FirstOrDefault(), _scriptName + "." + scriptName, a.Method.ToDisplayString(), b.Method.ToDisplayString()));
+                }
+            }
+        }
+    }
+
+    private void EmitCall(string name, Overload overload, bool instance, bool constructor, bool checkCount)
+    {
+        var method = overload.Method;
+        var skip = instance ? 1 : 0;
+        var b = new StringBuilder();
+        b.AppendLine($"        private static int {name}({Stack} s)");
+        b.AppendLine("        {");
+        if (instance)
+        {
+            b.AppendLine($"            var self = s.ToSelf<{_typeName}>(\"{TypeMapper.Escape(_scriptName)}\");");
+        }
+
+        if (checkCount)
+        {
+            b.AppendLine($"            s.ExpectArguments({skip}, {overload.Min}, {(overload.Max == int.MaxValue ? "int.MaxValue" : overload.Max.ToString(CultureInfo.InvariantCulture))});");
+        }
+
+        var needCount = overload.Min != overload.Visible.Count || overload.Params is not null;
+        if (needCount)
+        {
+            b.AppendLine($"            var n = s.Count - {skip};");
+        }
+
+        var arguments = new List<string>();
+        var visibleIndex = 0;
+        var outputs = new List<IParameterSymbol>();
+        if (overload.First == 1)
+        {
+            arguments.Add("self");
+        }
+
+        foreach (var p in method.Parameters.Skip(overload.First))
+        {
+            var local = "p" + p.Ordinal;
+            var typeName = TypeMapper.Name(p.Type);
+            if (p.RefKind == RefKind.Out)
+            {
+                b.AppendLine($"            {typeName} {local};");
+                arguments.Add($"out {local}");
+                outputs.Add(p);
+                continue;
+            }
+
+            if (p.IsParams)
+            {
+                var element = ((IArrayTypeSymbol)p.Type).ElementType;
+                var first = visibleIndex + 1 + skip;
+                b.AppendLine($"            var {local} = new {TypeMapper.Name(element)}[global::System.Math.Max(0, n - {visibleIndex})];");
+                b.AppendLine($"            for (var k = 0; k < {local}.Length; k++) {local}[k] = {TypeMapper.Read(element, $"({first} + k)", p.Ordinal.ToString(CultureInfo.InvariantCulture))};");
+                arguments.Add(local);
+                continue;
+            }
+
+            var index = (visibleIndex + 1 + skip).ToString(CultureInfo.InvariantCulture);
+            var read = TypeMapper.Read(p.Type, index, p.Ordinal.ToString(CultureInfo.InvariantCulture));
+            if (p.IsOptional)
+            {
+                b.AppendLine($"            var {local} = n >= {visibleIndex + 1} ? {read} : {DefaultOf(p)};");
+            }
+            else
+            {
+                b.AppendLine($"            var {local} = {read};");
+            }
+
+            if (p.RefKind == RefKind.Ref)
+            {
+                outputs.Add(p);
+                arguments.Add($"ref {local}");
+            }
+            else
+            {
+                arguments.Add(local);
+            }
+
+            visibleIndex++;
+        }
+
+        var argumentList = string.Join(", ", arguments);
+        var target = method.IsStatic ? TypeMapper.Name(method.ContainingType) : "self";
+        if (constructor)
+        {
+            b.AppendLine($"            var result = new {_typeName}({argumentList});");
+            b.AppendLine("            s.PushObject(result);");
+        }
+        else if (method.ReturnsVoid)
+        {
+            b.AppendLine($"            {target}.{method.Name}({argumentList});");
+        }
+        else
+        {
+            b.AppendLine($"            var result = {target}.{method.Name}({argumentList});");
+            b.AppendLine("            " + TypeMapper.Push(method.ReturnType, "result"));
+        }
+
+        foreach (var output in outputs)
+        {
+            b.AppendLine("            " + TypeMapper.Push(output.Type, "p" + output.Ordinal));
+        }
+
+        b.AppendLine($"            return {overload.Results};");
+        b.AppendLine("        }");
+        _members.Append(b);
+    }
+
+    private static string DefaultOf(IParameterSymbol p)
+    {
+        var typeName = TypeMapper.Name(p.Type);
+        if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null)
+        {
+            return $"default({typeName})!";
+        }
+
+        var value = p.ExplicitDefaultValue;
+        switch (value)
+        {
+            case bool flag:
+                return flag ? "true" : "false";
+            case string text:
+                return "\"" + TypeMapper.Escape(text).Replace("\n", "\\n").Replace("\r", "\\r") + "\"";
+            case char c:
+                return $"(char){(int)c}";
+            case float f:
+                return f.ToString("R", CultureInfo.InvariantCulture) + "f";
+            case double d:
+                return d.ToString("R", CultureInfo.InvariantCulture) + "d";
+            default:
+                return $"({typeName})({Convert.ToString(value, CultureInfo.InvariantCulture)})";
+        }
+    }
+
+    private void EmitProperty(string name, IPropertySymbol property, int access)
+    {
+        if (property.IsIndexer)
+        {
+            Report("WSB001", property, property.ToDisplayString(), "indexers cannot be bound");
+            return;
+        }
+
+        var why = TypeMapper.Unsupported(property.Type);
+        if (why is not null)
+        {
+            Report("WSB001", property, property.ToDisplayString(), why);
+            return;
+        }
+
+        var readable = property.GetMethod is { } getter && IsAccessible(getter);
+        var writable = property.SetMethod is { IsInitOnly: false } setter && IsAccessible(setter);
+        EmitAccessors(name, property.Name, property.Type, property.IsStatic, readable, writable, access, property);
+    }
+
+    private void EmitField(string name, IFieldSymbol field, int access)
+    {
+        var why = TypeMapper.Unsupported(field.Type);
+        if (why is not null)
+        {
+            Report("WSB001", field, field.ToDisplayString(), why);
+            return;
+        }
+
+        var writable = !field.IsReadOnly && !field.IsConst;
+        EmitAccessors(name, field.Name, field.Type, field.IsStatic || field.IsConst, readable: true, writable, access, field);
+    }
+
+    private void EmitAccessors(string scriptName, string memberName, ITypeSymbol type, bool isStatic, bool readable, bool writable, int access, ISymbol symbol)
+    {
+        const int read = 1;
+        const int readWrite = 2;
+        if (access == readWrite && !writable)
+        {
+            Report("WSB002", symbol, symbol.ToDisplayString(), string.Empty);
+        }
+
+        if (access == read)
+        {
+            writable = false;
+        }
+
+        var suffix = Sanitize(scriptName);
+        var target = isStatic ? _typeName : "self";
+        var skip = isStatic ? 0 : 1;
+        var getterName = "null";
+        var setterName = "null";
+        if (readable)
+        {
+            getterName = "G_" + suffix;
             var b = new StringBuilder();
-            b.AppendLine($"        private static int {name}({Stack} s)");
+            b.AppendLine($"        private static int {getterName}({Stack} s)");
             b.AppendLine("        {");
-            if (instance)
+            if (!isStatic)
             {
                 b.AppendLine($"            var self = s.ToSelf<{_typeName}>(\"{TypeMapper.Escape(_scriptName)}\");");
             }
 
-            if (checkCount)
-            {
-                b.AppendLine($"            s.ExpectArguments({skip}, {overload.Min}, {(overload.Max == int.MaxValue ? "int.MaxValue" : overload.Max.ToString(CultureInfo.InvariantCulture))});");
-            }
-
-            var needCount = overload.Min != overload.Visible.Count || overload.Params is not null;
-            if (needCount)
-            {
-                b.AppendLine($"            var n = s.Count - {skip};");
-            }
-
-            var arguments = new List<string>();
-            var visibleIndex = 0;
-            var outputs = new List<IParameterSymbol>();
-            if (overload.First == 1)
-            {
-                arguments.Add("self");
-            }
-
-            foreach (var p in method.Parameters.Skip(overload.First))
-            {
-                var local = "p" + p.Ordinal;
-                var typeName = TypeMapper.Name(p.Type);
-                if (p.RefKind == RefKind.Out)
-                {
-                    b.AppendLine($"            {typeName} {local};");
-                    arguments.Add($"out {local}");
-                    outputs.Add(p);
-                    continue;
-                }
-
-                if (p.IsParams)
-                {
-                    var element = ((IArrayTypeSymbol)p.Type).ElementType;
-                    var first = visibleIndex + 1 + skip;
-                    b.AppendLine($"            var {local} = new {TypeMapper.Name(element)}[global::System.Math.Max(0, n - {visibleIndex})];");
-                    b.AppendLine($"            for (var k = 0; k < {local}.Length; k++) {local}[k] = {TypeMapper.Read(element, $"({first} + k)", p.Ordinal.ToString(CultureInfo.InvariantCulture))};");
-                    arguments.Add(local);
-                    continue;
-                }
-
-                var index = (visibleIndex + 1 + skip).ToString(CultureInfo.InvariantCulture);
-                var read = TypeMapper.Read(p.Type, index, p.Ordinal.ToString(CultureInfo.InvariantCulture));
-                if (p.IsOptional)
-                {
-                    b.AppendLine($"            var {local} = n >= {visibleIndex + 1} ? {read} : {DefaultOf(p)};");
-                }
-                else
-                {
-                    b.AppendLine($"            var {local} = {read};");
-                }
-
-                if (p.RefKind == RefKind.Ref)
-                {
-                    outputs.Add(p);
-                    arguments.Add($"ref {local}");
-                }
-                else
-                {
-                    arguments.Add(local);
-                }
-
-                visibleIndex++;
-            }
-
-            var argumentList = string.Join(", ", arguments);
-            var target = method.IsStatic ? TypeMapper.Name(method.ContainingType) : "self";
-            if (constructor)
-            {
-                b.AppendLine($"            var result = new {_typeName}({argumentList});");
-                b.AppendLine("            s.PushObject(result);");
-            }
-            else if (method.ReturnsVoid)
-            {
-                b.AppendLine($"            {target}.{method.Name}({argumentList});");
-            }
-            else
-            {
-                b.AppendLine($"            var result = {target}.{method.Name}({argumentList});");
-                b.AppendLine("            " + TypeMapper.Push(method.ReturnType, "result"));
-            }
-
-            foreach (var output in outputs)
-            {
-                b.AppendLine("            " + TypeMapper.Push(output.Type, "p" + output.Ordinal));
-            }
-
-            b.AppendLine($"            return {overload.Results};");
+            b.AppendLine("            " + TypeMapper.Push(type, $"{target}.{memberName}"));
+            b.AppendLine("            return 1;");
             b.AppendLine("        }");
             _members.Append(b);
         }
 
-        private static string DefaultOf(IParameterSymbol p)
+        if (writable)
         {
-            var typeName = TypeMapper.Name(p.Type);
-            if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null)
+            setterName = "P_" + suffix;
+            var b = new StringBuilder();
+            b.AppendLine($"        private static int {setterName}({Stack} s)");
+            b.AppendLine("        {");
+            if (!isStatic)
             {
-                return $"default({typeName})!";
+                b.AppendLine($"            var self = s.ToSelf<{_typeName}>(\"{TypeMapper.Escape(_scriptName)}\");");
             }
 
-            var value = p.ExplicitDefaultValue;
-            switch (value)
-            {
-                case bool flag:
-                    return flag ? "true" : "false";
-                case string text:
-                    return "\"" + TypeMapper.Escape(text).Replace("\n", "\\n").Replace("\r", "\\r") + "\"";
-                case char c:
-                    return $"(char){(int)c}";
-                case float f:
-                    return f.ToString("R", CultureInfo.InvariantCulture) + "f";
-                case double d:
-                    return d.ToString("R", CultureInfo.InvariantCulture) + "d";
-                default:
-                    return $"({typeName})({Convert.ToString(value, CultureInfo.InvariantCulture)})";
-            }
+            b.AppendLine($"            {target}.{memberName} = {TypeMapper.Read(type, (skip + 1).ToString(CultureInfo.InvariantCulture), "v")};");
+            b.AppendLine("            return 0;");
+            b.AppendLine("        }");
+            _members.Append(b);
         }
 
-        private void EmitProperty(string name, IPropertySymbol property, int access)
+        var infoMethod = isStatic ? "StaticProperty" : "Property";
+        _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptPropertyInfo(\"{TypeMapper.Escape(scriptName)}\", {getterName}, {setterName}));");
+    }
+
+    private void Report(string id, ISymbol symbol, string argument0, string argument1) =>
+        _diagnostics.Add(new DiagnosticInfo(id, symbol.Locations.FirstOrDefault(), argument0, argument1, string.Empty));
+
+    internal static string Sanitize(string text)
+    {
+        var b = new StringBuilder(text.Length);
+        foreach (var c in text)
         {
-            if (property.IsIndexer)
-            {
-                Report("WSB001", property, property.ToDisplayString(), "indexers cannot be bound");
-                return;
-            }
-
-            var why = TypeMapper.Unsupported(property.Type);
-            if (why is not null)
-            {
-                Report("WSB001", property, property.ToDisplayString(), why);
-                return;
-            }
-
-            var readable = property.GetMethod is { } getter && IsAccessible(getter);
-            var writable = property.SetMethod is { IsInitOnly: false } setter && IsAccessible(setter);
-            EmitAccessors(name, property.Name, property.Type, property.IsStatic, readable, writable, access, property);
+            b.Append(char.IsLetterOrDigit(c) ? c : '_');
         }
 
-        private void EmitField(string name, IFieldSymbol field, int access)
-        {
-            var why = TypeMapper.Unsupported(field.Type);
-            if (why is not null)
-            {
-                Report("WSB001", field, field.ToDisplayString(), why);
-                return;
-            }
-
-            var writable = !field.IsReadOnly && !field.IsConst;
-            EmitAccessors(name, field.Name, field.Type, field.IsStatic || field.IsConst, readable: true, writable, access, field);
-        }
-
-        private void EmitAccessors(string scriptName, string memberName, ITypeSymbol type, bool isStatic, bool readable, bool writable, int access, ISymbol symbol)
-        {
-            const int read = 1;
-            const int readWrite = 2;
-            if (access == readWrite && !writable)
-            {
-                Report("WSB002", symbol, symbol.ToDisplayString(), string.Empty);
-            }
-
-            if (access == read)
-            {
-                writable = false;
-            }
-
-            var suffix = Sanitize(scriptName);
-            var target = isStatic ? _typeName : "self";
-            var skip = isStatic ? 0 : 1;
-            var getterName = "null";
-            var setterName = "null";
-            if (readable)
-            {
-                getterName = "G_" + suffix;
-                var b = new StringBuilder();
-                b.AppendLine($"        private static int {getterName}({Stack} s)");
-                b.AppendLine("        {");
-                if (!isStatic)
-                {
-                    b.AppendLine($"            var self = s.ToSelf<{_typeName}>(\"{TypeMapper.Escape(_scriptName)}\");");
-                }
-
-                b.AppendLine("            " + TypeMapper.Push(type, $"{target}.{memberName}"));
-                b.AppendLine("            return 1;");
-                b.AppendLine("        }");
-                _members.Append(b);
-            }
-
-            if (writable)
-            {
-                setterName = "P_" + suffix;
-                var b = new StringBuilder();
-                b.AppendLine($"        private static int {setterName}({Stack} s)");
-                b.AppendLine("        {");
-                if (!isStatic)
-                {
-                    b.AppendLine($"            var self = s.ToSelf<{_typeName}>(\"{TypeMapper.Escape(_scriptName)}\");");
-                }
-
-                b.AppendLine($"            {target}.{memberName} = {TypeMapper.Read(type, (skip + 1).ToString(CultureInfo.InvariantCulture), "v")};");
-                b.AppendLine("            return 0;");
-                b.AppendLine("        }");
-                _members.Append(b);
-            }
-
-            var infoMethod = isStatic ? "StaticProperty" : "Property";
-            _create.AppendLine($"            info.{infoMethod}(new {Binding}.ScriptPropertyInfo(\"{TypeMapper.Escape(scriptName)}\", {getterName}, {setterName}));");
-        }
-
-        private void Report(string id, ISymbol symbol, string argument0, string argument1) =>
-            _diagnostics.Add(new DiagnosticInfo(id, symbol.Locations.FirstOrDefault(), argument0, argument1, string.Empty));
-
-        internal static string Sanitize(string text)
-        {
-            var b = new StringBuilder(text.Length);
-            foreach (var c in text)
-            {
-                b.Append(char.IsLetterOrDigit(c) ? c : '_');
-            }
-
-            return b.ToString();
-        }
+        return b.ToString();
     }
 }

@@ -48,7 +48,7 @@ public sealed class LuaCompilerTests
         var error = Assert.Throws<LuaCompileException>(() => compiler.CompileScript(source, "Boot"));
 
         Assert.Equal(2, error.Line);
-        Assert.Equal(s_luaSignature, compiler.CompileScript(source[..^"y = = 2\n".Length], "Boot")[..4]);
+        Assert.Equal(s_luaSignature, compiler.CompileScript(source.AsSpan(0, source.Length - "y = = 2\n".Length).ToArray(), "Boot")[..4]);
     }
 
     [Fact]

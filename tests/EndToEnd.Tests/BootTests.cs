@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Waystone.App.Boot;
@@ -124,7 +125,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         Assert.True(File.Exists(Path.Combine(content, "StreamingAssets", "ConfigINI.ini")));
 
         // The game server's port was released with the process's end.
-        var port = int.Parse(Regex.Match(output, @"game server    tcp://127\.0\.0\.1:(\d+)").Groups[1].Value);
+        var port = int.Parse(Regex.Match(output, @"game server    tcp://127\.0\.0\.1:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         using (var probe = new TcpClient())
         {
             Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));

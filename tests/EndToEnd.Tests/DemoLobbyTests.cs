@@ -78,7 +78,7 @@ public sealed partial class DemoLobbyTests : IDisposable
 
         Assert.Matches(@"connection closed \(\d+, 0 bytes\)", output);
         Assert.Matches(@"reconnecting in \d+\.\d s", output);
-        Assert.Equal(2, Regex.Matches(output, "entered the world as 紫苏 ").Count);
+        Assert.Equal(2, Regex.Count(output, "entered the world as 紫苏 "));
         Assert.Single(Regex.Matches(output, "role 紫苏 created"));
     }
 

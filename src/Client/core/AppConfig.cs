@@ -199,7 +199,7 @@ public static class AppConfig
         }
     }
 
-    private static IEnumerable<string> ReadLocalLines()
+    private static string[] ReadLocalLines()
     {
         var persistentCopy = Path.Combine(Engine.Application.PersistentDataPath, configFileName);
         if (File.Exists(persistentCopy))

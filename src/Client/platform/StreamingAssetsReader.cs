@@ -114,7 +114,7 @@ internal static class StreamingAssetsReader
         return path;
     }
 
-    private static Stream? OpenEntry(string archivePath, string entryName, out long length, out string? error)
+    private static EntryStream? OpenEntry(string archivePath, string entryName, out long length, out string? error)
     {
         length = 0;
         error = null;

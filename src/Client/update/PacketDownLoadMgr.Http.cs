@@ -52,7 +52,7 @@ public sealed partial class PacketDownLoadMgr
             var declared = response.Content.Headers.ContentLength;
             using var body = response.Content.ReadAsStream(stop);
             using var memory = declared is > 0 and <= MaxReservedTableLength ? new MemoryStream((int)declared) : new MemoryStream();
-            ReadBody(response, body, timeout, stop, memory);
+            ReadBody(response, body, timeout, memory, stop);
             vs = memory.ToArray();
             return 0;
         }
@@ -95,7 +95,7 @@ public sealed partial class PacketDownLoadMgr
             using var response = SharedHttp.Send(request, CancellationToken.None);
             response.EnsureSuccessStatusCode();
             using var body = response.Content.ReadAsStream();
-            ReadBody(response, body, Timeout, CancellationToken.None, gathered);
+            ReadBody(response, body, Timeout, gathered, CancellationToken.None);
             return Lines(gathered, complete: true);
         }
         catch (Exception ex)
@@ -107,9 +107,9 @@ public sealed partial class PacketDownLoadMgr
 
     // The rest of the body into target; a read that waits longer than timeout ms closes the response. What
     // arrived before a failure stays in target.
-    private static void ReadBody(HttpResponseMessage response, Stream body, int timeout, CancellationToken stop, MemoryStream target)
+    private static void ReadBody(HttpResponseMessage response, Stream body, int timeout, MemoryStream target, CancellationToken stop)
     {
-        using var timer = new StallTimer(timeout, stop, response.Dispose);
+        using var timer = new StallTimer(timeout, response.Dispose, stop);
         var buffer = new byte[SmallReadLength];
         int count;
         while ((count = timer.Read(body, buffer, 0, buffer.Length)) > 0)

@@ -52,7 +52,7 @@ public sealed partial class PacketDownLoadMgr
                 response.EnsureSuccessStatusCode();
                 var declared = response.Content.Headers.ContentLength;
                 st = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                using var timer = new StallTimer(timeOut, CancellationToken.None, response.Dispose);
+                using var timer = new StallTimer(timeOut, response.Dispose, CancellationToken.None);
                 while (declared is not { } length || memoryStream.Length < length)
                 {
                     var count = await timer.ReadAsync(st, vs).ConfigureAwait(false);

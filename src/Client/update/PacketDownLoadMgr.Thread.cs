@@ -43,6 +43,10 @@ public sealed partial class PacketDownLoadMgr
 
             fDownLoad?.Cancal();
             bgDownLoad?.Cancal();
+            if (_destroyed)
+            {
+                _stop.Dispose();
+            }
         }
     }
 

@@ -15,6 +15,7 @@ namespace Waystone.Client.Update;
 /// the queues (<see cref="imList"/>, <see cref="allFileList"/>, <see cref="allFileDic"/>) are shared with the
 /// download thread under <see cref="QueueLock"/>.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its stop source is disposed when it is destroyed, or by its thread when that outlives it.")]
 public sealed partial class PacketDownLoadMgr : Behaviour
 {
     public const string ObjectName = "PacketDownLoadMgr";
@@ -45,6 +46,7 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     private volatile DownloadProgress _state = DownloadProgress.Idle;
     private volatile Thread? _thread;
     private volatile bool _lunchBG;
+    private volatile bool _destroyed;
     private volatile bool _canDownLoad = true;
     private volatile VersionFileObject? _bgDownLoad;
     private volatile VersionFileObject? _fDownLoad;
@@ -333,12 +335,16 @@ public sealed partial class PacketDownLoadMgr : Behaviour
 
         // The thread owns its transfers and closes them on its way out; only a thread that did not stop in
         // time keeps them, and then they are not touched from here.
+        _destroyed = true;
         var stopped = StopThread();
         localVersionFile?.Delete();
         if (stopped)
         {
             bgDownLoad?.Cancal();
             fDownLoad?.Cancal();
+
+            // A thread that did not stop in time disposes the stop source itself on its way out.
+            _stop.Dispose();
         }
     }
 

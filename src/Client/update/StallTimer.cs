@@ -25,7 +25,7 @@ internal sealed class StallTimer : IDisposable
     private volatile bool _timedOut;
 
     /// <param name="abort">Ends a read under way, typically by disposing the response; it may run on any thread.</param>
-    public StallTimer(int timeoutMs, CancellationToken stop, Action abort)
+    public StallTimer(int timeoutMs, Action abort, CancellationToken stop)
     {
         _timeoutMs = timeoutMs;
         _stop = stop;

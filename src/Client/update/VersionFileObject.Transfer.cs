@@ -482,11 +482,11 @@ public sealed partial class VersionFileObject : IDisposable
         _declaredLength = response.Content.Headers.ContentLength ?? -1;
         var body = _body = response.Content.ReadAsStream(stop);
         var answer = response;
-        _timer = new StallTimer(timeout, stop, () =>
+        _timer = new StallTimer(timeout, () =>
         {
             body.Dispose();
             answer.Dispose();
-        });
+        }, stop);
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(savePath));
         if (!string.IsNullOrEmpty(folder))

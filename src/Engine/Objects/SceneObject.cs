@@ -482,7 +482,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    private Transform ReplaceWithRectTransform()
+    private RectTransform ReplaceWithRectTransform()
     {
         var old = _transform;
         var rect = CreateComponent<RectTransform>();

@@ -28,7 +28,7 @@ public sealed unsafe class LuaCompiler : IDisposable
         _L = luaL_newstate();
         if (_L == 0)
         {
-            throw new OutOfMemoryException("Lua could not create a state.");
+            throw new InvalidOperationException("Lua could not create a state: out of memory.");
         }
     }
 

@@ -36,5 +36,5 @@ internal static class ComponentTypes
     }
 
     private static ArgumentException Unknown(string? name) =>
-        new(name is null ? "a component type name is required" : $"no component type named '{name}'", "type");
+        new(name is null ? "a component type name is required" : $"no component type named '{name}'", nameof(name));
 }

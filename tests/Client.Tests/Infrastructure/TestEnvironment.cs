@@ -4,9 +4,9 @@ using Waystone.Client.Platform;
 using Waystone.Client.Update;
 using Waystone.Client.Util;
 using Waystone.Client.World;
-using Waystone.Scripting.Client;
 using Waystone.Engine;
 using Waystone.Engine.Timing;
+using Waystone.Scripting.Client;
 
 namespace Waystone.Client.Tests.Infrastructure;
 

@@ -1,6 +1,6 @@
+using Waystone.Client.Update;
 using Waystone.ContentBuilder.Manifest;
 using Waystone.ContentBuilder.Sources;
-using Waystone.Client.Update;
 
 namespace Waystone.ContentBuilder.Build;
 

@@ -34,7 +34,7 @@ public sealed class ProtoSource : IContentSource
                     context.Diagnostics.Warning(warning);
                 }
 
-                                // Game-relative names only: the bytes must not depend on where the game folder lies.
+                // Game-relative names only: the bytes must not depend on where the game folder lies.
                 var source = LuaModuleText.ReturningBytes(descriptorSet, [$"Descriptor set of {set.Folder}/ (imports included): {string.Join(", ", files)}.", "Built by the content builder; load it with pb.load(require(...))."]);
                 var name = ContentFileNames.Script(set.ModuleName);
                 built.Add(new ContentFile(name, ContentFileKind.DataFile, compiler.CompileScript(source, set.ModuleName), set.Folder));

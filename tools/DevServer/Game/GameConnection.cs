@@ -16,6 +16,7 @@ namespace Waystone.DevServer.Game;
 /// Every public member may be called from any thread. Sends never block: a client whose queue
 /// overflows is too slow to keep and is dropped.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Every connection runs its close routine, which disposes the stop source last.")]
 public sealed class GameConnection
 {
     /// <summary>Outgoing frames are copied into one buffer of this size and sent together while the queue has more.</summary>

@@ -57,6 +57,27 @@ internal static class ModuleTables
         }
     }
 
+    /// <summary>Makes the module table in <paramref name="tableRef"/> callable: calling it calls its function <paramref name="constructor"/>.</summary>
+    public static void MakeCallable(LuaHost host, int tableRef, string constructor)
+    {
+        var L = host.L;
+        var top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+            lua_createtable(L, 0, 1);
+            LuaHost.PushString(L, "__call");
+            LuaHost.PushString(L, constructor);
+            lua_rawget(L, -4);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>Runs a module's Lua glue with <paramref name="arguments"/> values already pushed; leaves its one result.</summary>
     public static void RunGlue(LuaHost host, string source, string chunkName, int arguments)
     {

@@ -90,8 +90,8 @@ internal sealed unsafe class PbModule
             _states.Install(host, "pb.state", new ScriptModule { { "setdefault", SetDefault, 0 } }, []);
             _slices.Register(host);
             _buffers.Register(host);
-            host.RegisterModule("pb.conv", PbConvModule.Create(() => Current.Options));
-            host.RegisterModule("pb.io", new PbIoModule(_data, _options).Create());
+            host.RegisterModule("pb.conv", ModuleTables.Guarded(PbConvModule.Create(() => Current.Options)));
+            host.RegisterModule("pb.io", ModuleTables.Guarded(new PbIoModule(_data, _options).Create()));
 
             ModuleTables.PushFunctions(host, "pb", new ScriptModule
             {
@@ -115,10 +115,10 @@ internal sealed unsafe class PbModule
                 { "fieldlist", FieldList, 1 },
             });
             LuaHost.PushString(L, "decode");
-            host.PushRawFunction("pb.decode", Decode);
+            host.PushRawFunction("pb.decode", ModuleTables.Guard(Decode));
             lua_rawset(L, -3);
             LuaHost.PushString(L, "values");
-            host.PushRawFunction("pb.decode", Values);
+            host.PushRawFunction("pb.decode", ModuleTables.Guard(Values));
             lua_rawset(L, -3);
             lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
             lua_createtable(L, 1, 0);

@@ -18,6 +18,9 @@ internal sealed class MeshBuilder
     /// <summary>The joint (and optional second joint with its weight) new vertices are bound to.</summary>
     public (int Joint0, int Joint1, float Weight1) Binding { get; set; }
 
+    /// <summary>When set, binds each new vertex by its position instead (a blend across a joint).</summary>
+    public Func<Vector3, (int Joint0, int Joint1, float Weight1)>? BindingAt { get; set; }
+
     /// <summary>Geometry added until the scope ends is moved by this matrix (after the ones already pushed).</summary>
     public IDisposable Push(Matrix4x4 transform)
     {
@@ -95,9 +98,9 @@ internal sealed class MeshBuilder
 
     private void AddRaw(Vertex a, Vertex b, Vertex c)
     {
-        var (j0, j1, w1) = Binding;
         foreach (var v in (ReadOnlySpan<Vertex>)[a, b, c])
         {
+            var (j0, j1, w1) = BindingAt?.Invoke(v.Position) ?? Binding;
             _indices.Add(_vertices.Count);
             _vertices.Add(v with { Joint0 = j0, Joint1 = j1, Weight1 = w1 });
         }

@@ -67,10 +67,15 @@ internal static class Character
         var neck = rest[J("neck")];
         var head = rest[J("head")];
 
-        Limb("hips", "pelvis", hips + new Vector3(0, -0.06f, 0), hips + new Vector3(0, 0.06f, 0), 0.17f, 0.17f, 10);
-        using (mb.Push(Matrix4x4.CreateScale(1, 1, 0.78f)))
+        // Body parts are squashed front to back; the torso is the wider, so it covers the pelvis where they meet.
+        using (mb.Push(Matrix4x4.CreateScale(1, 1, 0.8f)))
         {
-            Limb("spine", "torso", hips + new Vector3(0, 0.1f, 0), chest + new Vector3(0, 0.12f, 0), 0.18f, 0.2f, 10);
+            Limb("hips", "pelvis", hips + new Vector3(0, -0.05f, 0), hips + new Vector3(0, 0.02f, 0), 0.16f, 0.16f, 10);
+            // The torso bends at the chest joint: its lower half follows the spine, its upper half the chest, blended between.
+            var spine = rest[J("spine")];
+            mb.BindingAt = p => (J("spine"), J("chest"), Math.Clamp((p.Y - spine.Y) / (chest.Y + 0.1f - spine.Y), 0, 1));
+            Limb("spine", "torso", hips + new Vector3(0, 0.08f, 0), chest + new Vector3(0, 0.12f, 0), 0.185f, 0.2f, 10);
+            mb.BindingAt = null;
         }
 
         Limb("neck", "neck", neck + new Vector3(0, -0.02f, 0), head, 0.07f, 0.07f, 6);

@@ -76,16 +76,22 @@ internal sealed class CharacterSkin
                     return trim;
                 }
 
-                if (t > 0.1f && t < 0.24f)
+                // The belt sits just below the bottom cap's rim, over the top of the trousers.
+                if (t > 0.33f && t < 0.43f)
                 {
-                    return front < 0.04f && t > 0.13f && t < 0.21f ? Palette.Gold : leather;
+                    return front < 0.035f && t > 0.35f && t < 0.41f ? Palette.Gold : leather;
+                }
+
+                if (t < 0.33f)
+                {
+                    return t > 0.27f ? trim : tunic;
                 }
 
                 return front < 0.01f && t > 0.3f ? tunic.Shade(0.8f) : tunic;
             }
 
             case "pelvis":
-                return t > 0.45f ? (t > 0.45f && t < 0.55f ? trim : tunic) : Palette.Trousers;
+                return Palette.Trousers.Shade(0.95f);
             case "upper_arm":
                 return t > 0.82f ? trim : tunic;
             case "lower_arm":

@@ -105,7 +105,7 @@ internal sealed class PropAtlas
         "leaf_dark" => Leaves(s, t, Palette.LeafDark, 12),
         "pine" => Leaves(s, t, Palette.Pine, 13),
         "autumn" => Leaves(s, t, Palette.Autumn, 14),
-        "apple_leaf" => Dots(Leaves(s, t, Palette.Leaf, 15), s, t, Palette.Apple, 16, 0.06f),
+        "apple_leaf" => Dots(Leaves(s, t, Palette.Leaf, 15), s, t, Palette.Apple, 16, 0.045f),
         "flower_bush" => Dots(Leaves(s, t, Palette.LeafDark, 17), s, t, Palette.FlowerPink, 18, 0.05f),
         "grass_blade" => Rgba.Lerp(Palette.GrassLight, Palette.GrassDark, t).Shade(0.95f + (0.1f * N(s, t, 8, 19))),
         "rock" => Rock(s, t, false),

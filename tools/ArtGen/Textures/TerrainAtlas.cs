@@ -130,23 +130,36 @@ internal sealed class TerrainAtlas
         // Features sit well inside the cell, so the borders stay those of plain grass.
         var rng = Rng.For("grass-variant", (ulong)variant);
         var color = grass;
-        var count = variant == 1 ? 7 : 5;
+        var count = variant == 1 ? 6 : 7;
         for (var i = 0; i < count; i++)
         {
             var centre = new Vector2(rng.Range(0.18f, 0.82f), rng.Range(0.18f, 0.82f));
             var p = new Vector2(u, v);
             if (variant == 1)
             {
+                // A five-petal flower: petals around a small warm centre.
                 var petal = rng.NextFloat() > 0.5f ? Palette.Flower : Palette.White;
-                var d = Vector2.Distance(p, centre);
-                color = Rgba.Lerp(color, petal, GroundPainter.Smooth(0.03f, 0.018f, d));
-                color = Rgba.Lerp(color, Palette.Autumn, GroundPainter.Smooth(0.012f, 0.006f, d));
+                var d = p - centre;
+                var r = d.Length();
+                var a = MathF.Atan2(d.Y, d.X) + (rng.NextFloat() * MathF.Tau);
+                var edge = 0.035f + (0.015f * MathF.Cos(5 * a));
+                color = Rgba.Lerp(color, color.Shade(0.8f), GroundPainter.Smooth(edge + 0.012f, edge, r) * 0.5f);
+                color = Rgba.Lerp(color, petal, GroundPainter.Smooth(edge, edge - 0.008f, r));
+                color = Rgba.Lerp(color, Palette.Autumn, GroundPainter.Smooth(0.013f, 0.007f, r));
             }
             else
             {
-                var radius = rng.Range(0.05f, 0.09f);
-                var d = Vector2.Distance(p, centre) + ((_noise.Value(u * 24, v * 24, 24, i) - 0.5f) * 0.03f);
-                color = Rgba.Lerp(color, Palette.GrassLight.Shade(1.05f), 0.6f * GroundPainter.Smooth(radius, radius - 0.02f, d));
+                // Clover: three round leaves around a point, lighter than the grass, with a dark rim.
+                var radius = rng.Range(0.03f, 0.045f);
+                var turn = rng.NextFloat() * MathF.Tau;
+                for (var k = 0; k < 3; k++)
+                {
+                    var a = turn + (MathF.Tau * k / 3);
+                    var leaf = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.9f);
+                    var d = Vector2.Distance(p, leaf);
+                    color = Rgba.Lerp(color, Palette.GrassDark.Shade(0.85f), GroundPainter.Smooth(radius + 0.01f, radius, d) * 0.6f);
+                    color = Rgba.Lerp(color, Palette.GrassLight.Tint(0.1f), GroundPainter.Smooth(radius, radius - 0.008f, d));
+                }
             }
         }
 

@@ -260,7 +260,7 @@ internal static class Hud
     {
         const int S = 200;
         var c = new Canvas(S, S);
-        new Painter(c).Fill(q => Sdf.Circle(q, new Vector2(S / 2f), 98), Palette.White.WithAlpha(1));
+        new Painter(c).Fill(q => Sdf.Circle(q, new Vector2(S / 2f), 98), System.Numerics.Vector4.One);
         return c;
     }
 
@@ -283,7 +283,7 @@ internal static class Hud
         // A pointing hand in a white glove, index finger up and to the left.
         var pen = new IconPen(112) { Turn = -0.45f };
         var glove = IconPen.Vertical(10, 100, Palette.White, Rgba.Hex("d9d3c7"));
-        pen.Part(q => Sdf.Box(q, new(56, 22), new(7.5f, 16), 7.5f) , glove);
+        pen.Part(q => Sdf.Box(q, new(56, 22), new(7.5f, 16), 7.5f), glove);
         pen.Part(q => Sdf.Union(Sdf.Box(q, new(62, 64), new(22, 22), 12), Sdf.Segment(q, new(40, 66), new(30, 50), 7)), glove);
         foreach (var x in (ReadOnlySpan<float>)[64, 76])
         {

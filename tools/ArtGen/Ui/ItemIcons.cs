@@ -25,7 +25,7 @@ internal static partial class ItemIcons
             ("item_potion_elixir", () => ConePotion(Palette.Experience)),
             ("item_sword_iron", () => Sword(Steel, Palette.FrameWood, Palette.Iron, null, 1f)),
             ("item_sword_knight", () => Sword(Steel.Tint(0.3f), Palette.Gold, Palette.Gold, Palette.Health, 1.2f)),
-            ("item_dagger", () => Sword(Steel, Leather, SteelDark, null, 0.6f)),
+            ("item_dagger", () => Sword(Steel, Leather, SteelDark, null, 0.78f)),
             ("item_axe", Axe),
             ("item_bow", Bow),
             ("item_staff", Staff),

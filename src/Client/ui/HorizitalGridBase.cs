@@ -266,7 +266,8 @@ public abstract class HorizitalGridBase : GridLoopScrollBase<ColumnItem>, IBegin
     /// <summary>
     /// Recycling on every move of the content: moving on, a column wholly left of the viewport goes after the
     /// last one; moving back, one wholly right of it goes before the first. A move that leaves the whole window
-    /// behind (a jump, a fast fling) places the window where the viewport is instead, in one step.
+    /// behind (a jump, a fast fling) places the window where the viewport is instead, in one step. The position is
+    /// remembered after every event, also one that met an end, so that the next move's direction is read right.
     /// </summary>
     protected virtual void OnScroll(Vector2 position)
     {
@@ -289,7 +290,7 @@ public abstract class HorizitalGridBase : GridLoopScrollBase<ColumnItem>, IBegin
             {
                 if (maxIndex >= totalColumn)
                 {
-                    return;
+                    break;
                 }
 
                 if (x + line.rect.AnchoredPosition.X < leftBorder)
@@ -306,7 +307,7 @@ public abstract class HorizitalGridBase : GridLoopScrollBase<ColumnItem>, IBegin
             {
                 if (minIndex <= 1)
                 {
-                    return;
+                    break;
                 }
 
                 if (x + line.rect.AnchoredPosition.X > rightBorder)

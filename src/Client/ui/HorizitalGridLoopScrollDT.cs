@@ -16,8 +16,8 @@ namespace Waystone.Client.UI;
 [ScriptClass("HorizitalGridLoopScrollDT")]
 public sealed class HorizitalGridLoopScrollDT : HorizitalGridBase
 {
-    public const string MarkTemplateName = "templet_mark";
     public const string MarksName = "Marks";
+    public const string MarkTemplatePath = "Marks/templet_mark";
 
     /// <summary>Share of the remaining way to the page covered each frame.</summary>
     [ScriptMember]
@@ -47,7 +47,7 @@ public sealed class HorizitalGridLoopScrollDT : HorizitalGridBase
         {
             if (!IsAlive(m_templetMark))
             {
-                m_templetMark = Transform.Find(MarkTemplateName)?.SceneObject;
+                m_templetMark = Transform.Find(MarkTemplatePath)?.SceneObject;
             }
 
             return m_templetMark;

@@ -182,7 +182,7 @@ public abstract class LineLoopScrollBase : Behaviour
             {
                 if (minIndex <= 0)
                 {
-                    return;
+                    break;
                 }
 
                 if (Vertical ? edge < -ViewLength : edge > ViewLength)
@@ -196,7 +196,7 @@ public abstract class LineLoopScrollBase : Behaviour
             {
                 if (maxIndex + 1 >= dataCount)
                 {
-                    return;
+                    break;
                 }
 
                 if (Vertical ? edge > itemHeight : edge < -itemWidth)

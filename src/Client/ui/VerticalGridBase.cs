@@ -139,7 +139,7 @@ public abstract class VerticalGridBase : GridLoopScrollBase<RowItem>
             {
                 if (minIndex <= 1)
                 {
-                    return;
+                    break;
                 }
 
                 if (y + line.rect.AnchoredPosition.Y < BottomLimit)
@@ -156,7 +156,7 @@ public abstract class VerticalGridBase : GridLoopScrollBase<RowItem>
             {
                 if (maxIndex >= totalRow)
                 {
-                    return;
+                    break;
                 }
 
                 if (y + line.rect.AnchoredPosition.Y > upBorder)

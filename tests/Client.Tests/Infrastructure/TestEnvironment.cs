@@ -42,9 +42,13 @@ public sealed class TestEnvironment : IDisposable
         };
         AndroidHost.Current = host ?? new DesktopAndroidHost(DesktopHostOptions.Default);
         Config.InitPath();
+        RetryPolicy.Current = FastRetry;
     }
 
     public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The retry policy every test starts with: the shape of the real one in milliseconds, so failures are told after three attempts without slowing tests.</summary>
+    public static RetryPolicy FastRetry { get; } = new(firstDelayMs: 5, maxDelayMs: 40);
 
     public string Root { get; }
 
@@ -148,5 +152,7 @@ public sealed class TestEnvironment : IDisposable
         LuaAssist.ResetForTests();
         MainThreadDispatcher.ResetForTests();
         ScriptFiles.Reset();
+        RetryPolicy.ResetForTests();
+        SharedHttp.MaxTextBytes = SharedHttp.DefaultMaxTextBytes;
     }
 }

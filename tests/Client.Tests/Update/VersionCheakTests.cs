@@ -132,7 +132,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         StepUntil(() => _downloads.Count > 0);
 
         Assert.Equal(4, Server.GetRequests().Count);
-        Assert.Equal(3, _env.Lines.Count(l => l.Level == LogLevel.Error && l.Message == VersionCheak.ConfigMissingError));
+        Assert.Equal(3, _env.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith(VersionCheak.ConfigMissingError + " (attempt ", StringComparison.Ordinal)));
     }
 
     [Theory]

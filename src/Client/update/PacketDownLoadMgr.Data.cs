@@ -29,26 +29,37 @@ public sealed partial class PacketDownLoadMgr
             return null;
         }
 
+        byte[]? bytes;
         try
         {
-            var bytes = Read(entry, key);
+            bytes = Read(entry, key);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // A missing file or an archive entry that no longer fits is damage like any other.
+            Log.Error($"LoadByte {key}: {ex.Message}");
+            bytes = [];
+        }
+
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        if (!LocalFileCheck.Matches(bytes, entry.md5))
+        {
+            bytes = Repair(table, entry, key);
             if (bytes is null)
             {
                 return null;
             }
+        }
 
-            if (!LocalFileCheck.Matches(bytes, entry.md5))
-            {
-                bytes = Repair(table, entry, key);
-                if (bytes is null)
-                {
-                    return null;
-                }
-            }
-
+        try
+        {
             return isDecompress && bytes.Length > 0 ? ExtendBytes.Decompress(bytes) : bytes;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (InvalidDataException ex)
         {
             Log.Error($"LoadByte {key}: {ex.Message}");
             return null;

@@ -103,6 +103,11 @@ public sealed class VersionTable
         {
             TryDelete(savePath);
             Log.Error($"VersionTable: {savePath} is damaged after {read} records and was deleted: {ex.Message}");
+            if (read == 0)
+            {
+                // Not one record made sense, so neither does the version before them: the package seeds the table again.
+                versionvalue = 0;
+            }
         }
     }
 
@@ -362,6 +367,8 @@ public sealed class VersionTable
                         CopyArchive(archive.fileName);
                     }
                 }
+
+                RestorePackageFields(package);
             }
 
             SaveFile();
@@ -369,6 +376,61 @@ public sealed class VersionTable
         catch (Exception ex)
         {
             Log.Error($"VersionTable: seeding from the package failed: {ex.Message}");
+        }
+    }
+
+    // The installed package is the truth about its own files: at an unchanged package version their archive fields
+    // (and the digest of an entry that reads the archive) can only differ from it in a damaged table. An entry the
+    // table lost comes back as seeding made it.
+    private void RestorePackageFields(ZipVersionFile package)
+    {
+        var repaired = 0;
+        var entries = list;
+        lock (entries)
+        {
+            foreach (var file in package.list1)
+            {
+                if (!CheckPackageName(file.fileName) || !CheckPackageName(file.zipFileName))
+                {
+                    continue;
+                }
+
+                if (!entries.TryGetValue(file.fileName, out var entry))
+                {
+                    entries[file.fileName] = new VersionFileObject
+                    {
+                        fileName = file.fileName,
+                        zipLoad = true,
+                        zipFileName = file.zipFileName,
+                        zipPosition = file.zipPosition,
+                        zipCount = file.zipCount,
+                        zipFileMd5 = file.md5,
+                        md5 = file.md5,
+                    };
+                    repaired++;
+                    continue;
+                }
+
+                if (entry.zipFileName != file.zipFileName || entry.zipPosition != file.zipPosition || entry.zipCount != file.zipCount
+                    || entry.zipFileMd5 != file.md5 || (entry.zipLoad && entry.md5 != file.md5))
+                {
+                    entry.zipFileName = file.zipFileName;
+                    entry.zipPosition = file.zipPosition;
+                    entry.zipCount = file.zipCount;
+                    entry.zipFileMd5 = file.md5;
+                    if (entry.zipLoad)
+                    {
+                        entry.md5 = file.md5;
+                    }
+
+                    repaired++;
+                }
+            }
+        }
+
+        if (repaired > 0)
+        {
+            Log.Error($"VersionTable: {repaired} entries of the installed package's files were damaged or missing and are restored from {VersionPath.PackageTableName}");
         }
     }
 

@@ -35,6 +35,14 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     public bool Finished => _events.Contains(Finish);
 
+    /// <summary>Forgets the events and failures seen so far, as for a new start.</summary>
+    public void ClearEvents()
+    {
+        _events.Clear();
+        _failures.Clear();
+        FailuresClosed = 0;
+    }
+
     /// <summary>Every failure the manager asked the loading screen to show, in order.</summary>
     public IReadOnlyList<UpdateFailure> Failures => [.. _failures];
 

@@ -18,9 +18,13 @@ public sealed class TestEnvironment : IDisposable
 {
     private readonly List<LogEntry> _lines = [];
 
-    public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null)
+    private readonly bool _ownsRoot;
+
+    /// <param name="root">The folder to run in (a child process gets its parent's); a temporary one, deleted at the end, when null.</param>
+    public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null, string? root = null)
     {
-        Root = Directory.CreateTempSubdirectory("waystone-client-").FullName;
+        _ownsRoot = root is null;
+        Root = root ?? Directory.CreateTempSubdirectory("waystone-client-").FullName;
         var paths = new ApplicationPaths(
             System.IO.Path.Combine(Root, "data"),
             streamingAssets ?? System.IO.Path.Combine(Root, "StreamingAssets"),
@@ -113,6 +117,11 @@ public sealed class TestEnvironment : IDisposable
     {
         ResetClientStatics();
         Context.Dispose();
+        if (!_ownsRoot)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -102,11 +102,17 @@ public sealed class OvriSDK : SDKRoot
     }
 
     /// <summary>
-    /// GETs the server list, again after every failure with back-off, and hands the decoded text to "QueryTreeEvent".
-    /// Failures in a row are shown on the loading screen; an address that cannot work is reported once and not asked.
+    /// GETs the server list (unless the host gave one), again after every failure with back-off, and hands the decoded
+    /// text to "QueryTreeEvent". Failures in a row are shown on the loading screen; an address that cannot work is
+    /// reported once and not asked.
     /// </summary>
     public override void QueryTree(int treeid)
     {
+        if (AnswerGivenServerList())
+        {
+            return;
+        }
+
         var query = ++_query;
         var url = AppConfig.GetStrConfig(ServerListKey);
         if (!SharedHttp.IsHttpAddress(url))

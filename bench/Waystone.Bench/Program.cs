@@ -18,6 +18,11 @@ public static class Program
             return await DevServerMemoryRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "net-flood")
+        {
+            return Net.NetFloodRun.Run(args[1..]);
+        }
+
         if (args is ["pb-split"])
         {
             return Modules.PbSplitRun.Run();

@@ -35,6 +35,7 @@ internal static class ComponentTypes
         throw Unknown(name);
     }
 
-    private static ArgumentException Unknown(string? name) =>
-        new(name is null ? "a component type name is required" : $"no component type named '{name}'", nameof(name));
+    // Named after the script argument (AddComponent(type)), which is what the script author sees.
+    private static ArgumentException Unknown(string? type) =>
+        new(type is null ? "a component type name is required" : $"no component type named '{type}'", nameof(type));
 }

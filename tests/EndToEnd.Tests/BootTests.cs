@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Waystone.App.Boot;
-using Waystone.App.Servers;
+using Waystone.DevHost;
 using Waystone.EndToEnd.Tests.Infrastructure;
 using Waystone.Engine;
 using Waystone.Engine.Raylib;
@@ -58,17 +58,46 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     [InlineData("--server", "127.0.0.1:65536")]
     [InlineData("--server", "bad host:4000")]
     [InlineData("--server", "[127.0.0.1]:4000")]
-    [InlineData("--game", "/no/such/game/folder")]
-    [InlineData("--cdn", "http://127.0.0.1:1/", "--content", "/tmp/x")]
-    [InlineData("--bots", "many")]
-    [InlineData("--bots", "3", "--server", "127.0.0.1:4000")]
-    [InlineData("--bots", "3", "--cdn", "http://127.0.0.1:1/")]
-    [InlineData("--bots", "10001")]
+    // The development host's options are not the client's.
+    [InlineData("--game", "game")]
+    [InlineData("--bots", "3")]
     public void BadCommandLine_ExitsWithUsage(params string[] args)
     {
         var errors = new StringWriter();
         Assert.Equal(ExitCodes.Usage, AppRunner.Run(args, TextWriter.Null, errors));
         Assert.Contains("usage: waystone", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--game", "/no/such/game/folder")]
+    [InlineData("--game")]
+    [InlineData("--content", "--headless")]
+    [InlineData("--cdn", "http://127.0.0.1:1/", "--content", "/tmp/x")]
+    [InlineData("--game", "/tmp", "--lua", "x.lua")]
+    [InlineData("--bots", "many")]
+    [InlineData("--bots", "3", "--server", "127.0.0.1:4000")]
+    [InlineData("--bots", "3", "--cdn", "http://127.0.0.1:1/")]
+    [InlineData("--bots", "10001")]
+    public void DevHost_BadCommandLine_ExitsWithUsageBeforeStartingAnything(params string[] args)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(DevRun.Usage, DevRun.Run(args, TextWriter.Null, errors));
+        Assert.Contains("usage: waystone-dev", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DevHost_PassesTheClientsOptionsOnInTheirOrder_AndKeepsItsOwn()
+    {
+        var options = DevHostOptions.Parse(["--headless", "--game", "/tmp", "--frames", "5", "--bots", "2", "--streaming", "s"], out var error);
+        Assert.True(options is not null, error);
+        Assert.Equal(["--headless", "--frames", "5", "--streaming", "s"], options.ClientArguments);
+        Assert.Equal(("/tmp", 2, true, true), (options.GameFolder, options.Bots, options.StreamingGiven, options.ServesContent));
+
+        // A script's arguments are its own, even when they look like the host's.
+        options = DevHostOptions.Parse(["--lua", "x.lua", "--game", "--bots"], out error);
+        Assert.True(options is not null, error);
+        Assert.Equal(["--lua", "x.lua", "--game", "--bots"], options.ClientArguments);
+        Assert.False(options.ServesContent);
     }
 
     [Theory]
@@ -105,7 +134,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         var content = _folder.Combine("content");
         string[] args = ["--headless", "--frames", "120", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
 
-        var (exit, output, errors) = AppProcess.Run(args);
+        var (exit, output, errors) = AppProcess.RunDev(args);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(
@@ -120,7 +149,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             "PacketDownLoadMgr: 正在更新資源包",
             StartupTests.GameAppLine + @"StartUp \(transform true",
             "stopped after 120 frames",
-            "waystone: in-process servers stopped");
+            "waystone-dev: in-process servers stopped");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
         Assert.True(File.Exists(Path.Combine(content, "StreamingAssets", "ConfigINI.ini")));
 
@@ -131,7 +160,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
         }
 
-        var again = AppProcess.Run([.. args, "--bots", "3"]);
+        var again = AppProcess.RunDev([.. args, "--bots", "3"]);
         Assert.Equal(ExitCodes.Success, again.ExitCode);
         Assert.Contains("content: '" + content + "' is up to date", again.Output, StringComparison.Ordinal);
         Assert.Matches(@"game server    tcp://127\.0\.0\.1:\d+ \(in-process, 3 bots\)", again.Output);
@@ -146,9 +175,9 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         File.Copy(Path.Combine(RepoPaths.Game, "content.json"), Path.Combine(game, "content.json"));
         File.WriteAllText(Path.Combine(game, "scripts", "Main.lua"), "function broken(\n");
 
-        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "30", "--persistent", _folder.Combine("p"), "--game", game, "--content", _folder.Combine("content")]);
+        var (exit, output, errors) = AppProcess.RunDev(["--headless", "--frames", "30", "--persistent", _folder.Combine("p"), "--game", game, "--content", _folder.Combine("content")]);
 
-        Assert.Equal(ExitCodes.Failure, exit);
+        Assert.Equal(DevRun.Failure, exit);
         Assert.Matches(@"E content: .*scripts/Main\.lua:\d+: ", errors);
         Assert.Contains("the content build failed", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
@@ -207,11 +236,11 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
         var screenshot = RepoPaths.Artifact("one-command-run.png");
 
-        var (exit, output, errors) = AppProcess.Run(
+        var (exit, output, errors) = AppProcess.RunDev(
             ["--frames", "60", "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
-        LogAssert.InOrder(output, @"waystone 1\.0\.0: window", @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone: in-process servers stopped");
+        LogAssert.InOrder(output, @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", @"waystone 1\.0\.0: window", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone-dev: in-process servers stopped");
         AssertLoginScreen(screenshot);
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Waystone.App.Boot;
-using Waystone.App.Servers;
+using Waystone.DevHost;
 using Waystone.DevServer;
 using Waystone.DevServer.Content;
 using Waystone.DevServer.Game;
@@ -20,8 +20,8 @@ public sealed partial class DemoLobbyTests : IDisposable
     // The server's clock runs apart from the machine's, so a client that showed its own clock would fail.
     private static readonly TimeSpan s_serverClockShift = TimeSpan.FromHours(3) + TimeSpan.FromMinutes(17);
 
-    // Long enough for both to boot, update, meet and chat on a busy machine; 60 frames a second.
-    private const int Frames = 900;
+    // Only a bound: each client quits once its goal is reached, in about a second.
+    private const int TimeoutFrames = 3000;
     private const double MaxClockErrorMs = 1000;
 
     private readonly TempFolder _folder = new();
@@ -41,8 +41,8 @@ public sealed partial class DemoLobbyTests : IDisposable
         var a = new Player("alice-e2e", "青云", "大家好，我是青云");
         var b = new Player("bob-e2e", "白露", "你好青云，我是白露");
         var runs = await Task.WhenAll(
-            Task.Run(() => Play(a, host.ContentUri, content)),
-            Task.Run(() => Play(b, host.ContentUri, content)));
+            Task.Run(() => Play(a, host.ContentUri, content, "chat")),
+            Task.Run(() => Play(b, host.ContentUri, content, "chat")));
         var serverEnd = clock.GetUtcNow().ToUnixTimeMilliseconds();
 
         foreach (var (player, other, output) in new[] { (a, b, runs[0]), (b, a, runs[1]) })
@@ -67,7 +67,7 @@ public sealed partial class DemoLobbyTests : IDisposable
             content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
         var player = new Player("carol-e2e", "紫苏", null);
 
-        var run = Task.Run(() => Play(player, host.ContentUri, content));
+        var run = Task.Run(() => Play(player, host.ContentUri, content, "world:2"));
         await Until(() => host.Demo!.PlayersInWorld == 1, run);
         host.Game.DisconnectAll(reset: true);
         await Until(() => host.Demo!.PlayersInWorld == 0, run);
@@ -107,22 +107,25 @@ public sealed partial class DemoLobbyTests : IDisposable
         return content;
     }
 
-    private string Play(Player player, Uri contentRoot, string content)
+    // The client quits once its scripts reach the goal (WAYSTONE_DEMO_UNTIL); the frame limit only bounds the run.
+    private string Play(Player player, Uri contentRoot, string content, string goal)
     {
         var persistent = _folder.Combine(player.OpenId);
         Directory.CreateDirectory(persistent);
         // The desktop SDK logs in with the open id the settings remember.
         File.WriteAllText(Path.Combine(persistent, "settings.json"), $$"""{ "user_openId": "{{player.OpenId}}" }""");
         var (exit, output, errors) = AppProcess.Run(
-            ["--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--cdn", contentRoot.AbsoluteUri,
+            ["--headless", "--frames", TimeoutFrames.ToString(CultureInfo.InvariantCulture), "--cdn", contentRoot.AbsoluteUri,
              "--streaming", Path.Combine(content, "StreamingAssets"), "--persistent", persistent],
             new Dictionary<string, string?>
             {
                 ["WAYSTONE_DEMO_AUTOPLAY"] = "1",
                 ["WAYSTONE_DEMO_ROLE"] = player.Role,
                 ["WAYSTONE_DEMO_CHAT"] = player.Line,
+                ["WAYSTONE_DEMO_UNTIL"] = goal,
             });
         Assert.True(exit == ExitCodes.Success, $"{player.OpenId}: exit {exit}: {errors}");
+        Assert.True(output.Contains($"goal {goal} reached", StringComparison.Ordinal) && output.Contains("frames (QuitRequested)", StringComparison.Ordinal), $"{player.OpenId} did not reach its goal:\n{output}");
         return output;
     }
 

@@ -15,14 +15,9 @@ public sealed record AppOptions
           --screenshot FILE   save the window as a PNG (at the last frame with --frames, else at frame 3)
           --persistent DIR    persistent data directory (settings, log, downloads)
           --streaming DIR     streaming-assets directory (the installed content)
-          --cdn URL           content server root (http or https), in place of CDN_URL of the shipped configuration;
-                              without it the content is built and served in-process
-          --server HOST:PORT  game server the server list names; without it (and without --cdn) the game
-                              server runs in-process
-          --game DIR          game folder the in-process content server builds and serves (default: the
-                              source tree's game/, found from the working directory or the application's folder)
-          --content DIR       where that content is built (default: build/content beside the game folder)
-          --bots N            N scripted players on the in-process game server, chatting and walking (default 0)
+          --cdn URL           content server root (http or https), in place of CDN_URL of the shipped configuration
+                              (and of every key built on it)
+          --server HOST:PORT  the game server to play on, in place of the server list's
           --lua FILE [args]   run a Lua file with the script modules and bindings (no window, no content)
           --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
                               downloaded script files (e.g. --scripts game/scripts)
@@ -51,20 +46,8 @@ public sealed record AppOptions
     /// <summary>The content server's root address, ending with "/"; null keeps the shipped configuration's.</summary>
     public string? CdnUrl { get; init; }
 
-    /// <summary>The game server the client is sent to; null runs one in-process (or takes the given content server's list).</summary>
+    /// <summary>The game server the client plays on; null takes the one the server list names.</summary>
     public DnsEndPoint? GameServer { get; init; }
-
-    /// <summary>Scripted players the in-process game server starts with.</summary>
-    public int Bots { get; init; }
-
-    /// <summary>The game folder the in-process content server builds; null finds the source tree's.</summary>
-    public string? GameFolder { get; init; }
-
-    /// <summary>Where the in-process content server's content is built; null is build/content beside the game folder.</summary>
-    public string? ContentFolder { get; init; }
-
-    /// <summary>No --cdn: the content is built and served in-process.</summary>
-    public bool ServesContent => CdnUrl is null;
 
     public bool ShowHelp { get; init; }
 
@@ -181,30 +164,6 @@ public sealed record AppOptions
 
                     options = options with { GameServer = endPoint };
                     break;
-                case "--game":
-                    if (!TryValue(args, ref i, arg, out var game, out error))
-                    {
-                        return null;
-                    }
-
-                    options = options with { GameFolder = Path.GetFullPath(game) };
-                    break;
-                case "--bots":
-                    if (!TryCount(args, ref i, arg, out var bots, out error))
-                    {
-                        return null;
-                    }
-
-                    options = options with { Bots = bots };
-                    break;
-                case "--content":
-                    if (!TryValue(args, ref i, arg, out var content, out error))
-                    {
-                        return null;
-                    }
-
-                    options = options with { ContentFolder = Path.GetFullPath(content) };
-                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;
@@ -214,30 +173,6 @@ public sealed record AppOptions
         if (options.ScriptsPath is { } folder && !Directory.Exists(folder))
         {
             error = $"--scripts: no folder '{folder}'";
-            return null;
-        }
-
-        if (options.GameFolder is { } gameFolder && !Directory.Exists(gameFolder))
-        {
-            error = $"--game: no folder '{gameFolder}'";
-            return null;
-        }
-
-        if (!options.ServesContent && (options.GameFolder is not null || options.ContentFolder is not null))
-        {
-            error = "--game and --content build the content for the in-process content server; drop them with --cdn";
-            return null;
-        }
-
-        if (options.Bots > 0 && (!options.ServesContent || options.GameServer is not null))
-        {
-            error = "--bots play on the in-process game server; drop them with --cdn or --server";
-            return null;
-        }
-
-        if (options.Bots > Waystone.DevServer.Game.Demo.Bots.BotOptions.MaxCount)
-        {
-            error = $"--bots: at most {Waystone.DevServer.Game.Demo.Bots.BotOptions.MaxCount}";
             return null;
         }
 

@@ -1,7 +1,4 @@
 using System.Reflection;
-using Waystone.App.Servers;
-using Waystone.ContentBuilder;
-using Waystone.ContentBuilder.Build;
 using Waystone.Engine;
 using Waystone.Engine.Hosting;
 using Waystone.Engine.Raylib;
@@ -9,7 +6,7 @@ using Waystone.Engine.Timing;
 
 namespace Waystone.App.Boot;
 
-/// <summary>Boots the client: the content and servers it needs, the engine context, the client with its intro scene, then the window or headless loop.</summary>
+/// <summary>Boots the client: the engine context, the servers the command line gives, the client with its intro scene, then the window or headless loop.</summary>
 public static class AppRunner
 {
     /// <summary>Without a frame limit the screenshot waits this many frames, so the overlay has a frame rate to show.</summary>
@@ -43,53 +40,19 @@ public static class AppRunner
             return ExitCodes.NoWindow;
         }
 
-        OutputLayout? content = null;
-        var gameFolder = options.GameFolder;
-        if (options.ServesContent)
-        {
-            gameFolder ??= ContentCache.FindGameFolder();
-            if (gameFolder is null)
-            {
-                errors.WriteLine("waystone: no game folder to build and serve (no game/content.json above the working directory); give --game DIR, or --cdn URL for a content server");
-                return ExitCodes.Failure;
-            }
-
-            content = new OutputLayout(options.ContentFolder ?? ContentCache.DefaultContentFolder(gameFolder));
-        }
-
-        ClientServers? servers = null;
-        try
-        {
-            return RunClient(options, gameFolder, content, started => servers = started, errors);
-        }
-        finally
-        {
-            // After the context: the scripts' quit (a logout, say) still reaches the servers.
-            if (servers is not null)
-            {
-                output.WriteLine(servers.Stop() ? "waystone: in-process servers stopped" : "waystone: in-process servers did not stop in time");
-            }
-        }
+        return RunClient(options, errors);
     }
 
     private static string Version =>
         typeof(AppRunner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    private static int RunClient(AppOptions options, string? gameFolder, OutputLayout? content, Action<ClientServers> started, TextWriter errors)
+    private static int RunClient(AppOptions options, TextWriter errors)
     {
-        using var context = new EngineContext(CreateEngineOptions(options, content?.StreamingAssets));
+        using var context = new EngineContext(CreateEngineOptions(options));
         context.Application.Version = Version;
         BuiltInResources.Register(context);
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
-
-        var servers = StartServers(options, gameFolder, content, context, errors);
-        if (servers is null)
-        {
-            return ExitCodes.Failure;
-        }
-
-        started(servers);
-        servers.Configure();
+        GivenServers.Apply(options, context.Log);
 
         // Declared after the context, so it is disposed first.
         using var client = new ClientBoot(context, options);
@@ -98,44 +61,11 @@ public static class AppRunner
         return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
     }
 
-    private static EngineOptions CreateEngineOptions(AppOptions options, string? builtPackage)
+    private static EngineOptions CreateEngineOptions(AppOptions options)
     {
         var defaults = ApplicationPaths.Default;
-        var streaming = options.StreamingPath ?? builtPackage ?? defaults.StreamingAssets;
-        var paths = new ApplicationPaths(defaults.DataPath, streaming, options.PersistentPath ?? defaults.PersistentData);
+        var paths = new ApplicationPaths(defaults.DataPath, options.StreamingPath ?? defaults.StreamingAssets, options.PersistentPath ?? defaults.PersistentData);
         return new EngineOptions(paths) { Clock = options.Headless ? new ManualClock() : null };
-    }
-
-    // Null when the content could not be built or a server could not start; the reason is written to errors and the log.
-    private static ClientServers? StartServers(AppOptions options, string? gameFolder, OutputLayout? content, EngineContext context, TextWriter errors)
-    {
-        try
-        {
-            if (content is not null)
-            {
-                ContentCache.EnsureBuilt(gameFolder!, content.Root, context.Log);
-            }
-
-            var given = options.CdnUrl is { } cdn ? new Uri(cdn) : null;
-            return ClientServers.Start(given, options.GameServer, content?.Cdn, context.Log, options.Bots);
-        }
-        catch (ContentBuildException ex)
-        {
-            // The log's error lines reach standard error too; the last line says what it means for the run.
-            foreach (var error in ex.Errors)
-            {
-                context.Log.Error("content: " + error);
-            }
-
-            errors.WriteLine($"waystone: the content build failed ({ex.Errors.Count} {(ex.Errors.Count == 1 ? "error" : "errors")}); the client did not start");
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            context.Log.Error($"the servers could not start: {ex.Message}");
-            errors.WriteLine($"waystone: the servers could not start: {ex.Message}");
-            return null;
-        }
     }
 
     private static int RunHeadless(EngineContext context, AppOptions options)

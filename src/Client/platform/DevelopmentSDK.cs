@@ -47,10 +47,17 @@ public class DevelopmentSDK : SDKRoot
     {
     }
 
-    /// <summary>GETs the development server list and hands the answer, undecoded, to "QueryTreeEvent" (empty on failure).</summary>
-    public override void QueryTree(int treeid) =>
+    /// <summary>GETs the development server list (unless the host gave one) and hands the answer, undecoded, to "QueryTreeEvent" (empty on failure).</summary>
+    public override void QueryTree(int treeid)
+    {
+        if (AnswerGivenServerList())
+        {
+            return;
+        }
+
         SDKTools.HttpGet(AppConfig.GetStrConfig(ServerListKey), ServerListTimeoutMs, (text, _) =>
             LuaTableExtend.CallSelf(self, QueryTreeEventFunction, QueryTreeSucceeded, text));
+    }
 
     public override void AutoLogin()
     {

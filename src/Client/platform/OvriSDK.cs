@@ -95,9 +95,14 @@ public sealed class OvriSDK : SDKRoot
     {
     }
 
-    /// <summary>GETs the server list, again at once after every failure, and hands the decoded text to "QueryTreeEvent".</summary>
+    /// <summary>GETs the server list (unless the host gave one), again at once after every failure, and hands the decoded text to "QueryTreeEvent".</summary>
     public override void QueryTree(int treeid)
     {
+        if (AnswerGivenServerList())
+        {
+            return;
+        }
+
         SDKTools.HttpGet(AppConfig.GetStrConfig(ServerListKey), ServerListTimeoutMs, (text, code) =>
         {
             if (code == 0)

@@ -36,6 +36,12 @@ public abstract partial class SDKRoot
     /// <summary>The live adapter, or null; never creates one.</summary>
     public static SDKRoot? Current => _instance;
 
+    /// <summary>
+    /// A server-list answer the host was given (the client's --server names its game server): the query answers
+    /// it without asking the list server. Null asks as usual.
+    /// </summary>
+    public static string? GivenServerList { get; set; }
+
     /// <summary>A flag scripts may set and read; nothing native reads it.</summary>
     [ScriptMember]
     public static bool isAuditVersion { get; set; }
@@ -84,6 +90,19 @@ public abstract partial class SDKRoot
     /// <summary>Asks for the server list; the answer reaches the scripts' "QueryTreeEvent".</summary>
     [ScriptMember]
     public abstract void QueryTree(int treeid);
+
+    /// <summary>Answers "QueryTreeEvent" with <see cref="GivenServerList"/> on the next frame; false when there is none to answer with.</summary>
+    protected bool AnswerGivenServerList()
+    {
+        if (GivenServerList is not { } list)
+        {
+            return false;
+        }
+
+        // Later, as a fetched list would be: the scripts' query returns before its answer arrives.
+        MainThreadDispatcher.Enqueue(() => LuaTableExtend.CallSelf(self, QueryTreeEventFunction, QueryTreeSucceeded, list));
+        return true;
+    }
 
     /// <summary>The per-frame operation, called by the start-up component every frame.</summary>
     [ScriptMember]
@@ -241,6 +260,7 @@ public abstract partial class SDKRoot
     {
         _instance = null;
         isAuditVersion = false;
+        GivenServerList = null;
         DecryptTable.ResetForTests();
         OvriSDK.ResetStaticsForTests();
     }

@@ -146,6 +146,8 @@ public sealed class TestEnvironment : IDisposable
         DownloadHooks.ResetForTests();
         ScriptBundle.ResetForTests();
         LuaAssist.ResetForTests();
+        Map.ResetForTests();
+        Tool.ResetForTests();
         MainThreadDispatcher.ResetForTests();
         ScriptFiles.Reset();
     }

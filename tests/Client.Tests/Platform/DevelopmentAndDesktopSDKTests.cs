@@ -78,6 +78,26 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
         Assert.Single(Server.GetRequests(), r => r.Path == "/" + file);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QueryTree_WithAGivenServerList_AnswersItOnTheNextFrame_WithoutAskingTheListServer(bool channelAdapter)
+    {
+        const string Given = """{"servers":[{"id":1,"name":"指定","host":"game.example.test","port":7001}]}""";
+        AppConfig.ReadNetConfig(DevelopmentSDK.ServerListKey + "=" + new Uri(Server.BaseUri!, "devlist.json") + "\n" +
+                                OvriSDK.ServerListKey + "=" + new Uri(Server.BaseUri!, "devlist.json"));
+        SDKRoot.GivenServerList = Given;
+        SDKRoot sdk = channelAdapter ? new OvriSDK() : new DevelopmentSDK();
+        sdk.SetLuaTable(Scripts.Table);
+
+        sdk.QueryTree(1);
+        Assert.Empty(Scripts.Calls);
+        _env.Step();
+
+        Assert.Equal(["QueryTreeEvent|1|" + Given], Scripts.Calls);
+        Assert.Empty(Server.GetRequests());
+    }
+
     [Fact]
     public void ChannelAdapterOnTheDesktop_LogsInWithTheDevelopmentOpenId_AndPaysAsConfigured()
     {

@@ -4,7 +4,10 @@ using System.Text.RegularExpressions;
 
 namespace Waystone.EndToEnd.Tests.Infrastructure;
 
-/// <summary>The built waystone executable in its own process, its output gathered as it comes, with bounded waits.</summary>
+/// <summary>
+/// The built client (waystone) or development host (waystone-dev, which runs the client in a child process on the
+/// same console) in its own process, its output gathered as it comes, with bounded waits.
+/// </summary>
 public sealed class AppProcess : IDisposable
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
@@ -14,7 +17,11 @@ public sealed class AppProcess : IDisposable
     private readonly StringBuilder _errors = new();
     private readonly object _gate = new();
 
-    private AppProcess(IEnumerable<string> args, IDictionary<string, string?>? environment)
+    public const string Client = "waystone.dll";
+
+    public const string DevHost = "waystone-dev.dll";
+
+    private AppProcess(string assembly, IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -23,7 +30,7 @@ public sealed class AppProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "waystone.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -72,15 +79,15 @@ public sealed class AppProcess : IDisposable
         }
     }
 
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(args, environment);
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(Client, args, environment);
 
-    /// <summary>Runs the App to its end.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
-    {
-        using var app = Start(args, environment);
-        var exit = app.WaitForExit();
-        return (exit, app.Output, app.Errors);
-    }
+    /// <summary>Runs the client to its end.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        RunToEnd(Client, args, environment);
+
+    /// <summary>Runs the development host (and the client it starts) to its end.</summary>
+    public static (int ExitCode, string Output, string Errors) RunDev(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        RunToEnd(DevHost, args, environment);
 
     /// <summary>Waits until the standard output has a line matching <paramref name="pattern"/>; false when the App ended or the time ran out first.</summary>
     public bool WaitForLine(string pattern, TimeSpan timeout)
@@ -115,6 +122,13 @@ public sealed class AppProcess : IDisposable
         // The parameterless wait also drains the redirected streams.
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    private static (int ExitCode, string Output, string Errors) RunToEnd(string assembly, IEnumerable<string> args, IDictionary<string, string?>? environment)
+    {
+        using var app = new AppProcess(assembly, args, environment);
+        var exit = app.WaitForExit();
+        return (exit, app.Output, app.Errors);
     }
 
     public void Dispose()

@@ -198,6 +198,74 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.StartsWith(expected, result, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("world", "world 1")]
+    [InlineData("world:3", "world 3")]
+    [InlineData("chat", "chat")]
+    [InlineData("", "none")]
+    [InlineData("world:0", "none 'world:0' is not")]
+    [InlineData("world:x", "none 'world:x' is not")]
+    [InlineData("lobby", "none 'lobby' is not")]
+    public void AutoPlayGoal_IsWorldWorldNOrChat_AndNamesWhatItCannotRead(string text, string expected)
+    {
+        _host.SetGlobal("goalText", text);
+        var result = _host.Run<string>("""
+            local AutoPlay = require("Game.AutoPlay")
+            local goal, reason = AutoPlay.ParseGoal(goalText)
+            if goal == nil then return "none" .. (reason and (" " .. reason) or "") end
+            return goal.kind .. (goal.count and (" " .. goal.count) or "")
+            """);
+
+        Assert.StartsWith(expected, result, StringComparison.Ordinal);
+    }
+
+    // Events as the session raises them, one a line: the goal is reached (the run quits) at the line given.
+    [Theory]
+    [InlineData("world:2", "hello", "entered|entered", 2)]
+    [InlineData("world", "hello", "chat other|entered|entered", 2)]
+    [InlineData("chat", "hello", "entered|chat own|chat bot|chat other", 4)]
+    [InlineData("chat", "hello", "entered|chat other|chat own", 3)]
+    [InlineData("chat", "hello", "entered|chat own|chat bot", 0)]
+    // Without a line of its own to wait for, another's line is enough.
+    [InlineData("chat", null, "entered|chat other", 2)]
+    public void AutoPlay_QuitsOnceWhenItsGoalIsReached(string goal, string? line, string events, int quitAt)
+    {
+        _host.SetGlobal("goalText", goal);
+        _host.SetGlobal("chatLine", line);
+        _host.SetGlobal("events", events);
+        var result = _host.Run<long>("""
+            local AutoPlay = require("Game.AutoPlay")
+            local Event = require("Common.Event")
+            local quits, at, step = 0, 0, 0
+            local auto = AutoPlay.new(AutoPlay, "me", chatLine, false, AutoPlay.ParseGoal(goalText), function()
+                quits = quits + 1
+                at = step
+            end)
+            local session = { events = Event.new(Event), stage = "world", role = { role_id = 7 } }
+            function session:Chat() end
+            local app = { session = session, events = Event.new(Event), sdk = {} }
+            auto:Attach(app)
+            for name in string.gmatch(events, "[^|]+") do
+                step = step + 1
+                if name == "entered" then
+                    session.events:Emit("entered", { others = {} })
+                elseif name == "chat own" then
+                    session.events:Emit("chat", { sender_role_id = 7, sender_name = "me" })
+                elseif name == "chat bot" then
+                    session.events:Emit("chat", { sender_role_id = 8, sender_name = "bot-1" })
+                else
+                    session.events:Emit("chat", { sender_role_id = 9, sender_name = "you" })
+                end
+            end
+            -- Later events after the goal do not quit again.
+            session.events:Emit("entered", { others = {} })
+            assert(quits <= 1, "quit " .. quits .. " times")
+            return at
+            """);
+
+        Assert.Equal(quitAt, result);
+    }
+
     [Fact]
     public void TimeMgr_AdvancesTheLastTimeByTheRealTimeSince_AndAReplysTimeCountsOnlyUntilTheFirstReport()
     {

@@ -48,7 +48,7 @@ public sealed class CjsonTests
     [InlineData("cjson.encode_number_precision(17) return cjson.encode(0.1 + 0.2)", "0.30000000000000004")]
     [InlineData("return cjson.encode(0.1 + 0.2)", "0.3")]
     [InlineData("cjson.encode_invalid_numbers('null') return cjson.encode({ 1/0, 0/0 })", "[null,null]")]
-    [InlineData("cjson.encode_invalid_numbers(true) return cjson.encode({ 1/0, -1/0 })", "[Infinity,-Infinity]")]
+    [InlineData("cjson.encode_invalid_numbers(true) return cjson.encode({ 1/0, -1/0, 0/0, -(0/0) })", "[inf,-inf,nan,nan]")]
     [InlineData("cjson.encode_max_depth(2) return select(2, pcall(cjson.encode, { { { 1 } } })):match('excessive nesting %(3%)')", "excessive nesting (3)")]
     [InlineData("cjson.decode_max_depth(2) return tostring(pcall(cjson.decode, '[[1]]')) .. tostring(pcall(cjson.decode, '[[[1]]]'))", "truefalse")]
     [InlineData("local a, b, c = cjson.encode_sparse_array() return tostring(a) .. b .. c", "false210")]
@@ -64,6 +64,80 @@ public sealed class CjsonTests
         using var host = ModuleTestHost.Create();
         // Only one key in the object case, so its byte count is fixed: {"1":1,"x":2}.
         Assert.Equal(expected, host.Run<string>("local cjson = require 'cjson' return tostring((function() " + code + " end)())"));
+    }
+
+    [Theory]
+    // Settings read numeric strings as numbers, and refuse extra arguments.
+    [InlineData("return cjson.decode_max_depth('10')", "10")]
+    [InlineData("return cjson.encode_number_precision('5') .. cjson.encode(1/3)", "50.33333")]
+    [InlineData("return select(2, pcall(cjson.encode_max_depth, 5, 6))", "found too many arguments")]
+    [InlineData("return select(2, pcall(cjson.encode_keep_buffer, true, true))", "found too many arguments")]
+    [InlineData("return select(2, pcall(cjson.encode_sparse_array, true, 2, 10, 1))", "found too many arguments")]
+    [InlineData("return table.concat({ tostring(cjson.encode_sparse_array(true, '3', 20)), select(2, cjson.encode_sparse_array()) }, ' ')", "true 3 20")]
+    [InlineData("return cjson.encode_max_depth() .. ' ' .. tostring(pcall(cjson.encode_max_depth, 'ten'))", "1000 false")]
+    // A bad call raises even in cjson.safe; what goes wrong inside encode or decode does not.
+    [InlineData("return select(2, pcall(require('cjson.safe').encode, 'a', 'b'))", "expected 1 argument")]
+    [InlineData("return select(2, pcall(require('cjson.safe').decode))", "expected 1 argument")]
+    [InlineData("local v, e = require('cjson.safe').decode(true) return tostring(v) .. ' ' .. e", "nil bad argument #1 (string expected, got boolean)")]
+    // A number is decoded as its text.
+    [InlineData("return math.type(cjson.decode(5)) .. cjson.decode(5) .. cjson.decode(2.5)", "integer52.5")]
+    // Raw control characters and bytes that are not UTF-8 pass through strings.
+    [InlineData("return cjson.decode('[\"a\\tb\\1c\\n\\255\"]')[1] == 'a\\tb\\1c\\n\\255'", "true")]
+    [InlineData("return cjson.decode('{\"k\\0\":\"\\31\"}')['k\\0'] == '\\31'", "true")]
+    // Numbers JSON lacks are read, as decode_invalid_numbers (on by default) says.
+    [InlineData("local v = cjson.decode('[NaN, nan, Infinity, -inf, 0x1F, -0x10, +1, 007, 1., -.5, 1e400]') return table.concat({ tostring(v[1] ~= v[1]), tostring(v[2] ~= v[2]), v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10], v[11] }, ' ')", "true true inf -inf 31 -16 1 7 1.0 -0.5 inf")]
+    [InlineData("cjson.decode_invalid_numbers(false) return cjson.decode('12') .. select(2, pcall(cjson.decode, '0x10'))", "12cjson.decode: Expected value but found invalid number at character 1")]
+    [InlineData("cjson.decode_invalid_numbers(false) return select(2, pcall(cjson.decode, '[NaN]'))", "Expected value but found invalid token at character 2")]
+    [InlineData("cjson.decode_invalid_numbers(false) return select(2, pcall(cjson.decode, '[-Infinity]'))", "Expected value but found invalid number at character 2")]
+    [InlineData("return cjson.decode_invalid_numbers() and select(2, pcall(cjson.decode, '[nul]'))", "Expected value but found invalid token at character 2")]
+    // Errors say what was expected and what came instead.
+    [InlineData("return select(2, pcall(cjson.decode, '[1,]'))", "Expected value but found T_ARR_END at character 4")]
+    [InlineData("return select(2, pcall(cjson.decode, '{\"a\":1,}'))", "Expected object key string but found T_OBJ_END at character 8")]
+    [InlineData("return select(2, pcall(cjson.decode, '{\"a\" 1}'))", "Expected colon but found T_NUMBER at character 6")]
+    [InlineData("return select(2, pcall(cjson.decode, '{1:2}'))", "Expected object key string but found T_NUMBER at character 2")]
+    [InlineData("return select(2, pcall(cjson.decode, '[1 2]'))", "Expected comma or array end but found T_NUMBER at character 4")]
+    [InlineData("return select(2, pcall(cjson.decode, '{\"a\":1]'))", "Expected comma or object end but found T_ARR_END at character 7")]
+    [InlineData("return select(2, pcall(cjson.decode, '1 2'))", "Expected the end but found T_NUMBER at character 3")]
+    [InlineData("return select(2, pcall(cjson.decode, '  '))", "Expected value but found T_END at character 3")]
+    [InlineData("return select(2, pcall(cjson.decode, '\"abc'))", "unexpected end of string")]
+    [InlineData("return select(2, pcall(cjson.decode, '\"a\\\\x\"'))", "invalid escape code")]
+    [InlineData("return select(2, pcall(cjson.decode, '\"\\\\udc00\"'))", "invalid unicode escape code")]
+    [InlineData("return select(2, pcall(cjson.decode, '[\\0]'))", "JSON parser does not support UTF-16 or UTF-32")]
+    public void Calls_BehaveAsTheCLibrary(string code, string expected)
+    {
+        using var host = ModuleTestHost.Create();
+        var result = host.Run<string>("local cjson = require 'cjson' return tostring((function() " + code + " end)())");
+        Assert.Contains(expected, result);
+    }
+
+    [Fact]
+    public void DeepNesting_EncodesAndDecodesWithRaisedLimits()
+    {
+        using var host = ModuleTestHost.Create();
+        // Far deeper than the process stack would allow for a recursive walk.
+        Assert.True(host.Run<bool>("""
+            local cjson = require "cjson"
+            local depth = 100000
+            cjson.encode_max_depth(depth)
+            cjson.decode_max_depth(depth)
+            local array, object = {}, {}
+            local a, o = array, object
+            for i = 2, depth do
+              local na, no = {}, {}
+              a[1], o.k = na, no
+              a, o = na, no
+            end
+            a[1], o.k = 7, "end"
+            local arrays = cjson.encode(array)
+            local objects = cjson.encode(object)
+            assert(arrays == string.rep("[", depth) .. "7" .. string.rep("]", depth))
+            assert(objects == string.rep('{"k":', depth) .. '"end"' .. string.rep("}", depth))
+            assert(cjson.encode(cjson.decode(arrays)) == arrays)
+            assert(cjson.encode(cjson.decode(objects)) == objects)
+            cjson.encode_max_depth(depth - 1)
+            local ok, message = pcall(cjson.encode, array)
+            return not ok and message:find("excessive nesting %(100000%)") ~= nil
+            """));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class ModuleBadInputTests
     [InlineData("require('cjson').decode('nul')", "cjson.decode:")]
     [InlineData("require('cjson').decode(string.rep('[', 1001) .. string.rep(']', 1001))", "Found too many nested data structures (1001)")]
     [InlineData("require('cjson').decode('\"\\\\ud800\"')", "invalid unicode escape code")]
-    [InlineData("require('cjson').decode(5)", "bad argument #1 (string expected, got number)")]
+    [InlineData("require('cjson').decode(true)", "bad argument #1 (string expected, got boolean)")]
     [InlineData("require('cjson').encode(print)", "Cannot serialise function: type not supported")]
     [InlineData("require('cjson').encode({ [true] = 1 })", "table key must be a number or string")]
     [InlineData("require('cjson').encode({ [1000] = 1 })", "excessively sparse array")]

@@ -56,6 +56,44 @@ public sealed class StructTests
         Assert.Equal(expected, host.Run<string>("return tostring(require('struct').size(fmt))"));
     }
 
+    [Theory]
+    // c0 takes its length from the value read just before it, and that value is not returned.
+    [InlineData("return struct.unpack('bc0', '\\3alo')", "alo|5")]
+    [InlineData("return struct.unpack('>B c0 B', '\\2ab\\7')", "ab|7|5")]
+    [InlineData("return struct.unpack('<f c0', struct.pack('<f c0', 2.0, 'xy'))", "xy|7")]
+    [InlineData("return struct.unpack('<d c0', struct.pack('<d', 1.9) .. 'zw')", "z|10")]
+    [InlineData("return struct.unpack('s c0', '2\\0ab')", "ab|5")]
+    [InlineData("return struct.unpack('B x c0', '\\1\\0q')", "q|4")]
+    [InlineData("return struct.unpack('B c0', '\\0')", "|2")]
+    // Numeric strings pass for numbers, numbers for strings; "s" writes a string with zeros whole.
+    [InlineData("return struct.pack('<h', '12'):byte(1, -1)", "12|0")]
+    [InlineData("return struct.unpack('<d', struct.pack('<d', '1.5'))", "1.5|9")]
+    [InlineData("return struct.unpack('<I2', struct.pack('<I2', '0x10'))", "16|3")]
+    [InlineData("return struct.pack('c2', 12)", "12")]
+    [InlineData("return struct.pack('s', 12.5) == '12.5\\0'", "true")]
+    [InlineData("return #struct.pack('s', 'a\\0b'), struct.pack('s', 'a\\0b') == 'a\\0b\\0'", "4|true")]
+    [InlineData("return struct.unpack('<h', '\\1\\0\\2\\0', '3')", "2|5")]
+    [InlineData("return struct.unpack('c2', 12)", "12|3")]
+    public void Unpack_BehavesAsTheCLibrary(string code, string expected)
+    {
+        using var host = ModuleTestHost.Create();
+        Assert.Equal(expected, host.Run<string>("local struct = require 'struct' local r = table.pack((function() " + code + " end)()) for i = 1, r.n do r[i] = tostring(r[i]) end return table.concat(r, '|', 1, r.n)"));
+    }
+
+    [Theory]
+    [InlineData("struct.unpack('c0', 'abc')", "format 'c0' needs a previous size")]
+    [InlineData("struct.unpack('c2 c0', 'abc')", "format 'c0' needs a previous size")]
+    [InlineData("struct.unpack('B c0', '\\5ab')", "data string too short")]
+    [InlineData("struct.pack('<h', 'twelve')", "bad argument #2 (number expected, got string)")]
+    [InlineData("struct.pack('<h', '1.5')", "integer expected, got number 1.5")]
+    [InlineData("struct.pack('s', {})", "bad argument #2 (string expected, got table)")]
+    public void BadUse_IsRefusedWithTheReason(string code, string expected)
+    {
+        using var host = ModuleTestHost.Create();
+        var error = Assert.Throws<ScriptException>(() => host.DoString("local struct = require 'struct' " + code, "@test.lua"));
+        Assert.Contains(expected, error.LuaMessage);
+    }
+
     [Fact]
     public void Unpack_ReadsLengthPrefixedAndFromAPosition()
     {
@@ -63,7 +101,7 @@ public sealed class StructTests
         Assert.Equal("hello|7|9", host.Run<string>("""
             local struct = require "struct"
             local data = struct.pack(">B c0", 5, "hello") .. struct.pack("<H", 9)
-            local n, text, next = struct.unpack(">B c0", data)
+            local text, next = struct.unpack(">B c0", data)
             local nine = struct.unpack("<H", data, next)
             return text .. "|" .. next .. "|" .. nine
             """));

@@ -31,7 +31,7 @@ internal sealed class CjsonConfig(bool safe)
 
     public CjsonInvalidNumbers EncodeInvalidNumbers { get; set; } = CjsonInvalidNumbers.Refuse;
 
-    /// <summary>Kept and reported for scripts that set it; the reader refuses NaN, Infinity and hex numbers either way.</summary>
+    /// <summary>Decode reads NaN, Infinity, hexadecimal, "+1" and "007" as numbers (on by default, as scripts expect).</summary>
     public bool DecodeInvalidNumbers { get; set; } = true;
 
     public bool EscapeForwardSlash { get; set; } = true;

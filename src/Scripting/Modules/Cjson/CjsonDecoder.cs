@@ -1,19 +1,23 @@
 using System.Buffers;
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using static Waystone.Scripting.Native.LuaNative;
 
 namespace Waystone.Scripting.Modules.Cjson;
 
 /// <summary>
-/// JSON text to Lua values, straight from the tokens of <see cref="Utf8JsonReader"/> (strict JSON;
-/// bytes inside strings pass through unchecked, as scripts that carry binary in JSON expect).
-/// Nesting is walked with an explicit stack, so deep documents cost Lua stack, never the process stack.
+/// JSON text to Lua values with the grammar scripts written for cjson rely on: bytes inside strings
+/// pass through unchecked (raw control characters and binary included), and with
+/// decode_invalid_numbers on, NaN, Infinity, hexadecimal numbers, a leading '+' and leading zeros
+/// read as numbers. Nesting is walked with an explicit stack, so deep documents cost Lua stack,
+/// never the process stack. Errors name what was expected and what was found, with a byte position.
 /// </summary>
 internal static unsafe class CjsonDecoder
 {
-    private const int MaxUtf8PerEscape = 4;
+    private enum State
+    {
+        Value,
+        Key,
+        AfterValue,
+    }
 
     private struct Frame
     {
@@ -25,112 +29,21 @@ internal static unsafe class CjsonDecoder
     /// <summary>Pushes the value of <paramref name="json"/>; throws with the reason and the byte position on bad input.</summary>
     public static void Decode(nint L, ReadOnlySpan<byte> json, CjsonConfig config, CjsonShared shared)
     {
-        var maxDepth = config.DecodeMaxDepth;
-        var options = new JsonReaderOptions
+        // Text in UTF-16 or UTF-32 has a zero byte among its first two.
+        if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
         {
-            // One more than ours, so that our own check (with its clearer message) fires first.
-            MaxDepth = maxDepth == int.MaxValue ? maxDepth : maxDepth + 1,
-            CommentHandling = JsonCommentHandling.Disallow,
-            AllowTrailingCommas = false,
-        };
+            throw new ScriptBindingException("JSON parser does not support UTF-16 or UTF-32");
+        }
+
+        var maxDepth = config.DecodeMaxDepth;
         var sizes = ArrayPool<int>.Shared.Rent(16);
-        var sizeCount = CountChildren(json, options, maxDepth, ref sizes);
-        var nextSize = 0;
-        var reader = new Utf8JsonReader(json, options);
-        var frames = new Frame[16];
-        var depth = 0;
+        var sizeCount = CjsonSizes.Count(json, maxDepth, ref sizes);
+        var lexer = new CjsonLexer(json, config.DecodeInvalidNumbers);
+        var frames = ArrayPool<Frame>.Shared.Rent(16);
         var baseTop = lua_gettop(L);
-        byte[]? scratch = null;
         try
         {
-            if (!reader.Read())
-            {
-                throw new ScriptBindingException("Expected value but found T_END at character 1");
-            }
-
-            do
-            {
-                switch (reader.TokenType)
-                {
-                    case JsonTokenType.StartObject:
-                    case JsonTokenType.StartArray:
-                    {
-                        if (depth >= maxDepth)
-                        {
-                            throw new ScriptBindingException($"Found too many nested data structures ({depth + 1}) at character {reader.TokenStartIndex + 1}");
-                        }
-
-                        // The table, and a key and a value above it; a scalar at the top level fits LUA_MINSTACK.
-                        Room(L, 3);
-                        var isArray = reader.TokenType == JsonTokenType.StartArray;
-                        var size = nextSize < sizeCount ? sizes[nextSize++] : 0;
-                        lua_createtable(L, isArray ? size : 0, isArray ? 0 : size);
-                        if (isArray && config.DecodeArrayWithArrayMetatable)
-                        {
-                            lua_rawgeti(L, LUA_REGISTRYINDEX, shared.ArrayMetatableRef);
-                            lua_setmetatable(L, -2);
-                        }
-
-                        if (depth == frames.Length)
-                        {
-                            Array.Resize(ref frames, depth * 2);
-                        }
-
-                        frames[depth++] = new Frame { Table = lua_gettop(L), IsArray = isArray, NextIndex = 1 };
-                        continue;
-                    }
-
-                    case JsonTokenType.EndObject:
-                    case JsonTokenType.EndArray:
-                        depth--;
-                        break;
-                    case JsonTokenType.PropertyName:
-                        PushString(L, ref reader, ref scratch);
-                        continue;
-                    case JsonTokenType.String:
-                        PushString(L, ref reader, ref scratch);
-                        break;
-                    case JsonTokenType.Number:
-                        PushNumber(L, ref reader);
-                        break;
-                    case JsonTokenType.True:
-                        lua_pushboolean(L, 1);
-                        break;
-                    case JsonTokenType.False:
-                        lua_pushboolean(L, 0);
-                        break;
-                    case JsonTokenType.Null:
-                        lua_pushlightuserdata(L, null);
-                        break;
-                    default:
-                        throw new ScriptBindingException($"Unexpected token at character {reader.TokenStartIndex + 1}");
-                }
-
-                // A complete value is on top: store it in the open array or object, if any.
-                if (depth > 0)
-                {
-                    ref var frame = ref frames[depth - 1];
-                    if (frame.IsArray)
-                    {
-                        lua_rawseti(L, frame.Table, frame.NextIndex++);
-                    }
-                    else
-                    {
-                        lua_rawset(L, frame.Table);
-                    }
-                }
-            }
-            while (reader.Read());
-        }
-        catch (JsonException exception)
-        {
-            lua_settop(L, baseTop);
-            throw new ScriptBindingException(Describe(exception, json));
-        }
-        catch (InvalidOperationException exception)
-        {
-            lua_settop(L, baseTop);
-            throw new ScriptBindingException($"Expected string but found invalid escape ({exception.Message}) at character {reader.TokenStartIndex + 1}");
+            Parse(L, ref lexer, config, shared, sizes.AsSpan(0, sizeCount), ref frames);
         }
         catch
         {
@@ -140,98 +53,137 @@ internal static unsafe class CjsonDecoder
         finally
         {
             ArrayPool<int>.Shared.Return(sizes);
-            if (scratch is not null)
-            {
-                ArrayPool<byte>.Shared.Return(scratch);
-            }
+            ArrayPool<Frame>.Shared.Return(frames);
+            lexer.Dispose();
         }
     }
 
-    /// <summary>
-    /// The number of members of each array and object, in the order they open, so that each table
-    /// is made at its final size: filled one member at a time, a table rehashes at every power of
-    /// two, which costs more than this extra read of the text. Stops quietly at the first error or
-    /// at the depth limit; the decode that follows reports them where they are.
-    /// </summary>
-    private static int CountChildren(ReadOnlySpan<byte> json, JsonReaderOptions options, int maxDepth, ref int[] sizes)
+    /// <summary>The parse itself, outside any try region: the JIT calls native code from one through a slower stub.</summary>
+    private static void Parse(nint L, ref CjsonLexer lexer, CjsonConfig config, CjsonShared shared, ReadOnlySpan<int> sizes, ref Frame[] frames)
     {
-        var reader = new Utf8JsonReader(json, options);
-        Span<int> initial = stackalloc int[32];
-        var open = initial;
-        int[]? rented = null;
+        var maxDepth = config.DecodeMaxDepth;
+        var nextSize = 0;
         var depth = 0;
-        var count = 0;
-        try
+        var state = State.Value;
+        var token = lexer.Next(L);
+        while (true)
         {
-            while (reader.Read())
+            switch (state)
             {
-                var token = reader.TokenType;
-                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
-                {
-                    depth--;
-                    continue;
-                }
-
-                if (token == JsonTokenType.PropertyName)
-                {
-                    continue;
-                }
-
-                if (depth > 0)
-                {
-                    sizes[open[depth - 1]]++;
-                }
-
-                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
-                {
-                    if (depth >= maxDepth)
+                case State.Value:
+                    if (token is CjsonToken.ArrayBegin or CjsonToken.ObjectBegin)
                     {
-                        break;
-                    }
-
-                    if (count == sizes.Length)
-                    {
-                        Grow(ref sizes, count);
-                    }
-
-                    if (depth == open.Length)
-                    {
-                        var grown = ArrayPool<int>.Shared.Rent(depth * 2);
-                        open.CopyTo(grown);
-                        if (rented is not null)
+                        if (depth >= maxDepth)
                         {
-                            ArrayPool<int>.Shared.Return(rented);
+                            throw new ScriptBindingException($"Found too many nested data structures ({depth + 1}) at character {lexer.TokenStart + 1}");
                         }
 
-                        rented = grown;
-                        open = grown;
+                        // The table, and a key and a value above it.
+                        Room(L, 3);
+                        var isArray = token == CjsonToken.ArrayBegin;
+                        var size = nextSize < sizes.Length ? sizes[nextSize++] : 0;
+                        lua_createtable(L, isArray ? size : 0, isArray ? 0 : size);
+                        if (isArray && config.DecodeArrayWithArrayMetatable)
+                        {
+                            lua_rawgeti(L, LUA_REGISTRYINDEX, shared.ArrayMetatableRef);
+                            lua_setmetatable(L, -2);
+                        }
+
+                        if (depth == frames.Length)
+                        {
+                            Grow(ref frames, depth);
+                        }
+
+                        frames[depth++] = new Frame { Table = lua_gettop(L), IsArray = isArray, NextIndex = 1 };
+                        token = lexer.Next(L);
+                        if (token == (isArray ? CjsonToken.ArrayEnd : CjsonToken.ObjectEnd))
+                        {
+                            depth--;
+                            state = State.AfterValue;
+                        }
+                        else
+                        {
+                            state = isArray ? State.Value : State.Key;
+                        }
+
+                        continue;
                     }
 
-                    sizes[count] = 0;
-                    open[depth++] = count++;
+                    if (!CjsonLexer.IsScalar(token))
+                    {
+                        throw lexer.Unexpected("value", token);
+                    }
+
+                    state = State.AfterValue;
+                    continue;
+
+                case State.Key:
+                    if (token != CjsonToken.String)
+                    {
+                        throw lexer.Unexpected("object key string", token);
+                    }
+
+                    token = lexer.Next(L);
+                    if (token != CjsonToken.Colon)
+                    {
+                        throw lexer.Unexpected("colon", token);
+                    }
+
+                    token = lexer.Next(L);
+                    state = State.Value;
+                    continue;
+
+                default:
+                {
+                    // A complete value is on top: the document, or a member of the open container.
+                    if (depth == 0)
+                    {
+                        token = lexer.Next(L);
+                        if (token != CjsonToken.End)
+                        {
+                            throw lexer.Unexpected("the end", token);
+                        }
+
+                        return;
+                    }
+
+                    ref var frame = ref frames[depth - 1];
+                    if (frame.IsArray)
+                    {
+                        lua_rawseti(L, frame.Table, frame.NextIndex++);
+                    }
+                    else
+                    {
+                        lua_rawset(L, frame.Table);
+                    }
+
+                    token = lexer.Next(L);
+                    if (token == CjsonToken.Comma)
+                    {
+                        token = lexer.Next(L);
+                        state = frame.IsArray ? State.Value : State.Key;
+                    }
+                    else if (token == (frame.IsArray ? CjsonToken.ArrayEnd : CjsonToken.ObjectEnd))
+                    {
+                        depth--;
+                    }
+                    else
+                    {
+                        throw lexer.Unexpected(frame.IsArray ? "comma or array end" : "comma or object end", token);
+                    }
+
+                    continue;
                 }
             }
         }
-        catch (JsonException)
-        {
-        }
-        finally
-        {
-            if (rented is not null)
-            {
-                ArrayPool<int>.Shared.Return(rented);
-            }
-        }
-
-        return count;
     }
 
-    private static void Grow(ref int[] sizes, int count)
+    private static void Grow(ref Frame[] frames, int count)
     {
-        var grown = ArrayPool<int>.Shared.Rent(count * 2);
-        sizes.AsSpan(0, count).CopyTo(grown);
-        ArrayPool<int>.Shared.Return(sizes);
-        sizes = grown;
+        var grown = ArrayPool<Frame>.Shared.Rent(count * 2);
+        frames.AsSpan(0, count).CopyTo(grown);
+        ArrayPool<Frame>.Shared.Return(frames);
+        frames = grown;
     }
 
     private static void Room(nint L, int slots)
@@ -240,138 +192,5 @@ internal static unsafe class CjsonDecoder
         {
             throw new ScriptBindingException("Lua stack overflow while decoding");
         }
-    }
-
-    private static void PushString(nint L, ref Utf8JsonReader reader, ref byte[]? scratch)
-    {
-        if (!reader.ValueIsEscaped)
-        {
-            LuaHost.PushBytes(L, reader.ValueSpan);
-            return;
-        }
-
-        var raw = reader.ValueSpan;
-        if (scratch is null || scratch.Length < raw.Length)
-        {
-            if (scratch is not null)
-            {
-                ArrayPool<byte>.Shared.Return(scratch);
-            }
-
-            scratch = ArrayPool<byte>.Shared.Rent(Math.Max(raw.Length, 64));
-        }
-
-        var length = Unescape(raw, scratch, reader.TokenStartIndex);
-        LuaHost.PushBytes(L, scratch.AsSpan(0, length));
-    }
-
-    /// <summary>Decodes the escapes of a JSON string; other bytes are copied as they are. The result is never longer than the input.</summary>
-    private static int Unescape(ReadOnlySpan<byte> raw, byte[] output, long tokenStart)
-    {
-        var n = 0;
-        for (var i = 0; i < raw.Length; i++)
-        {
-            var b = raw[i];
-            if (b != (byte)'\\')
-            {
-                output[n++] = b;
-                continue;
-            }
-
-            var c = raw[++i];
-            switch (c)
-            {
-                case (byte)'b': output[n++] = (byte)'\b'; break;
-                case (byte)'f': output[n++] = (byte)'\f'; break;
-                case (byte)'n': output[n++] = (byte)'\n'; break;
-                case (byte)'r': output[n++] = (byte)'\r'; break;
-                case (byte)'t': output[n++] = (byte)'\t'; break;
-                case (byte)'u':
-                {
-                    var code = Hex4(raw.Slice(i + 1, 4));
-                    i += 4;
-                    if (code is >= 0xD800 and <= 0xDBFF)
-                    {
-                        // A high surrogate must be followed by an escaped low one.
-                        if (i + 6 < raw.Length && raw[i + 1] == (byte)'\\' && raw[i + 2] == (byte)'u')
-                        {
-                            var low = Hex4(raw.Slice(i + 3, 4));
-                            if (low is >= 0xDC00 and <= 0xDFFF)
-                            {
-                                code = 0x10000 + ((code - 0xD800) << 10) + (low - 0xDC00);
-                                i += 6;
-                            }
-                            else
-                            {
-                                throw InvalidEscape(tokenStart);
-                            }
-                        }
-                        else
-                        {
-                            throw InvalidEscape(tokenStart);
-                        }
-                    }
-                    else if (code is >= 0xDC00 and <= 0xDFFF)
-                    {
-                        throw InvalidEscape(tokenStart);
-                    }
-
-                    n += new Rune(code).EncodeToUtf8(output.AsSpan(n, MaxUtf8PerEscape));
-                    break;
-                }
-
-                default:
-                    // \" \\ \/ stand for themselves; the reader has refused every other escape.
-                    output[n++] = c;
-                    break;
-            }
-        }
-
-        return n;
-    }
-
-    private static ScriptBindingException InvalidEscape(long tokenStart) =>
-        new($"Expected value but found invalid unicode escape code at character {tokenStart + 1}");
-
-    private static int Hex4(ReadOnlySpan<byte> digits) =>
-        int.Parse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-
-    /// <summary>Integers that fit 64 bits stay integers; everything else (fractions, exponents, huge values, -0) is a float.</summary>
-    private static void PushNumber(nint L, ref Utf8JsonReader reader)
-    {
-        // The reader's integer read refuses fractions, exponents and values past 64 bits.
-        var text = reader.ValueSpan;
-        if (!(text.Length == 2 && text[0] == (byte)'-' && text[1] == (byte)'0') && reader.TryGetInt64(out var integer))
-        {
-            lua_pushinteger(L, integer);
-            return;
-        }
-
-        lua_pushnumber(L, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
-    }
-
-    private static string Describe(JsonException exception, ReadOnlySpan<byte> json)
-    {
-        var message = exception.Message;
-        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut >= 0)
-        {
-            message = message[..cut];
-        }
-
-        // The reader counts lines and bytes within the line; scripts get one byte position.
-        long position = 0;
-        var line = exception.LineNumber ?? 0;
-        for (var i = 0; i < json.Length && line > 0; i++)
-        {
-            if (json[i] == (byte)'\n')
-            {
-                line--;
-                position = i + 1;
-            }
-        }
-
-        position += exception.BytePositionInLine ?? 0;
-        return $"{message} at character {position + 1}";
     }
 }

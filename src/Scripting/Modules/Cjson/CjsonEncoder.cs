@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Waystone.Scripting.Modules.ModuleNative;
 using static Waystone.Scripting.Native.LuaNative;
 
@@ -15,24 +14,176 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
 
     private static readonly byte[] s_hex = "0123456789abcdef"u8.ToArray();
 
-    /// <summary>Writes the JSON text of the value at <paramref name="index"/> into the config's buffer.</summary>
+    /// <summary>Above this many frames the walk's stack is dropped after a call, so one deep document does not pin it.</summary>
+    private const int MaxKeptFrames = 4096;
+
+    private struct Frame
+    {
+        public int Table;
+        public long Length;
+        public long Next;
+        public bool IsArray;
+    }
+
+    private Frame[] _frames = new Frame[16];
+
+    /// <summary>
+    /// Writes the JSON text of the value at <paramref name="index"/> into the config's buffer.
+    /// Tables are walked with an explicit stack: each open table costs a frame here and its table
+    /// (and, for an object, the current key) on the Lua stack, never process stack.
+    /// </summary>
     public void Encode(nint L, int index, CjsonConfig config)
     {
-        config.Buffer.Clear();
+        var output = config.Buffer;
+        output.Clear();
+        index = lua_absindex(L, index);
+        var rootType = lua_type(L, index);
+        if (rootType != LUA_TTABLE)
+        {
+            Scalar(L, index, rootType, config);
+            return;
+        }
+
+        var top = lua_gettop(L);
         try
         {
-            Value(L, lua_absindex(L, index), config, 0);
+            Walk(L, index, config);
         }
-        catch (InsufficientExecutionStackException)
+        finally
         {
-            throw new ScriptBindingException("Cannot serialise, excessive nesting (the process stack is exhausted)");
+            lua_settop(L, top);
+            if (_frames.Length > MaxKeptFrames)
+            {
+                _frames = new Frame[16];
+            }
         }
     }
 
-    private void Value(nint L, int index, CjsonConfig config, int depth)
+    /// <summary>The walk itself, outside any try region: the JIT calls native code from one through a slower stub.</summary>
+    private void Walk(nint L, int index, CjsonConfig config)
     {
         var output = config.Buffer;
-        switch (lua_type(L, index))
+        var depth = 0;
+        lua_pushvalue(L, index);
+        Open(L, config, ref depth);
+        while (depth > 0)
+        {
+            ref var frame = ref _frames[depth - 1];
+            if (frame.IsArray)
+            {
+                if (frame.Next > frame.Length)
+                {
+                    output.Add((byte)']');
+                    Close(L, ref depth);
+                    continue;
+                }
+
+                if (frame.Next > 1)
+                {
+                    output.Add((byte)',');
+                }
+
+                lua_rawgeti(L, frame.Table, frame.Next++);
+            }
+            else
+            {
+                if (lua_next(L, frame.Table) == 0)
+                {
+                    output.Add((byte)'}');
+                    Close(L, ref depth);
+                    continue;
+                }
+
+                if (frame.Next++ > 0)
+                {
+                    output.Add((byte)',');
+                }
+
+                Key(L, config);
+                output.Add((byte)':');
+            }
+
+            var type = lua_type(L, -1);
+            if (type == LUA_TTABLE)
+            {
+                Open(L, config, ref depth);
+            }
+            else
+            {
+                Scalar(L, -1, type, config);
+                lua_settop(L, -2);
+            }
+        }
+    }
+
+    /// <summary>Starts the table on top of the stack: writes '[' or '{' and pushes its frame (and, for an object, the first key).</summary>
+    private void Open(nint L, CjsonConfig config, ref int depth)
+    {
+        if (depth + 1 > config.EncodeMaxDepth)
+        {
+            throw new ScriptBindingException($"Cannot serialise, excessive nesting ({depth + 1})");
+        }
+
+        // The table sits on the stack already; room for its key and value, and for the checks below.
+        if (lua_checkstack(L, 4) == 0)
+        {
+            throw new ScriptBindingException("Cannot serialise, Lua stack overflow");
+        }
+
+        var table = lua_gettop(L);
+        var marked = MarkedAsArray(L, table, out var emptyAsArray);
+        var length = ArrayLength(L, table, config, marked);
+        if (depth == _frames.Length)
+        {
+            Array.Resize(ref _frames, depth * 2);
+        }
+
+        var isArray = length > 0 || (length == 0 && (marked || emptyAsArray || !config.EmptyTableAsObject));
+        _frames[depth++] = new Frame { Table = table, Length = length, Next = isArray ? 1 : 0, IsArray = isArray };
+        if (isArray)
+        {
+            config.Buffer.Add((byte)'[');
+        }
+        else
+        {
+            config.Buffer.Add((byte)'{');
+            lua_pushnil(L);
+        }
+    }
+
+    /// <summary>Ends the innermost table: drops it from the stack, which leaves its parent's key (if any) on top.</summary>
+    private void Close(nint L, ref int depth)
+    {
+        var table = _frames[--depth].Table;
+        lua_settop(L, table - 1);
+    }
+
+    private void Key(nint L, CjsonConfig config)
+    {
+        var output = config.Buffer;
+        var keyType = lua_type(L, -2);
+        if (keyType == LUA_TSTRING)
+        {
+            String(L, -2, output, config.EscapeForwardSlash);
+        }
+        else if (keyType == LUA_TNUMBER)
+        {
+            // Read without converting: a key turned into a string in place would break the traversal.
+            output.Add((byte)'"');
+            Number(L, -2, config);
+            output.Add((byte)'"');
+        }
+        else
+        {
+            throw new ScriptBindingException($"Cannot serialise {LuaHost.TypeName(keyType)}: table key must be a number or string");
+        }
+    }
+
+    /// <summary>Writes a value that is not a table; <paramref name="type"/> is its Lua type, already read.</summary>
+    private static void Scalar(nint L, int index, int type, CjsonConfig config)
+    {
+        var output = config.Buffer;
+        switch (type)
         {
             case LUA_TNIL:
                 output.Add("null"u8);
@@ -65,11 +216,8 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
                 break;
             }
 
-            case LUA_TTABLE:
-                Table(L, index, config, depth + 1);
-                break;
             default:
-                throw Unsupported(LuaHost.TypeName(lua_type(L, index)));
+                throw Unsupported(LuaHost.TypeName(type));
         }
     }
 
@@ -97,7 +245,8 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
                 output.Add("null"u8);
                 break;
             case CjsonInvalidNumbers.Allow:
-                output.Add(double.IsNaN(value) ? "NaN"u8 : value > 0 ? "Infinity"u8 : "-Infinity"u8);
+                // As C's printf writes them, NaN without its sign.
+                output.Add(double.IsNaN(value) ? "nan"u8 : value > 0 ? "inf"u8 : "-inf"u8);
                 break;
             default:
                 throw new ScriptBindingException("Cannot serialise number: must not be NaN or Infinity");
@@ -142,78 +291,6 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
 
         output.Add(text[start..]);
         output.Add((byte)'"');
-    }
-
-    private void Table(nint L, int table, CjsonConfig config, int depth)
-    {
-        if (depth > config.EncodeMaxDepth)
-        {
-            throw new ScriptBindingException($"Cannot serialise, excessive nesting ({depth})");
-        }
-
-        // A configured depth far past what the process stack holds still ends in a Lua error.
-        RuntimeHelpers.EnsureSufficientExecutionStack();
-        if (lua_checkstack(L, 4) == 0)
-        {
-            throw new ScriptBindingException("Cannot serialise, Lua stack overflow");
-        }
-
-        var output = config.Buffer;
-        var marked = MarkedAsArray(L, table, out var emptyAsArray);
-        var length = ArrayLength(L, table, config, marked);
-        if (length > 0 || (length == 0 && (marked || emptyAsArray || !config.EmptyTableAsObject)))
-        {
-            output.Add((byte)'[');
-            for (long i = 1; i <= length; i++)
-            {
-                if (i > 1)
-                {
-                    output.Add((byte)',');
-                }
-
-                lua_rawgeti(L, table, i);
-                Value(L, lua_gettop(L), config, depth);
-                lua_settop(L, -2);
-            }
-
-            output.Add((byte)']');
-            return;
-        }
-
-        output.Add((byte)'{');
-        var first = true;
-        lua_pushnil(L);
-        while (lua_next(L, table) != 0)
-        {
-            if (!first)
-            {
-                output.Add((byte)',');
-            }
-
-            first = false;
-            var keyType = lua_type(L, -2);
-            if (keyType == LUA_TSTRING)
-            {
-                String(L, -2, output, config.EscapeForwardSlash);
-            }
-            else if (keyType == LUA_TNUMBER)
-            {
-                // Written from a copy: converting the key itself in place would break the traversal.
-                output.Add((byte)'"');
-                Number(L, -2, config);
-                output.Add((byte)'"');
-            }
-            else
-            {
-                throw new ScriptBindingException($"Cannot serialise {LuaHost.TypeName(keyType)}: table key must be a number or string");
-            }
-
-            output.Add((byte)':');
-            Value(L, lua_gettop(L), config, depth);
-            lua_settop(L, -2);
-        }
-
-        output.Add((byte)'}');
     }
 
     /// <summary>

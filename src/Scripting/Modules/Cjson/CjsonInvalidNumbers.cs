@@ -6,7 +6,7 @@ internal enum CjsonInvalidNumbers
     /// <summary>Raise an error (the default).</summary>
     Refuse,
 
-    /// <summary>Write NaN, Infinity, -Infinity (not standard JSON; some readers take them).</summary>
+    /// <summary>Write nan, inf, -inf (not standard JSON; some readers take them).</summary>
     Allow,
 
     /// <summary>Write null.</summary>

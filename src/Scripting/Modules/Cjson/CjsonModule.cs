@@ -112,9 +112,10 @@ internal sealed unsafe class CjsonModule
     private int Encode(LuaStack stack)
     {
         var config = _configs.Check(stack, 1);
+        // A wrong number of arguments is a bad call, raised even by cjson.safe.
+        ExpectOneValue(stack);
         try
         {
-            ExpectValues(stack, 1);
             _encoder.Encode(stack.Handle, 2, config);
             stack.PushBytes(config.Buffer.Written);
             return 1;
@@ -139,15 +140,16 @@ internal sealed unsafe class CjsonModule
     private int Decode(LuaStack stack)
     {
         var config = _configs.Check(stack, 1);
+        ExpectOneValue(stack);
         try
         {
-            ExpectValues(stack, 1);
-            if (!stack.IsString(2))
+            // A number is read as its text, as Lua's string functions take it.
+            if (!stack.IsString(2) && !stack.IsNumber(2))
             {
                 throw BadArgument(stack, 2, "string");
             }
 
-            CjsonDecoder.Decode(stack.Handle, stack.ToSpan(2), config, _shared);
+            CjsonDecoder.Decode(stack.Handle, ModuleArguments.Bytes(stack, 2), config, _shared);
             return 1;
         }
         catch (Exception exception) when (config.Safe)
@@ -167,6 +169,7 @@ internal sealed unsafe class CjsonModule
     private int Depth(LuaStack stack, Func<CjsonConfig, int> get, Action<CjsonConfig, int> set)
     {
         var config = _configs.Check(stack, 1);
+        ExpectAtMost(stack, 1);
         if (!stack.IsNil(2))
         {
             set(config, (int)Integer(stack, 2, 1, int.MaxValue));
@@ -179,6 +182,7 @@ internal sealed unsafe class CjsonModule
     private int Precision(LuaStack stack)
     {
         var config = _configs.Check(stack, 1);
+        ExpectAtMost(stack, 1);
         if (!stack.IsNil(2))
         {
             config.Precision = (int)Integer(stack, 2, 1, CjsonConfig.MaxPrecision);
@@ -191,6 +195,7 @@ internal sealed unsafe class CjsonModule
     private int SparseArray(LuaStack stack)
     {
         var config = _configs.Check(stack, 1);
+        ExpectAtMost(stack, 3);
         if (!stack.IsNil(2))
         {
             config.SparseConvert = Boolean(stack, 2);
@@ -215,6 +220,7 @@ internal sealed unsafe class CjsonModule
     private int InvalidNumbers(LuaStack stack)
     {
         var config = _configs.Check(stack, 1);
+        ExpectAtMost(stack, 1);
         if (!stack.IsNil(2))
         {
             config.EncodeInvalidNumbers = stack.IsString(2) && stack.ToString(2) == "null"
@@ -238,6 +244,7 @@ internal sealed unsafe class CjsonModule
     private int Flag(LuaStack stack, Func<CjsonConfig, bool> get, Action<CjsonConfig, bool> set)
     {
         var config = _configs.Check(stack, 1);
+        ExpectAtMost(stack, 1);
         if (!stack.IsNil(2))
         {
             set(config, Boolean(stack, 2));
@@ -269,14 +276,19 @@ internal sealed unsafe class CjsonModule
         throw BadArgument(stack, index, "boolean");
     }
 
+    /// <summary>An integer setting; numeric strings pass ("10"), as with Lua's own functions.</summary>
     private static long Integer(LuaStack stack, int index, long min, long max)
     {
-        if (!stack.IsInteger(index))
+        long value;
+        try
         {
-            throw BadArgument(stack, index, $"integer from {min} to {max}");
+            value = ModuleArguments.Integer(stack, index);
+        }
+        catch (ScriptArgumentException exception)
+        {
+            throw new ScriptBindingException($"bad argument #{index - 1} ({exception.Message})");
         }
 
-        var value = stack.ToInt64(index);
         if (value < min || value > max)
         {
             throw new ScriptBindingException($"bad argument #{index - 1} (integer from {min} to {max} expected, got {value})");
@@ -289,11 +301,20 @@ internal sealed unsafe class CjsonModule
     private static ScriptBindingException BadArgument(LuaStack stack, int index, string expected) =>
         new($"bad argument #{index - 1} ({expected} expected, got {stack.Describe(index)})");
 
-    private static void ExpectValues(LuaStack stack, int count)
+    private static void ExpectOneValue(LuaStack stack)
     {
-        if (stack.Count - 1 != count)
+        if (stack.Count - 1 != 1)
         {
-            throw new ScriptBindingException($"expected {count} argument{(count == 1 ? "" : "s")}, got {Math.Max(stack.Count - 1, 0)}");
+            throw new ScriptBindingException("bad argument #1 (expected 1 argument)");
+        }
+    }
+
+    /// <summary>A setting takes at most <paramref name="count"/> values; more is a mistake worth raising.</summary>
+    private static void ExpectAtMost(LuaStack stack, int count)
+    {
+        if (stack.Count - 1 > count)
+        {
+            throw new ScriptBindingException($"bad argument #{count + 1} (found too many arguments)");
         }
     }
 }

@@ -1,11 +1,13 @@
-using System.Buffers.Binary;
+using static Waystone.Scripting.Native.LuaNative;
+
 namespace Waystone.Scripting.Modules.Struct;
 
 /// <summary>
 /// "struct": pack, unpack and size of C-like binary layouts. Native endianness is little, alignment
-/// starts at 1 (none), C int is 4 bytes and long and size_t 8.
+/// starts at 1 (none), C int is 4 bytes and long and size_t 8. Numbers may come as numeric strings
+/// and strings as numbers, as with Lua's own library functions.
 /// </summary>
-internal sealed class StructModule
+internal sealed unsafe class StructModule
 {
     private readonly ByteBuilder _output = new();
 
@@ -19,7 +21,7 @@ internal sealed class StructModule
     /// <summary>struct.pack(fmt, v1, v2, ...) → string.</summary>
     private int Pack(LuaStack stack)
     {
-        var format = new StructFormat(stack.ToSpan(1));
+        var format = new StructFormat(ModuleArguments.Bytes(stack, 1));
         var output = _output;
         output.Clear();
         try
@@ -34,14 +36,14 @@ internal sealed class StructModule
                         output.Add(0);
                         break;
                     case (byte)'f':
-                        output.AddInteger(BitConverter.SingleToUInt32Bits((float)stack.ToDouble(argument++)), 4, item.BigEndian);
+                        output.AddInteger(BitConverter.SingleToUInt32Bits((float)ModuleArguments.Number(stack, argument++)), 4, item.BigEndian);
                         break;
                     case (byte)'d':
-                        output.AddInteger(BitConverter.DoubleToUInt64Bits(stack.ToDouble(argument++)), 8, item.BigEndian);
+                        output.AddInteger(BitConverter.DoubleToUInt64Bits(ModuleArguments.Number(stack, argument++)), 8, item.BigEndian);
                         break;
                     case (byte)'c':
                     {
-                        var text = stack.ToSpan(argument);
+                        var text = ModuleArguments.Bytes(stack, argument);
                         if (item.Size > 0 && text.Length < item.Size)
                         {
                             throw new ScriptArgumentException(argument, $"string of at least {item.Size} bytes", $"{text.Length} bytes");
@@ -54,13 +56,8 @@ internal sealed class StructModule
 
                     case (byte)'s':
                     {
-                        var text = stack.ToSpan(argument);
-                        if (text.Contains((byte)0))
-                        {
-                            throw new ScriptArgumentException(argument, "string without zero bytes (format 's')", "a string with a zero byte");
-                        }
-
-                        output.Add(text);
+                        // The whole string and a terminating zero, even when the string holds zeros itself.
+                        output.Add(ModuleArguments.Bytes(stack, argument));
                         output.Add(0);
                         argument++;
                         break;
@@ -81,15 +78,18 @@ internal sealed class StructModule
         }
     }
 
-    /// <summary>struct.unpack(fmt, data[, init]) → values..., the position after the last byte read.</summary>
+    /// <summary>
+    /// struct.unpack(fmt, data[, init]) → values..., the position after the last byte read. "c0"
+    /// takes its length from the value read just before it, which it replaces among the results.
+    /// </summary>
     private static int Unpack(LuaStack stack)
     {
-        var format = new StructFormat(stack.ToSpan(1));
-        var data = stack.ToSpan(2);
+        var format = new StructFormat(ModuleArguments.Bytes(stack, 1));
+        var data = ModuleArguments.Bytes(stack, 2);
         long position = 0;
         if (!stack.IsNil(3))
         {
-            var init = stack.ToInt64(3);
+            var init = ModuleArguments.Integer(stack, 3);
             if (init < 1 || init > data.Length + 1L)
             {
                 throw new ScriptArgumentException(3, $"position from 1 to {data.Length + 1}", "position " + init);
@@ -98,20 +98,17 @@ internal sealed class StructModule
             position = init - 1;
         }
 
+        var L = stack.Handle;
         var results = 0;
-        long? lastNumber = null;
         while (format.Next(position, out var item))
         {
             position += item.Padding;
-            var size = item.Size;
+            long size = item.Size;
             if (item.Option == (byte)'c' && size == 0)
             {
-                if (lastNumber is not { } count || count < 0)
-                {
-                    throw new ScriptBindingException("format 'c0' needs a length read just before it");
-                }
-
-                size = count > int.MaxValue ? int.MaxValue : (int)count;
+                size = PreviousLength(L, results);
+                lua_settop(L, -2);
+                results--;
             }
 
             if (item.Option == (byte)'s')
@@ -130,12 +127,12 @@ internal sealed class StructModule
                 continue;
             }
 
-            if (position + size > data.Length)
+            if (size > data.Length - position)
             {
                 throw new ScriptBindingException($"data string too short: format '{(char)item.Option}' needs {size} bytes at byte {position + 1}, {Math.Max(0, data.Length - position)} left");
             }
 
-            var bytes = data.Slice((int)position, size);
+            var bytes = data.Slice((int)position, (int)size);
             position += size;
             stack.EnsureSpace(2);
             switch (item.Option)
@@ -144,24 +141,20 @@ internal sealed class StructModule
                     continue;
                 case (byte)'c':
                     stack.PushBytes(bytes);
-                    lastNumber = null;
                     break;
                 case (byte)'f':
                     stack.PushNumber(BitConverter.UInt32BitsToSingle((uint)ReadRaw(bytes, item.BigEndian)));
-                    lastNumber = null;
                     break;
                 case (byte)'d':
                     stack.PushNumber(BitConverter.UInt64BitsToDouble(ReadRaw(bytes, item.BigEndian)));
-                    lastNumber = null;
                     break;
                 default:
                 {
                     var raw = ReadRaw(bytes, item.BigEndian);
                     var value = item.IsSigned && size < 8
-                        ? (long)(raw << (64 - (8 * size))) >> (64 - (8 * size))
+                        ? (long)(raw << (int)(64 - (8 * size))) >> (int)(64 - (8 * size))
                         : (long)raw;
                     stack.PushInteger(value);
-                    lastNumber = value;
                     break;
                 }
             }
@@ -174,10 +167,28 @@ internal sealed class StructModule
         return results + 1;
     }
 
+    /// <summary>The length "c0" reads: the last result so far, which must be a number (a float is cut to its whole part).</summary>
+    private static long PreviousLength(nint L, int results)
+    {
+        int isNumber = 0;
+        var value = results > 0 ? lua_tonumberx(L, -1, &isNumber) : 0;
+        if (isNumber == 0)
+        {
+            throw new ScriptBindingException("format 'c0' needs a previous size");
+        }
+
+        if (!(value >= 0))
+        {
+            throw new ScriptBindingException($"format 'c0' got a negative size ({value.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        }
+
+        return value >= long.MaxValue ? long.MaxValue : (long)value;
+    }
+
     /// <summary>struct.size(fmt) → bytes the format packs to; formats with 's' or 'c0' have no fixed size.</summary>
     private static int Size(LuaStack stack)
     {
-        var format = new StructFormat(stack.ToSpan(1));
+        var format = new StructFormat(ModuleArguments.Bytes(stack, 1));
         long total = 0;
         while (format.Next(total, out var item))
         {
@@ -211,8 +222,8 @@ internal sealed class StructModule
     /// </summary>
     private static ulong ReadInteger(LuaStack stack, int index, int size)
     {
-        // Floats with an integer value (3.0) pass; 2.5 is refused with the reason.
-        var value = stack.ToInt64(index);
+        // Floats with an integer value (3.0) and numeric strings pass; 2.5 is refused with the reason.
+        var value = ModuleArguments.Integer(stack, index);
         if (size < 8)
         {
             var bits = 8 * size;

@@ -6,7 +6,7 @@ using Waystone.ContentBuilder.Build;
 using Waystone.ContentBuilder.Manifest;
 using Waystone.Engine;
 
-namespace Waystone.App.Servers;
+namespace Waystone.DevHost;
 
 /// <summary>
 /// The content folder the one-command run serves: the game folder built by the content builder, again only when
@@ -18,7 +18,7 @@ namespace Waystone.App.Servers;
 /// </remarks>
 public static class ContentCache
 {
-    public const string StampFileName = "app-build.stamp";
+    public const string StampFileName = "dev-build.stamp";
 
     /// <summary>Where the content of a game folder is built unless told otherwise: build/content beside it.</summary>
     public static string DefaultContentFolder(string gameFolder) =>

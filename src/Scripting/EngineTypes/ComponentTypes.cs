@@ -35,7 +35,6 @@ internal static class ComponentTypes
         throw Unknown(name);
     }
 
-    // Named after the script argument (AddComponent(type)), which is what the script author sees.
-    private static ArgumentException Unknown(string? type) =>
-        new(type is null ? "a component type name is required" : $"no component type named '{type}'", nameof(type));
+    private static ArgumentException Unknown(string? name) =>
+        new(name is null ? "a component type name is required" : $"no component type named '{name}'", nameof(name));
 }

@@ -2,8 +2,8 @@ using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using Waystone.Engine.Meshes;
-using Mesh = Waystone.Engine.Meshes.Mesh;
 using Waystone.Engine.Rendering;
+using Mesh = Waystone.Engine.Meshes.Mesh;
 
 namespace Waystone.Engine.Raylib;
 

@@ -5,9 +5,9 @@ using Waystone.Engine.Meshes;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.UI.Rendering;
+using Mesh = Waystone.Engine.Meshes.Mesh;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
-using Mesh = Waystone.Engine.Meshes.Mesh;
 using Shader = Waystone.Engine.Rendering.Shader;
 using Texture2D = Waystone.Engine.Assets.Texture2D;
 

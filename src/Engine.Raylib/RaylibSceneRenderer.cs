@@ -202,7 +202,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         SetObjectUniforms(program, Matrix4x4.Identity, new Vector4(1f, 1f, 0f, 0f));
         Rlgl.EnableVertexArray(_quadVao);
         var white = new Vector4(1f);
-        Rlgl.SetVertexAttributeDefault(ShaderPrelude.ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 1);
+        Rlgl.SetVertexAttributeDefault(ShaderPrelude.ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
         Rlgl.DrawVertexArrayElements(0, 6, null);
         DrawCalls++;
         Rlgl.DisableVertexArray();
@@ -719,35 +719,36 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
     }
 
+    // rlgl sets a default only when the count matches the type's component count.
     private void SetMissingStreams(RaylibMeshCache.Entry mesh)
     {
         if (!mesh.HasColors)
         {
             var white = new Vector4(1f);
-            Rlgl.SetVertexAttributeDefault(ShaderPrelude.ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 1);
+            Rlgl.SetVertexAttributeDefault(ShaderPrelude.ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
         }
 
         if (!mesh.HasNormals)
         {
             var up = new Vector3(0f, 1f, 0f);
-            Rlgl.SetVertexAttributeDefault(ShaderPrelude.NormalLocation, &up, (int)ShaderAttributeDataType.Vec3, 1);
+            Rlgl.SetVertexAttributeDefault(ShaderPrelude.NormalLocation, &up, (int)ShaderAttributeDataType.Vec3, 3);
         }
 
         if (!mesh.HasTangents)
         {
             var tangent = new Vector4(1f, 0f, 0f, 1f);
-            Rlgl.SetVertexAttributeDefault(ShaderPrelude.TangentLocation, &tangent, (int)ShaderAttributeDataType.Vec4, 1);
+            Rlgl.SetVertexAttributeDefault(ShaderPrelude.TangentLocation, &tangent, (int)ShaderAttributeDataType.Vec4, 4);
         }
 
         var zero = Vector2.Zero;
         if (!mesh.HasUv0)
         {
-            Rlgl.SetVertexAttributeDefault(ShaderPrelude.TexCoord0Location, &zero, (int)ShaderAttributeDataType.Vec2, 1);
+            Rlgl.SetVertexAttributeDefault(ShaderPrelude.TexCoord0Location, &zero, (int)ShaderAttributeDataType.Vec2, 2);
         }
 
         if (!mesh.HasUv1)
         {
-            Rlgl.SetVertexAttributeDefault(ShaderPrelude.TexCoord1Location, &zero, (int)ShaderAttributeDataType.Vec2, 1);
+            Rlgl.SetVertexAttributeDefault(ShaderPrelude.TexCoord1Location, &zero, (int)ShaderAttributeDataType.Vec2, 2);
         }
     }
 

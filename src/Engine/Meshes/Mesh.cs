@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Mathematics;
 
@@ -218,6 +219,7 @@ public sealed class Mesh : Asset
     /// Sets the positions (and the vertex count). Other vertex streams of a different length are dropped;
     /// indices that no longer fit are dropped too.
     /// </summary>
+    [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vector3> positions)
     {
         if (positions.Length > MaxVertexCount)
@@ -247,12 +249,14 @@ public sealed class Mesh : Asset
 
     public void SetVertices(List<Vector3> positions) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions));
 
+    [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vector3> normals) => SetStream(ref _normals, ref _hasNormals, normals);
 
     public void SetNormals(List<Vector3> normals) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals));
 
     public void SetTangents(ReadOnlySpan<Vector4> tangents) => SetStream(ref _tangents, ref _hasTangents, tangents);
 
+    [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Color32> colors) => SetStream(ref _colors, ref _hasColors, colors);
 
     public void SetColors(List<Color32> colors) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors));
@@ -271,6 +275,7 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>UV set 0 or 1.</summary>
+    [OverloadResolutionPriority(1)]
     public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
     {
         switch (channel)
@@ -302,6 +307,7 @@ public sealed class Mesh : Asset
     /// Replaces the triangles of <paramref name="subMesh"/> (three indices each, every one below the vertex count).
     /// The sub-meshes after it move along.
     /// </summary>
+    [OverloadResolutionPriority(1)]
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true)
     {
         if ((uint)subMesh >= (uint)_subMeshCount)

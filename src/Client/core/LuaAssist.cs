@@ -92,12 +92,6 @@ public static class LuaAssist
         Split(length < NormalizeEpsilon ? Vector3.Zero : nomalizedVector / length, out nx, out ny, out nz);
     }
 
-    internal static void ResetForTests()
-    {
-        vp = Vector3.Zero;
-        nomalizedVector = Vector3.Zero;
-    }
-
     private static void Split(Vector3 v, out float x, out float y, out float z)
     {
         x = v.X;

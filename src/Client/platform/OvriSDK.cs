@@ -25,8 +25,6 @@ public sealed class OvriSDK : SDKRoot
 
     public const int IPCheckTimeoutMs = 5000;
 
-    private static JavaObject? m_currentActivity;
-
     public OvriSDK()
     {
         SDKAndroid.Create();
@@ -56,7 +54,7 @@ public sealed class OvriSDK : SDKRoot
     }
 
     /// <summary>The host activity, or null when its look-up failed.</summary>
-    public static JavaObject? currentActivity => m_currentActivity;
+    public static JavaObject? currentActivity => ClientServices.Current.SdkActivity;
 
     public override void CheakUpdate(Action callBack)
     {
@@ -197,17 +195,13 @@ public sealed class OvriSDK : SDKRoot
     public override void ReportEvent(string eventMsg, string cpRoleName, string cpRoleID, string cpServerID) =>
         Activity().Call("ReportEvent", eventMsg, cpRoleName, cpRoleID, cpServerID);
 
-    internal static void ResetStaticsForTests()
-    {
-        m_currentActivity = null;
-    }
-
     private static void LookUpActivity()
     {
         try
         {
-            m_currentActivity = AndroidHost.Current.GetCurrentActivity();
-            if (m_currentActivity is null)
+            var activity = AndroidHost.Current.GetCurrentActivity();
+            ClientServices.Current.SdkActivity = activity;
+            if (activity is null)
             {
                 Log.Info("GetCurrentActivity:  the player class has no current activity");
             }
@@ -219,5 +213,5 @@ public sealed class OvriSDK : SDKRoot
     }
 
     private static JavaObject Activity() =>
-        m_currentActivity ?? throw new JavaException("GetCurrentActivity: there is no host activity");
+        currentActivity ?? throw new JavaException("GetCurrentActivity: there is no host activity");
 }

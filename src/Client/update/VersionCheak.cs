@@ -44,7 +44,11 @@ public sealed class VersionCheak
     public Action? callBack => _callBack;
 
     /// <summary>The download manager's <c>StartDownLoad(d, ver1, url, d1)</c>.</summary>
-    internal static Action<Action?, string, string, Action?> StartDownLoad { get; set; } = s_managerStartDownLoad;
+    internal static Action<Action?, string, string, Action?> StartDownLoad
+    {
+        get => ClientServices.Current.StartDownLoad ?? s_managerStartDownLoad;
+        set => ClientServices.Current.StartDownLoad = value;
+    }
 
     /// <summary>Runs the update; <paramref name="callBack"/> runs once, on the main thread, when it succeeded.</summary>
     public void StartCheakResource(Action callBack)
@@ -105,10 +109,5 @@ public sealed class VersionCheak
         {
             Log.Error($"{SourceVersionKey} '{version}' is not a content version ({ex.Message}); the update stops");
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        StartDownLoad = s_managerStartDownLoad;
     }
 }

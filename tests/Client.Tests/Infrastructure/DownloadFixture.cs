@@ -6,7 +6,7 @@ namespace Waystone.Client.Tests.Infrastructure;
 
 /// <summary>
 /// A test environment with the dispatcher, a content site, the download manager's seams recorded in order,
-/// and the manager's statics reset on both ends.
+/// over the fresh client services of its own engine context.
 /// </summary>
 public sealed class DownloadFixture : IAsyncDisposable
 {
@@ -16,15 +16,14 @@ public sealed class DownloadFixture : IAsyncDisposable
     private readonly List<string> _events = [];
     private readonly List<(string Title, string Des, float Progress, bool Slider)> _progress = [];
 
-    private DownloadFixture(TestEnvironment env, CdnSite cdn)
+    private DownloadFixture(TestEnvironment env)
     {
         Env = env;
-        Cdn = cdn;
     }
 
     public TestEnvironment Env { get; }
 
-    public CdnSite Cdn { get; }
+    public CdnSite Cdn { get; private set; } = null!;
 
     /// <summary>"hotstart", "hotend", "DepsAB" and "finish", in the order the main thread saw them.</summary>
     public IReadOnlyList<string> Events => [.. _events];
@@ -34,15 +33,21 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     public bool Finished => _events.Contains(Finish);
 
-    public static async Task<DownloadFixture> StartAsync(PacketDownLoadOptions? options = null, TestPackage? package = null)
+    /// <summary>The fixture with its content site started.</summary>
+    /// <remarks>Not an async method: see <see cref="Create"/>.</remarks>
+    public static Task<DownloadFixture> StartAsync(PacketDownLoadOptions? options = null, TestPackage? package = null) =>
+        ServeAsync(Create(options, package));
+
+    /// <summary>
+    /// The fixture without its content site (<see cref="ServeAsync"/> starts it). Call it from a test's constructor
+    /// or body, not from an async method: the engine context it makes is current only in the flow that made it,
+    /// and the flow of an async method (IAsyncLifetime.InitializeAsync too) ends with it.
+    /// </summary>
+    public static DownloadFixture Create(PacketDownLoadOptions? options = null, TestPackage? package = null)
     {
         var env = new TestEnvironment();
-        PacketDownLoadMgr.ResetForTests();
-        PacketDownLoadHooks.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
         package?.WriteTo(env);
-        var cdn = await CdnSite.StartAsync(Path.Combine(env.Root, "cdn"));
-        var fixture = new DownloadFixture(env, cdn);
+        var fixture = new DownloadFixture(env);
         PacketDownLoadMgr.Options = options ?? Fast;
         PacketDownLoadHooks.ReportEvent = (name, a, b, c) => fixture._events.Add(a + b + c == string.Empty ? name : name + "?");
         PacketDownLoadHooks.DepsAB = () => fixture._events.Add(DepsAB);
@@ -122,11 +127,30 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Cdn is null)
+        {
+            Env.Dispose();
+            return;
+        }
+
         // The thread first: it must not outlive the server or the folders.
-        PacketDownLoadMgr.ResetForTests();
-        PacketDownLoadHooks.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
         await Cdn.DisposeAsync();
         Env.Dispose();
+    }
+
+    /// <summary>Starts the content site of <paramref name="fixture"/>; a failure disposes the fixture.</summary>
+    public static async Task<DownloadFixture> ServeAsync(DownloadFixture fixture)
+    {
+        ArgumentNullException.ThrowIfNull(fixture);
+        try
+        {
+            fixture.Cdn = await CdnSite.StartAsync(Path.Combine(fixture.Env.Root, "cdn"));
+            return fixture;
+        }
+        catch
+        {
+            fixture.Env.Dispose();
+            throw;
+        }
     }
 }

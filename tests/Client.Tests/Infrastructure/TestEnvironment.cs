@@ -11,8 +11,8 @@ using Waystone.Scripting.Client;
 namespace Waystone.Client.Tests.Infrastructure;
 
 /// <summary>
-/// A fresh engine context over a temporary folder (data, StreamingAssets, persistent), the client's statics
-/// reset, an Android host of the test's choice, <see cref="Config.InitPath"/> done, and the console captured.
+/// A fresh engine context over a temporary folder (data, StreamingAssets, persistent), so fresh client services
+/// (<see cref="ClientServices"/>), the statics scripts read cleared, an Android host of the test's choice, <see cref="Config.InitPath"/> done, and the console captured.
 /// </summary>
 public sealed class TestEnvironment : IDisposable
 {
@@ -31,7 +31,7 @@ public sealed class TestEnvironment : IDisposable
             Directory.CreateDirectory(paths.StreamingAssets);
         }
 
-        ResetClientStatics();
+        ClientServices.ResetScriptStatics();
         Context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null) { Clock = Clock });
         Context.Log.MessageLogged += entry =>
         {
@@ -107,7 +107,6 @@ public sealed class TestEnvironment : IDisposable
 
     public void Dispose()
     {
-        ResetClientStatics();
         Context.Dispose();
         try
         {
@@ -124,29 +123,5 @@ public sealed class TestEnvironment : IDisposable
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         return path;
-    }
-
-    private static void ResetClientStatics()
-    {
-        AppConfig.ResetForTests();
-        Config.ResetForTests();
-        PersistentDataJson.ResetForTests();
-        MobileUtility.ResetForTests();
-        AndroidHost.ResetForTests();
-        ExtendStringSettings.ResetForTests();
-        Loger.ResetForTests();
-        Messager.ClearEventDic();
-        APPStartup.ResetForTests();
-        GameRoot.ResetForTests();
-        SDKRoot.ResetForTests();
-        BigWorld.ResetForTests();
-        ScenePoolMgr.ResetForTests();
-        AssetBundleMgr.ResetForTests();
-        UILoadingTemp.ResetForTests();
-        DownloadHooks.ResetForTests();
-        ScriptBundle.ResetForTests();
-        LuaAssist.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
-        ScriptFiles.Reset();
     }
 }

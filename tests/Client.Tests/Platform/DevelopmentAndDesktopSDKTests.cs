@@ -6,7 +6,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
 {
     private const string EscapedList = """{"servers":[{"name":"\u672C"}]}""";
@@ -18,7 +17,6 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
     public DevelopmentAndDesktopSDKTests()
     {
         _env = new TestEnvironment(new DesktopAndroidHost(new DesktopHostOptions(openId: "desk-1", payResult: DesktopPayResult.Success)));
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
     }
 
@@ -42,7 +40,6 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
     public void Dispose()
     {
         _scriptTable?.Dispose();
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

@@ -7,7 +7,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 {
     private const string LoginResult = "{\"uid\":\"u-42\",\"token\":\"secret-token-9\"}";
@@ -25,7 +24,6 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
     public OvriSDKTests()
     {
         _env = new TestEnvironment(_android.Host);
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
         _sink = new DeliveringMessageSink(_env.Context);
         _android.Host.MessageSink = _sink;
@@ -53,9 +51,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        PacketDownLoadMgr.ResetForTests();
         _scriptTable?.Dispose();
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

@@ -7,7 +7,6 @@ using Waystone.DevServer.Content;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
 {
     private readonly TestEnvironment _env = new();
@@ -18,7 +17,6 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         _site = await CdnSite.StartAsync(Path.Combine(_env.Root, "cdn"), ("hello.txt", "你好, world"));
-        MainThreadDispatcher.ResetForTests();
         MainThreadDispatcher.Create();
     }
 
@@ -30,11 +28,7 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        MainThreadDispatcher.ResetForTests();
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     public static TheoryData<string, int, string> Answers => new()
     {

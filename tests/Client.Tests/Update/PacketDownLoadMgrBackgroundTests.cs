@@ -6,12 +6,11 @@ using static Waystone.Client.Tests.Update.PacketDownLoadMgrUpdateTests;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The background loop: front requests, background downloading, faults and stopping.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 {
-    private DownloadFixture _f = null!;
+    private DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 700, retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1));
 
-    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1));
+    public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 

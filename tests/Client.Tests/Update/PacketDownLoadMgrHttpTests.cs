@@ -12,12 +12,11 @@ using Waystone.Engine;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The manager's text and binary GETs, the data-file reader and the server-certificate rule.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
 {
-    private DownloadFixture _f = null!;
+    private DownloadFixture _f = DownloadFixture.Create();
 
-    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync();
+    public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 

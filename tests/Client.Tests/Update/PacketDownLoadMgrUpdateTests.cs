@@ -7,12 +7,11 @@ using Waystone.Engine;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The update up to the end of the blocking phase, against the content server on loopback.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
 {
-    private DownloadFixture _f = null!;
+    private DownloadFixture _f = DownloadFixture.Create();
 
-    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync();
+    public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 

@@ -7,7 +7,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 {
     private const string ConfigPath = "/AndroidClientConfig_dev.ini";
@@ -21,7 +20,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
     public VersionCheakTests()
     {
         _env = new TestEnvironment();
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
         LoadingScreenTemplate.Register(_env.Context);
         DownloadHooks.LoadLocal = () => _steps.Add("LoadLocal");
@@ -54,7 +52,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

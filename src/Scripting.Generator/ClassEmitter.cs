@@ -545,7 +545,9 @@ internal sealed class ClassEmitter
             var typeName = TypeMapper.Name(p.Type);
             if (p.RefKind == RefKind.Out)
             {
-                b.AppendLine($"            {typeName} {local};");
+                // A reference-type result may be null (a lookup that found nothing); pushing handles that.
+                var declared = p.Type.IsReferenceType ? typeName + "?" : typeName;
+                b.AppendLine($"            {declared} {local};");
                 arguments.Add($"out {local}");
                 outputs.Add(p);
                 continue;

@@ -54,6 +54,9 @@ public sealed class ClientServices : IDisposable
     internal int EnterType;
     internal bool ResetValue;
     internal float HorizontalOffset;
+    internal Map? Map;
+    internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
+    internal TimeProvider? ToolClock;
 
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();

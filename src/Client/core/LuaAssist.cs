@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystone.Client.World;
 using Waystone.Engine;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Transforms;
@@ -91,6 +92,11 @@ public static class LuaAssist
         var length = nomalizedVector.Length();
         Split(length < NormalizeEpsilon ? Vector3.Zero : nomalizedVector / length, out nx, out ny, out nz);
     }
+
+    /// <summary>The world position of a grid cell's centre; 0, 0, 0 without a cell.</summary>
+    [ScriptMember]
+    public static void GetMapGridPosition(MapGridItem? item, out float x, out float y, out float z) =>
+        Split(item?.Position ?? Vector3.Zero, out x, out y, out z);
 
     private static void Split(Vector3 v, out float x, out float y, out float z)
     {

@@ -6,9 +6,10 @@ using Waystone.Scripting.Binding;
 namespace Waystone.Client.World;
 
 /// <summary>
-/// The big world as start-up and the restart see it. Scene records, grids and streaming come with the big-world
-/// issue; this first form keeps the statics start-up touches, the per-frame step (no scene is ever current yet)
-/// and the restart, with the steps of services that have not landed left out.
+/// The big world as start-up and the restart see it, and the cache of loaded grids. Scene records and streaming
+/// come with the big-world issue; this first form keeps the statics start-up touches, the grid cache, the
+/// per-frame step (no scene is ever current yet) and the restart, with the steps of services that have not
+/// landed left out.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 [ScriptClass("BigWorld")]
@@ -21,6 +22,9 @@ public sealed class BigWorld
     public const int EnterSelectRole = 2;
 
     public const string MainSceneName = "Main";
+
+    /// <summary>The grids loaded by <see cref="GetMapGrid"/>, by map id; they stay for the rest of the process.</summary>
+    public readonly Dictionary<int, MapGrid> mapgrid_dic = [];
 
     [ScriptMember]
     public BigWorld()
@@ -48,6 +52,27 @@ public sealed class BigWorld
     {
         get => ClientServices.Current.ResetValue;
         set => ClientServices.Current.ResetValue = value;
+    }
+
+    /// <summary>
+    /// The grid of map <paramref name="CurMapID"/>: loaded from its data files on the first request, then the same
+    /// grid. Null, and nothing kept, when its grid file is missing or the size is refused.
+    /// </summary>
+    [ScriptMember]
+    public MapGrid? GetMapGrid(int CurMapID, int width, int height)
+    {
+        if (mapgrid_dic.TryGetValue(CurMapID, out var grid))
+        {
+            return grid;
+        }
+
+        grid = MapGridLoader.Load(CurMapID, width, height);
+        if (grid is not null)
+        {
+            mapgrid_dic[CurMapID] = grid;
+        }
+
+        return grid;
     }
 
     /// <summary>The per-frame step, called by the start-up component every frame; with no current scene it has nothing to stream.</summary>

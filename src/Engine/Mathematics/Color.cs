@@ -68,6 +68,85 @@ public struct Color : IEquatable<Color>
         return true;
     }
 
+    /// <summary>
+    /// Parses an HTML colour: "#" followed by 3, 4, 6 or 8 hexadecimal digits (RGB, RGBA, RRGGBB, RRGGBBAA), or a
+    /// colour name (case-insensitive, see <see cref="NamedColors"/>). Unlike <see cref="TryParseHtml"/> the "#" is required.
+    /// </summary>
+    public static bool TryParseHtmlString(string? text, out Color color)
+    {
+        color = default;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        if (text[0] != '#')
+        {
+            if (NamedColors.TryGetValue(text, out var named))
+            {
+                color = named;
+                return true;
+            }
+
+            return false;
+        }
+
+        var digits = text.AsSpan(1);
+        if (digits.Length is not (3 or 4 or 6 or 8) || !uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
+        if (digits.Length <= 4)
+        {
+            // One digit per channel: each stands for itself repeated ("F" is "FF").
+            var wide = 0u;
+            for (var i = digits.Length - 1; i >= 0; i--)
+            {
+                var nibble = (value >> (4 * (digits.Length - 1 - i))) & 0xF;
+                wide |= ((nibble << 4) | nibble) << (8 * (digits.Length - 1 - i));
+            }
+
+            value = wide;
+        }
+
+        if (digits.Length is 3 or 6)
+        {
+            value = (value << 8) | 0xFF;
+        }
+
+        color = new Color32((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
+    }
+
+    /// <summary>The colour names <see cref="TryParseHtmlString"/> knows, with their usual web values.</summary>
+    public static IReadOnlyDictionary<string, Color> NamedColors { get; } = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = new Color32(0, 0, 0),
+        ["white"] = new Color32(255, 255, 255),
+        ["red"] = new Color32(255, 0, 0),
+        ["lime"] = new Color32(0, 255, 0),
+        ["green"] = new Color32(0, 128, 0),
+        ["blue"] = new Color32(0, 0, 255),
+        ["yellow"] = new Color32(255, 255, 0),
+        ["cyan"] = new Color32(0, 255, 255),
+        ["aqua"] = new Color32(0, 255, 255),
+        ["magenta"] = new Color32(255, 0, 255),
+        ["fuchsia"] = new Color32(255, 0, 255),
+        ["silver"] = new Color32(192, 192, 192),
+        ["gray"] = new Color32(128, 128, 128),
+        ["grey"] = new Color32(128, 128, 128),
+        ["maroon"] = new Color32(128, 0, 0),
+        ["olive"] = new Color32(128, 128, 0),
+        ["navy"] = new Color32(0, 0, 128),
+        ["purple"] = new Color32(128, 0, 128),
+        ["teal"] = new Color32(0, 128, 128),
+        ["orange"] = new Color32(255, 165, 0),
+        ["brown"] = new Color32(165, 42, 42),
+        ["darkblue"] = new Color32(0, 0, 139),
+        ["lightblue"] = new Color32(173, 216, 230),
+    };
+
     public readonly Vector4 ToVector4() => new(R, G, B, A);
 
     public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);

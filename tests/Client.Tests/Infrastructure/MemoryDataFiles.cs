@@ -1,5 +1,6 @@
 using System.Text;
 using Waystone.Client.Core;
+using Waystone.Client.Util;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
@@ -7,6 +8,7 @@ namespace Waystone.Client.Tests.Infrastructure;
 public sealed class MemoryDataFiles
 {
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _compressed = new(StringComparer.Ordinal);
 
     public List<string> Requests { get; } = [];
 
@@ -17,11 +19,24 @@ public sealed class MemoryDataFiles
         return this;
     }
 
+    /// <summary>A data file stored zlib-compressed, as the content builder ships map data: readers must ask for inflation.</summary>
+    public MemoryDataFiles AddCompressed(string fileName, byte[] content)
+    {
+        _files[fileName] = ExtendBytes.Compress(content);
+        _compressed.Add(fileName);
+        return this;
+    }
+
     public byte[]? LoadByte(string filename, string suffix, bool isDecompress)
     {
         var key = filename + suffix;
         Requests.Add(key);
-        return _files.TryGetValue(key, out var bytes) ? bytes : null;
+        if (!_files.TryGetValue(key, out var bytes))
+        {
+            return null;
+        }
+
+        return isDecompress && _compressed.Contains(key) ? ExtendBytes.Decompress(bytes) : bytes;
     }
 
     /// <summary>Makes bundle mode read these files.</summary>

@@ -281,12 +281,13 @@ internal sealed unsafe class PbEncoder
             case FieldType.Double:
             case FieldType.Float:
             {
-                if (valueType != LUA_TNUMBER)
+                // A numeric string passes, as Lua's own arithmetic takes it.
+                int isNumber;
+                var d = lua_tonumberx(_L, value, &isNumber);
+                if (isNumber == 0 || valueType is not (LUA_TNUMBER or LUA_TSTRING))
                 {
                     throw new PbException($"number expected, got {Describe(value)}");
                 }
-
-                var d = lua_tonumberx(_L, value, null);
                 if (skipDefault && d == 0)
                 {
                     return;

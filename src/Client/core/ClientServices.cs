@@ -17,7 +17,7 @@ namespace Waystone.Client.Core;
 /// </summary>
 /// <remarks>
 /// One per engine context, made on first use and disposed with the context (which stops a live download
-/// thread). Members follow the threading rules of the classes that own them. The static fields scripts read
+/// thread and closes the channel log file). Members follow the threading rules of the classes that own them. The static fields scripts read
 /// (<see cref="GameRoot"/>'s registry and the like) stay plain statics; <see cref="ResetScriptStatics"/> clears them.
 /// </remarks>
 public sealed class ClientServices : IDisposable
@@ -46,6 +46,8 @@ public sealed class ClientServices : IDisposable
     internal AndroidHost? AndroidHost;
     internal readonly MobileUtility.Shared Mobile = new();
     internal volatile byte[]? RfcSalt;
+    internal Util.RetryPolicy? Retry;
+    internal int MaxTextBytes = Util.SharedHttp.DefaultMaxTextBytes;
 
     // Assets, world, UI.
     internal AssetBundleMgr? Bundles;
@@ -88,8 +90,12 @@ public sealed class ClientServices : IDisposable
     /// <summary>The engine context these services belong to.</summary>
     public EngineContext Engine { get; }
 
-    /// <summary>Stops what runs on its own: the download manager's thread.</summary>
-    public void Dispose() => Downloads.StopThread();
+    /// <summary>Stops what runs on its own and closes what stays open: the download manager's thread, the log file.</summary>
+    public void Dispose()
+    {
+        Downloads.StopThread();
+        Logger.CloseFile();
+    }
 
     /// <summary>
     /// Clears the static fields and registries scripts read directly, which cannot follow a context: the scene

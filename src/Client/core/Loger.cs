@@ -17,8 +17,6 @@ public static class Loger
     public const int DefaultMaxRecordErrorNum = 50;
 
     private const string TimeFormat = "yyyy-MM-dd-HH:mm:ss";
-    private static readonly object s_fileGate = new();
-    private static readonly Encoding s_utf8 = new UTF8Encoding(false);
 
     /// <summary>The developer channels and the error channel; every value above 15 labels as "EngineLog".</summary>
     [ScriptClass("Loger.Sayer")]
@@ -238,9 +236,17 @@ public static class Loger
 
         try
         {
-            lock (s_fileGate)
+            var state = S;
+            lock (state.FileGate)
             {
-                File.AppendAllText(file, line, s_utf8);
+                // Runs append to the same file; past its cap it moves aside and a few older ones are kept.
+                if (state.File?.Path != file)
+                {
+                    state.File?.Dispose();
+                    state.File = new RotatingLogFile(file, append: true);
+                }
+
+                state.File.Write(line);
             }
         }
         catch (IOException)
@@ -262,5 +268,19 @@ public static class Loger
         public List<string>? RecordErrorList;
         public int MaxRecordErrorNum = DefaultMaxRecordErrorNum;
         public Action? RefleshAction;
+        public RotatingLogFile? File;
+
+        /// <summary>Guards <see cref="File"/>.</summary>
+        public readonly object FileGate = new();
+
+        /// <summary>Closes the log file.</summary>
+        public void CloseFile()
+        {
+            lock (FileGate)
+            {
+                File?.Dispose();
+                File = null;
+            }
+        }
     }
 }

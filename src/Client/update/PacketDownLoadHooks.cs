@@ -16,6 +16,8 @@ public static class PacketDownLoadHooks
 
     private static readonly Action s_bundleDeps = static () => AssetBundleMgr.Instance.DepsAB();
     private static readonly Action<string, string, float, bool> s_loadingScreen = UILoadingTemp.SetProgress;
+    private static readonly Action<UpdateFailure, Action> s_showFailure = UILoadingTemp.ShowFailure;
+    private static readonly Action s_closeFailure = UILoadingTemp.CloseFailure;
 
     /// <summary>The SDK root's <c>ReportEvent(eventMsg, cpRoleName, cpRoleID, cpServerID)</c>; called with "hotstart" and "hotend".</summary>
     public static Action<string, string, string, string> ReportEvent
@@ -38,6 +40,20 @@ public static class PacketDownLoadHooks
         set => S.SetProgress = value;
     }
 
+    /// <summary>The loading screen's <c>UILoadingTemp.ShowFailure(failure, retry)</c>: the update keeps failing.</summary>
+    public static Action<UpdateFailure, Action> ShowFailure
+    {
+        get => S.ShowFailure ?? s_showFailure;
+        set => S.ShowFailure = value;
+    }
+
+    /// <summary>The loading screen's <c>UILoadingTemp.CloseFailure()</c>: the failure is over.</summary>
+    public static Action CloseFailure
+    {
+        get => S.CloseFailure ?? s_closeFailure;
+        set => S.CloseFailure = value;
+    }
+
     private static Shared S => ClientServices.Current.DownloadServices;
 
     /// <summary>The hooks of one client (<see cref="ClientServices"/>); null is the service's own.</summary>
@@ -46,5 +62,7 @@ public static class PacketDownLoadHooks
         public Action<string, string, string, string>? ReportEvent;
         public Action? DepsAB;
         public Action<string, string, float, bool>? SetProgress;
+        public Action<UpdateFailure, Action>? ShowFailure;
+        public Action? CloseFailure;
     }
 }

@@ -15,10 +15,14 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     private readonly List<string> _events = [];
     private readonly List<(string Title, string Des, float Progress, bool Slider)> _progress = [];
+    private readonly List<UpdateFailure> _failures = [];
 
-    private DownloadFixture(TestEnvironment env)
+    private readonly PacketDownLoadOptions _options;
+
+    private DownloadFixture(TestEnvironment env, PacketDownLoadOptions options)
     {
         Env = env;
+        _options = options;
     }
 
     public TestEnvironment Env { get; }
@@ -32,6 +36,23 @@ public sealed class DownloadFixture : IAsyncDisposable
     public IReadOnlyList<(string Title, string Des, float Progress, bool Slider)> ProgressCalls => [.. _progress];
 
     public bool Finished => _events.Contains(Finish);
+
+    /// <summary>Forgets the events and failures seen so far, as for a new start.</summary>
+    public void ClearEvents()
+    {
+        _events.Clear();
+        _failures.Clear();
+        FailuresClosed = 0;
+    }
+
+    /// <summary>Every failure the manager asked the loading screen to show, in order.</summary>
+    public IReadOnlyList<UpdateFailure> Failures => [.. _failures];
+
+    /// <summary>How often the manager closed the failure dialog.</summary>
+    public int FailuresClosed { get; private set; }
+
+    /// <summary>The retry action of the last failure shown.</summary>
+    public Action? Retry { get; private set; }
 
     /// <summary>The fixture with its content site started.</summary>
     /// <remarks>Not an async method: see <see cref="Create"/>.</remarks>
@@ -47,17 +68,20 @@ public sealed class DownloadFixture : IAsyncDisposable
     {
         var env = new TestEnvironment();
         package?.WriteTo(env);
-        var fixture = new DownloadFixture(env);
-        PacketDownLoadMgr.Options = options ?? Fast;
-        PacketDownLoadHooks.ReportEvent = (name, a, b, c) => fixture._events.Add(a + b + c == string.Empty ? name : name + "?");
-        PacketDownLoadHooks.DepsAB = () => fixture._events.Add(DepsAB);
-        PacketDownLoadHooks.SetProgress = (title, des, progress, slider) => fixture._progress.Add((title, des, progress, slider));
-        MainThreadDispatcher.Create();
+        var fixture = new DownloadFixture(env, options ?? Fast);
+        fixture.Install();
         return fixture;
     }
 
-    /// <summary>The defaults with short pauses, so retries do not slow tests down.</summary>
-    public static PacketDownLoadOptions Fast { get; } = new(retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1);
+    /// <summary>The client as a new process finds it (<see cref="TestEnvironment.Restart"/>), with the seams recorded again.</summary>
+    public void Restart()
+    {
+        Env.Restart();
+        Install();
+    }
+
+    /// <summary>The defaults with a short pass interval; retries follow the environment's fast policy (<see cref="TestEnvironment.FastRetry"/>).</summary>
+    public static PacketDownLoadOptions Fast { get; } = new(passIntervalMs: 1);
 
     /// <summary>Seeds the local table, serves the listed files' table as version 1, and starts the update.</summary>
     public PacketDownLoadMgr Start(long version = 1)
@@ -136,6 +160,21 @@ public sealed class DownloadFixture : IAsyncDisposable
         // The thread first: it must not outlive the server or the folders.
         await Cdn.DisposeAsync();
         Env.Dispose();
+    }
+
+    private void Install()
+    {
+        PacketDownLoadMgr.Options = _options;
+        PacketDownLoadHooks.ReportEvent = (name, a, b, c) => _events.Add(a + b + c == string.Empty ? name : name + "?");
+        PacketDownLoadHooks.DepsAB = () => _events.Add(DepsAB);
+        PacketDownLoadHooks.SetProgress = (title, des, progress, slider) => _progress.Add((title, des, progress, slider));
+        PacketDownLoadHooks.ShowFailure = (failure, retry) =>
+        {
+            _failures.Add(failure);
+            Retry = retry;
+        };
+        PacketDownLoadHooks.CloseFailure = () => FailuresClosed++;
+        MainThreadDispatcher.Create();
     }
 
     /// <summary>Starts the content site of <paramref name="fixture"/>; a failure disposes the fixture.</summary>

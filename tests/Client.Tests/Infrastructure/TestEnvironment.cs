@@ -18,9 +18,14 @@ public sealed class TestEnvironment : IDisposable
 {
     private readonly List<LogEntry> _lines = [];
 
-    public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null)
+    private readonly bool _ownsRoot;
+    private readonly AndroidHost? _host;
+
+    /// <param name="root">The folder to run in (a child process gets its parent's); a temporary one, deleted at the end, when null.</param>
+    public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null, string? root = null)
     {
-        Root = Directory.CreateTempSubdirectory("waystone-client-").FullName;
+        _ownsRoot = root is null;
+        Root = root ?? Directory.CreateTempSubdirectory("waystone-client-").FullName;
         var paths = new ApplicationPaths(
             System.IO.Path.Combine(Root, "data"),
             streamingAssets ?? System.IO.Path.Combine(Root, "StreamingAssets"),
@@ -32,26 +37,21 @@ public sealed class TestEnvironment : IDisposable
         }
 
         ClientServices.ResetScriptStatics();
-        Context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null) { Clock = Clock });
-        Context.Log.MessageLogged += entry =>
-        {
-            lock (_lines)
-            {
-                _lines.Add(entry);
-            }
-        };
-        AndroidHost.Current = host ?? new DesktopAndroidHost(DesktopHostOptions.Default);
-        Config.InitPath();
+        _host = host;
+        Context = Start(paths);
     }
 
     public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The retry policy every test starts with: the shape of the real one in milliseconds, so failures are told after three attempts without slowing tests.</summary>
+    public static RetryPolicy FastRetry { get; } = new(firstDelayMs: 5, maxDelayMs: 40);
 
     public string Root { get; }
 
     /// <summary>The context's clock; it moves only when a test steps frames.</summary>
     public ManualClock Clock { get; } = new();
 
-    public EngineContext Context { get; }
+    public EngineContext Context { get; private set; }
 
     public string StreamingAssets => Context.Application.Paths.StreamingAssets;
 
@@ -105,9 +105,25 @@ public sealed class TestEnvironment : IDisposable
 
     public string WritePersistentFile(string relative, byte[] bytes) => WriteFile(PersistentData, relative, bytes);
 
+    /// <summary>
+    /// The client as a new process finds it: this context is disposed (its download thread stopped) and a new one
+    /// starts over the same folders, with fresh client services. Call it from the test's flow.
+    /// </summary>
+    public void Restart()
+    {
+        var paths = Context.Application.Paths;
+        Context.Dispose();
+        Context = Start(paths);
+    }
+
     public void Dispose()
     {
         Context.Dispose();
+        if (!_ownsRoot)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -123,5 +139,21 @@ public sealed class TestEnvironment : IDisposable
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         return path;
+    }
+
+    private EngineContext Start(ApplicationPaths paths)
+    {
+        var context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null) { Clock = Clock });
+        context.Log.MessageLogged += entry =>
+        {
+            lock (_lines)
+            {
+                _lines.Add(entry);
+            }
+        };
+        AndroidHost.Current = _host ?? new DesktopAndroidHost(DesktopHostOptions.Default);
+        Config.InitPath();
+        RetryPolicy.Current = FastRetry;
+        return context;
     }
 }

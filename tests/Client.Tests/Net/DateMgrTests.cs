@@ -11,6 +11,7 @@ namespace Waystone.Client.Tests.Net;
 /// The game clock over a real loopback connection to the DevServer's time reply, on the engine's
 /// hand-driven clock: the clock thread only sees time the test moves, so every figure is exact.
 /// </summary>
+[Collection(StaticStateCollection.Name)]
 public sealed class DateMgrTests : IAsyncLifetime
 {
     private const double Step = 0.25;

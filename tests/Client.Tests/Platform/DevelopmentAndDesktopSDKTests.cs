@@ -6,6 +6,7 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
+[Collection(StaticStateCollection.Name)]
 public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
 {
     private const string EscapedList = """{"servers":[{"name":"\u672C"}]}""";

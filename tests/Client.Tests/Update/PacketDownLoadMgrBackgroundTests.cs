@@ -6,9 +6,10 @@ using static Waystone.Client.Tests.Update.PacketDownLoadMgrUpdateTests;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The background loop: front requests, background downloading, faults and stopping.</summary>
+[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 {
-    private DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 700, retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1));
+    private DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 700, passIntervalMs: 1));
 
     public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 

@@ -14,9 +14,37 @@ internal static class ModuleTables
         foreach (var entry in module.Entries)
         {
             LuaHost.PushString(L, entry.Name);
-            host.PushFunction(prefix + "." + entry.Name, entry.Callback, entry.Results);
+            host.PushFunction(prefix + "." + entry.Name, Guard(entry.Callback), entry.Results);
             lua_rawset(L, -3);
         }
+    }
+
+    /// <summary>
+    /// The callback, with any failure the modules do not describe themselves reported by its message
+    /// alone: scripts see what went wrong, never a .NET exception type.
+    /// </summary>
+    public static ScriptCallback Guard(ScriptCallback callback) => stack =>
+    {
+        try
+        {
+            return callback(stack);
+        }
+        catch (Exception exception) when (exception is not (ScriptArgumentException or ScriptBindingException or ScriptException))
+        {
+            throw new ScriptBindingException(exception.Message);
+        }
+    };
+
+    /// <summary>The module with every function guarded (<see cref="Guard"/>).</summary>
+    public static ScriptModule Guarded(ScriptModule module)
+    {
+        var guarded = new ScriptModule();
+        foreach (var entry in module.Entries)
+        {
+            guarded.Add(entry.Name, Guard(entry.Callback), entry.Results);
+        }
+
+        return guarded;
     }
 
     /// <summary>
@@ -50,6 +78,27 @@ internal static class ModuleTables
                 lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
                 lua_rawset(L, -3);
             }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Makes the module table in <paramref name="tableRef"/> callable: calling it calls its function <paramref name="constructor"/>.</summary>
+    public static void MakeCallable(LuaHost host, int tableRef, string constructor)
+    {
+        var L = host.L;
+        var top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+            lua_createtable(L, 0, 1);
+            LuaHost.PushString(L, "__call");
+            LuaHost.PushString(L, constructor);
+            lua_rawget(L, -4);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
         }
         finally
         {

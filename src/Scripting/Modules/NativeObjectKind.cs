@@ -55,7 +55,7 @@ internal sealed unsafe class NativeObjectKind<T> where T : class
             foreach (var entry in methods.Entries)
             {
                 LuaHost.PushString(L, entry.Name);
-                host.PushFunction(prefix + "." + entry.Name, entry.Callback, entry.Results);
+                host.PushFunction(prefix + "." + entry.Name, ModuleTables.Guard(entry.Callback), entry.Results);
                 lua_rawset(L, methodsIndex);
             }
 
@@ -74,7 +74,7 @@ internal sealed unsafe class NativeObjectKind<T> where T : class
             foreach (var entry in metamethods.Entries)
             {
                 LuaHost.PushString(L, entry.Name);
-                host.PushFunction(prefix + "." + entry.Name, entry.Callback, entry.Results);
+                host.PushFunction(prefix + "." + entry.Name, ModuleTables.Guard(entry.Callback), entry.Results);
                 lua_rawset(L, meta);
             }
 

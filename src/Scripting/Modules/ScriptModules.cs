@@ -17,7 +17,7 @@ public static class ScriptModules
         host.EnsureOpen();
         options ??= ScriptModulesOptions.Default;
         new PbModule(options).Register(host);
-        host.RegisterModule("struct", new StructModule().Create());
+        host.RegisterModule("struct", ModuleTables.Guarded(new StructModule().Create()));
         new CjsonModule().Register(host);
     }
 }

@@ -9,9 +9,10 @@ public sealed class PbBehaviourTests
     // Proto3 zero values are not written and come back filled in; proto2 presence is kept.
     [InlineData("return pb.tohex(pb.encode('kinds.Inner', { id = 0, label = '' }))", "")]
     [InlineData("return pb.tohex(pb.encode('kinds.AllKinds', { opt_int32 = 0 }))", "90 03 00")]
-    [InlineData("local t = pb.decode('kinds.AllKinds', '') return tostring(t.f_int32) .. t.f_string .. tostring(t.f_bool) .. t.f_enum .. tostring(t.f_inner) .. tostring(t.opt_int32) .. tostring(t.r_int32)", "0falseCOLOR_NONEnilnilnil")]
+    [InlineData("local t = pb.decode('kinds.AllKinds', '') return tostring(t.f_int32) .. t.f_string .. tostring(t.f_bool) .. t.f_enum .. tostring(t.f_inner) .. tostring(t.opt_int32) .. #t.r_int32", "0falseCOLOR_NONEnilnil0")]
     [InlineData("local t = pb.decode('legacy.Defaults', '') return tostring(t.count) .. tostring(t.name)", "nilnil")]
-    [InlineData("pb.option 'use_default_values' local t = pb.decode('legacy.Defaults', '') return t.count .. t.name .. tostring(t.flag) .. t.ratio .. t.level .. pb.tohex(t.blob) .. t.big .. t.plain", "777footrue0.125HIGH01 02 7A-90000000000")]
+    // Proto2 fields without a declared default stay absent.
+    [InlineData("pb.option 'use_default_values' local t = pb.decode('legacy.Defaults', '') return t.count .. t.name .. tostring(t.flag) .. t.ratio .. t.level .. pb.tohex(t.blob) .. t.big .. tostring(t.plain)", "777footrue0.125HIGH01 02 7A-9000000000nil")]
     [InlineData("pb.option 'use_default_metatable' local t = pb.decode('legacy.Defaults', '') return rawget(t, 'count') == nil and t.count == 777", "true")]
     [InlineData("local d = pb.defaults('legacy.Defaults') return d.count .. d.name .. d.level", "777fooHIGH")]
     [InlineData("pb.option 'enum_as_value' return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { f_enum = 'COLOR_RED' })).f_enum", "1")]
@@ -52,7 +53,7 @@ public sealed class PbBehaviourTests
             local _, _, e = pb.type("kinds.Color")
             return table.concat({ a .. " " .. b .. " " .. c, ".kinds.AllKinds.MStringIntEntry " .. m, ".kinds.Color " .. e, tostring(pb.type("nope.Nope")) }, "|")
             """));
-        Assert.Equal("f_enum 16 .kinds.Color optional|r_int32 packed|o_text choice 1|count 777 required", host.Run<string>("""
+        Assert.Equal("f_enum 16 .kinds.Color optional|r_int32 packed|o_text choice 0|count 777 required", host.Run<string>("""
             local n, num, t, d, label = pb.field("kinds.AllKinds", "f_enum")
             local _, _, _, _, l2 = pb.field("kinds.AllKinds", "r_int32")
             local _, _, _, _, _, oneof, index = pb.field("kinds.AllKinds", "o_text")

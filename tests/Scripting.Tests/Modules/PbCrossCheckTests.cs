@@ -28,6 +28,9 @@ public sealed class PbCrossCheckTests
             local expected = {}
             for k, v in pairs(full) do expected[k] = v end
             expected.opt_int32 = 0
+            -- Each oneof's name says which member came, the synthetic one of a proto3 optional too.
+            expected.choice = "o_inner"
+            expected._opt_int32 = "opt_int32"
             return same(expected, t)
             """));
     }

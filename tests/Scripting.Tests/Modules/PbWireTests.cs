@@ -16,7 +16,11 @@ public sealed class PbWireTests
     [InlineData("b:pack('s', 'ab')", "02 61 62")]
     [InlineData("b:pack('c', 'ab')", "61 62")]
     [InlineData("b:pack('v(vs)', 10, 1, 'x')", "0A 03 01 01 78")]
-    [InlineData("b:pack('vv', 1, 2) b:pack('#', 2)", "01 01 02")]
+    // "#" puts the length of what follows the first n bytes in front of it.
+    [InlineData("b:pack('vv', 1, 2) b:pack('#', 1)", "01 01 02")]
+    [InlineData("b:pack('v', 10) local off = #b b:pack('vvv', 1, 2, 3) b:pack('#', off)", "0A 03 01 02 03")]
+    [InlineData("b:pack('vv', 1, 2) b:pack('#', 0)", "02 01 02")]
+    [InlineData("b:pack('vv', 1, 2) b:pack('#', 2)", "01 02 00")]
     [InlineData("b:pack('U', '#18446744073709551615')", "FF FF FF FF FF FF FF FF FF 01")]
     public void BufferPack_WritesTheWireFormat(string code, string hex)
     {

@@ -311,6 +311,24 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops inertia and springs at once.</summary>
     public virtual void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> without the move counting as scrolling: a running drag keeps
+    /// the same content under the pointer and inertia keeps its speed. Recycling lists use it when items above the
+    /// view change length, so that what shows stays in place.
+    /// </summary>
+    public void ShiftContent(Vector2 delta)
+    {
+        if (!EngineObject.IsAlive(content) || delta == Vector2.Zero)
+        {
+            return;
+        }
+
+        content.AnchoredPosition += delta;
+        _contentStartPosition += delta;
+        _prevPosition += delta;
+        UpdateBounds();
+    }
+
     /// <summary>The layout hook, after the layouts of the pass it was marked for: bounds and scrollbars follow the content.</summary>
     public virtual void Rebuild()
     {

@@ -38,125 +38,12 @@ internal static unsafe class CjsonDecoder
         var maxDepth = config.DecodeMaxDepth;
         var sizes = ArrayPool<int>.Shared.Rent(16);
         var sizeCount = CjsonSizes.Count(json, maxDepth, ref sizes);
-        var nextSize = 0;
         var lexer = new CjsonLexer(json, config.DecodeInvalidNumbers);
         var frames = ArrayPool<Frame>.Shared.Rent(16);
-        var depth = 0;
         var baseTop = lua_gettop(L);
         try
         {
-            var state = State.Value;
-            var token = lexer.Next(L);
-            while (true)
-            {
-                switch (state)
-                {
-                    case State.Value:
-                        if (token is CjsonToken.ArrayBegin or CjsonToken.ObjectBegin)
-                        {
-                            if (depth >= maxDepth)
-                            {
-                                throw new ScriptBindingException($"Found too many nested data structures ({depth + 1}) at character {lexer.TokenStart + 1}");
-                            }
-
-                            // The table, and a key and a value above it.
-                            Room(L, 3);
-                            var isArray = token == CjsonToken.ArrayBegin;
-                            var size = nextSize < sizeCount ? sizes[nextSize++] : 0;
-                            lua_createtable(L, isArray ? size : 0, isArray ? 0 : size);
-                            if (isArray && config.DecodeArrayWithArrayMetatable)
-                            {
-                                lua_rawgeti(L, LUA_REGISTRYINDEX, shared.ArrayMetatableRef);
-                                lua_setmetatable(L, -2);
-                            }
-
-                            if (depth == frames.Length)
-                            {
-                                Grow(ref frames, depth);
-                            }
-
-                            frames[depth++] = new Frame { Table = lua_gettop(L), IsArray = isArray, NextIndex = 1 };
-                            token = lexer.Next(L);
-                            if (token == (isArray ? CjsonToken.ArrayEnd : CjsonToken.ObjectEnd))
-                            {
-                                depth--;
-                                state = State.AfterValue;
-                            }
-                            else
-                            {
-                                state = isArray ? State.Value : State.Key;
-                            }
-
-                            continue;
-                        }
-
-                        if (!CjsonLexer.IsScalar(token))
-                        {
-                            throw lexer.Unexpected("value", token);
-                        }
-
-                        state = State.AfterValue;
-                        continue;
-
-                    case State.Key:
-                        if (token != CjsonToken.String)
-                        {
-                            throw lexer.Unexpected("object key string", token);
-                        }
-
-                        token = lexer.Next(L);
-                        if (token != CjsonToken.Colon)
-                        {
-                            throw lexer.Unexpected("colon", token);
-                        }
-
-                        token = lexer.Next(L);
-                        state = State.Value;
-                        continue;
-
-                    default:
-                    {
-                        // A complete value is on top: the document, or a member of the open container.
-                        if (depth == 0)
-                        {
-                            token = lexer.Next(L);
-                            if (token != CjsonToken.End)
-                            {
-                                throw lexer.Unexpected("the end", token);
-                            }
-
-                            return;
-                        }
-
-                        ref var frame = ref frames[depth - 1];
-                        if (frame.IsArray)
-                        {
-                            lua_rawseti(L, frame.Table, frame.NextIndex++);
-                        }
-                        else
-                        {
-                            lua_rawset(L, frame.Table);
-                        }
-
-                        token = lexer.Next(L);
-                        if (token == CjsonToken.Comma)
-                        {
-                            token = lexer.Next(L);
-                            state = frame.IsArray ? State.Value : State.Key;
-                        }
-                        else if (token == (frame.IsArray ? CjsonToken.ArrayEnd : CjsonToken.ObjectEnd))
-                        {
-                            depth--;
-                        }
-                        else
-                        {
-                            throw lexer.Unexpected(frame.IsArray ? "comma or array end" : "comma or object end", token);
-                        }
-
-                        continue;
-                    }
-                }
-            }
+            Parse(L, ref lexer, config, shared, sizes.AsSpan(0, sizeCount), ref frames);
         }
         catch
         {
@@ -168,6 +55,126 @@ internal static unsafe class CjsonDecoder
             ArrayPool<int>.Shared.Return(sizes);
             ArrayPool<Frame>.Shared.Return(frames);
             lexer.Dispose();
+        }
+    }
+
+    /// <summary>The parse itself, outside any try region: the JIT calls native code from one through a slower stub.</summary>
+    private static void Parse(nint L, ref CjsonLexer lexer, CjsonConfig config, CjsonShared shared, ReadOnlySpan<int> sizes, ref Frame[] frames)
+    {
+        var maxDepth = config.DecodeMaxDepth;
+        var nextSize = 0;
+        var depth = 0;
+        var state = State.Value;
+        var token = lexer.Next(L);
+        while (true)
+        {
+            switch (state)
+            {
+                case State.Value:
+                    if (token is CjsonToken.ArrayBegin or CjsonToken.ObjectBegin)
+                    {
+                        if (depth >= maxDepth)
+                        {
+                            throw new ScriptBindingException($"Found too many nested data structures ({depth + 1}) at character {lexer.TokenStart + 1}");
+                        }
+
+                        // The table, and a key and a value above it.
+                        Room(L, 3);
+                        var isArray = token == CjsonToken.ArrayBegin;
+                        var size = nextSize < sizes.Length ? sizes[nextSize++] : 0;
+                        lua_createtable(L, isArray ? size : 0, isArray ? 0 : size);
+                        if (isArray && config.DecodeArrayWithArrayMetatable)
+                        {
+                            lua_rawgeti(L, LUA_REGISTRYINDEX, shared.ArrayMetatableRef);
+                            lua_setmetatable(L, -2);
+                        }
+
+                        if (depth == frames.Length)
+                        {
+                            Grow(ref frames, depth);
+                        }
+
+                        frames[depth++] = new Frame { Table = lua_gettop(L), IsArray = isArray, NextIndex = 1 };
+                        token = lexer.Next(L);
+                        if (token == (isArray ? CjsonToken.ArrayEnd : CjsonToken.ObjectEnd))
+                        {
+                            depth--;
+                            state = State.AfterValue;
+                        }
+                        else
+                        {
+                            state = isArray ? State.Value : State.Key;
+                        }
+
+                        continue;
+                    }
+
+                    if (!CjsonLexer.IsScalar(token))
+                    {
+                        throw lexer.Unexpected("value", token);
+                    }
+
+                    state = State.AfterValue;
+                    continue;
+
+                case State.Key:
+                    if (token != CjsonToken.String)
+                    {
+                        throw lexer.Unexpected("object key string", token);
+                    }
+
+                    token = lexer.Next(L);
+                    if (token != CjsonToken.Colon)
+                    {
+                        throw lexer.Unexpected("colon", token);
+                    }
+
+                    token = lexer.Next(L);
+                    state = State.Value;
+                    continue;
+
+                default:
+                {
+                    // A complete value is on top: the document, or a member of the open container.
+                    if (depth == 0)
+                    {
+                        token = lexer.Next(L);
+                        if (token != CjsonToken.End)
+                        {
+                            throw lexer.Unexpected("the end", token);
+                        }
+
+                        return;
+                    }
+
+                    ref var frame = ref frames[depth - 1];
+                    if (frame.IsArray)
+                    {
+                        lua_rawseti(L, frame.Table, frame.NextIndex++);
+                    }
+                    else
+                    {
+                        lua_rawset(L, frame.Table);
+                    }
+
+                    token = lexer.Next(L);
+                    if (token == CjsonToken.Comma)
+                    {
+                        token = lexer.Next(L);
+                        state = frame.IsArray ? State.Value : State.Key;
+                    }
+                    else if (token == (frame.IsArray ? CjsonToken.ArrayEnd : CjsonToken.ObjectEnd))
+                    {
+                        depth--;
+                    }
+                    else
+                    {
+                        throw lexer.Unexpected(frame.IsArray ? "comma or array end" : "comma or object end", token);
+                    }
+
+                    continue;
+                }
+            }
         }
     }
 

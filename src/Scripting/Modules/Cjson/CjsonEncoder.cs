@@ -37,65 +37,17 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
         var output = config.Buffer;
         output.Clear();
         index = lua_absindex(L, index);
-        if (lua_type(L, index) != LUA_TTABLE)
+        var rootType = lua_type(L, index);
+        if (rootType != LUA_TTABLE)
         {
-            Scalar(L, index, config);
+            Scalar(L, index, rootType, config);
             return;
         }
 
         var top = lua_gettop(L);
         try
         {
-            var depth = 0;
-            lua_pushvalue(L, index);
-            Open(L, config, ref depth);
-            while (depth > 0)
-            {
-                ref var frame = ref _frames[depth - 1];
-                if (frame.IsArray)
-                {
-                    if (frame.Next > frame.Length)
-                    {
-                        output.Add((byte)']');
-                        Close(L, ref depth);
-                        continue;
-                    }
-
-                    if (frame.Next > 1)
-                    {
-                        output.Add((byte)',');
-                    }
-
-                    lua_rawgeti(L, frame.Table, frame.Next++);
-                }
-                else
-                {
-                    if (lua_next(L, frame.Table) == 0)
-                    {
-                        output.Add((byte)'}');
-                        Close(L, ref depth);
-                        continue;
-                    }
-
-                    if (frame.Next++ > 0)
-                    {
-                        output.Add((byte)',');
-                    }
-
-                    Key(L, config);
-                    output.Add((byte)':');
-                }
-
-                if (lua_type(L, -1) == LUA_TTABLE)
-                {
-                    Open(L, config, ref depth);
-                }
-                else
-                {
-                    Scalar(L, lua_gettop(L), config);
-                    lua_settop(L, -2);
-                }
-            }
+            Walk(L, index, config);
         }
         finally
         {
@@ -103,6 +55,63 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
             if (_frames.Length > MaxKeptFrames)
             {
                 _frames = new Frame[16];
+            }
+        }
+    }
+
+    /// <summary>The walk itself, outside any try region: the JIT calls native code from one through a slower stub.</summary>
+    private void Walk(nint L, int index, CjsonConfig config)
+    {
+        var output = config.Buffer;
+        var depth = 0;
+        lua_pushvalue(L, index);
+        Open(L, config, ref depth);
+        while (depth > 0)
+        {
+            ref var frame = ref _frames[depth - 1];
+            if (frame.IsArray)
+            {
+                if (frame.Next > frame.Length)
+                {
+                    output.Add((byte)']');
+                    Close(L, ref depth);
+                    continue;
+                }
+
+                if (frame.Next > 1)
+                {
+                    output.Add((byte)',');
+                }
+
+                lua_rawgeti(L, frame.Table, frame.Next++);
+            }
+            else
+            {
+                if (lua_next(L, frame.Table) == 0)
+                {
+                    output.Add((byte)'}');
+                    Close(L, ref depth);
+                    continue;
+                }
+
+                if (frame.Next++ > 0)
+                {
+                    output.Add((byte)',');
+                }
+
+                Key(L, config);
+                output.Add((byte)':');
+            }
+
+            var type = lua_type(L, -1);
+            if (type == LUA_TTABLE)
+            {
+                Open(L, config, ref depth);
+            }
+            else
+            {
+                Scalar(L, -1, type, config);
+                lua_settop(L, -2);
             }
         }
     }
@@ -170,10 +179,11 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
         }
     }
 
-    private static void Scalar(nint L, int index, CjsonConfig config)
+    /// <summary>Writes a value that is not a table; <paramref name="type"/> is its Lua type, already read.</summary>
+    private static void Scalar(nint L, int index, int type, CjsonConfig config)
     {
         var output = config.Buffer;
-        switch (lua_type(L, index))
+        switch (type)
         {
             case LUA_TNIL:
                 output.Add("null"u8);
@@ -207,7 +217,7 @@ internal sealed unsafe class CjsonEncoder(CjsonShared shared)
             }
 
             default:
-                throw Unsupported(LuaHost.TypeName(lua_type(L, index)));
+                throw Unsupported(LuaHost.TypeName(type));
         }
     }
 

@@ -10,6 +10,9 @@ internal sealed unsafe class PbBufferModule(PbData data)
 
     public NativeObjectKind<PbBuffer> Kind { get; } = new("pb.Buffer", Magic);
 
+    /// <summary>buffer.pack without a buffer packs here (main thread only).</summary>
+    private readonly ByteBuilder _scratch = new();
+
     public void Register(LuaHost host)
     {
         Kind.Install(host, "pb.buffer", new ScriptModule
@@ -26,6 +29,7 @@ internal sealed unsafe class PbBufferModule(PbData data)
             { "__len", Length, 1 },
             { "__tostring", ToText, 1 },
         });
+        ModuleTables.MakeCallable(host, Kind.MethodsRef, "new");
         ModuleTables.Publish(host, "pb.buffer", Kind.MethodsRef, loaded: false);
     }
 
@@ -61,9 +65,10 @@ internal sealed unsafe class PbBufferModule(PbData data)
         return 1;
     }
 
+    /// <summary>b:result([i[, j]]); buffer.result(data[, i[, j]]) on any data works the same.</summary>
     private int Result(LuaStack stack)
     {
-        var bytes = Kind.Check(stack, 1).Bytes.Written;
+        var bytes = Contents(stack);
         var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
         stack.PushBytes(bytes[start..end]);
         return 1;
@@ -71,7 +76,7 @@ internal sealed unsafe class PbBufferModule(PbData data)
 
     private int ToHex(LuaStack stack)
     {
-        var bytes = Kind.Check(stack, 1).Bytes.Written;
+        var bytes = Contents(stack);
         var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
         stack.PushString(PbHex.Format(bytes[start..end]));
         return 1;
@@ -83,14 +88,27 @@ internal sealed unsafe class PbBufferModule(PbData data)
         return 1;
     }
 
-    /// <summary>b:pack(fmt, ...): appends the values in the wire format; "()" wraps its part in a length, "#" inserts one.</summary>
+    /// <summary>The buffer's bytes, or those of a string or slice given instead of a buffer.</summary>
+    private ReadOnlySpan<byte> Contents(LuaStack stack) =>
+        Kind.Get(stack.Handle, 1) is { } buffer ? buffer.Bytes.Written : data.Bytes(stack, 1);
+
+    /// <summary>
+    /// b:pack(fmt, ...): appends the values in the wire format and returns b; "()" wraps its part in a
+    /// length, "#" inserts one. buffer.pack(fmt, ...) packs into a new string.
+    /// </summary>
     private int Pack(LuaStack stack)
     {
-        var buffer = Kind.Check(stack, 1);
-        var format = stack.ToSpan(2);
-        var output = buffer.Bytes;
+        var buffer = Kind.Get(stack.Handle, 1);
+        var formatIndex = buffer is null ? 1 : 2;
+        var format = stack.ToSpan(formatIndex);
+        var output = buffer?.Bytes ?? _scratch;
+        if (buffer is null)
+        {
+            output.Clear();
+        }
+
         var opened = new Stack<int>();
-        var argument = 3;
+        var argument = formatIndex + 1;
         foreach (var c in format)
         {
             switch (c)
@@ -110,13 +128,19 @@ internal sealed unsafe class PbBufferModule(PbData data)
                     break;
                 case (byte)'#':
                 {
-                    var offset = stack.ToInt64(argument++);
-                    if (offset < 1 || offset > output.Length + 1L)
+                    // The length of what follows the first `offset` bytes goes in front of it: offset 0 prefixes everything.
+                    if (!PbInteger.TryRead(stack.Handle, argument, out var offset))
                     {
-                        throw new ScriptBindingException($"'#' offset {offset} is outside the buffer (1 to {output.Length + 1})");
+                        throw new ScriptArgumentException(argument, "integer", stack.Describe(argument));
                     }
 
-                    InsertLength(output, (int)offset - 1);
+                    argument++;
+                    if (offset < 0 || offset > output.Length)
+                    {
+                        throw new ScriptBindingException($"'#' offset {offset} is outside the buffer (0 to {output.Length})");
+                    }
+
+                    InsertLength(output, (int)offset);
                     break;
                 }
 
@@ -140,6 +164,13 @@ internal sealed unsafe class PbBufferModule(PbData data)
         if (opened.Count > 0)
         {
             throw new ScriptBindingException("'(' without ')' in the format");
+        }
+
+        if (buffer is null)
+        {
+            stack.PushBytes(output.Written);
+            output.Reset();
+            return 1;
         }
 
         lua_settop(stack.Handle, 1);

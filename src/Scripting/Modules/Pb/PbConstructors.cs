@@ -30,23 +30,24 @@ internal static class PbConstructors
 
     private static unsafe int Make(nint L, PbMessageType type)
     {
-        var fields = type.Fields;
-        if (fields.Length > MaxFields || !fields.All(f => IsName(f.Name)))
+        // The fields' values, then each oneof's (the name of its member that came).
+        var names = type.Fields.Select(f => f.Name).Concat(type.Oneofs).ToArray();
+        if (names.Length > MaxFields || !names.All(IsName))
         {
             return LUA_REFNIL;
         }
 
         // Called with what the native decode returned: the values, or the error sentinel and a message.
         var source = new StringBuilder("local E = ... return function(");
-        for (var i = 1; i <= Math.Max(fields.Length, 2); i++)
+        for (var i = 1; i <= Math.Max(names.Length, 2); i++)
         {
             source.Append(i == 1 ? "a" : ",a").Append(i);
         }
 
         source.Append(") if a1 == E then error(a2, 2) end return {");
-        for (var i = 1; i <= fields.Length; i++)
+        for (var i = 1; i <= names.Length; i++)
         {
-            source.Append(i == 1 ? "[\"" : ",[\"").Append(fields[i - 1].Name).Append("\"]=a").Append(i);
+            source.Append(i == 1 ? "[\"" : ",[\"").Append(names[i - 1]).Append("\"]=a").Append(i);
         }
 
         source.Append("} end");

@@ -16,6 +16,12 @@ internal sealed unsafe class PbDecoder
     private PbState _state = null!;
     private PbOptions _options = null!;
 
+    // The last member of each oneof that came, by oneof index, while Values reads a top-level message.
+    private int[] _oneofLast = new int[4];
+
+    // Types whose absent messages are being filled in, so a recursive type stops at itself.
+    private readonly List<PbMessageType> _filling = [];
+
     public bool Busy { get; private set; }
 
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
@@ -103,6 +109,14 @@ internal sealed unsafe class PbDecoder
                     input.SkipLastField();
                     continue;
                 }
+
+                if (field.OneofSlot != 0)
+                {
+                    // The oneof's own key names the member that came last.
+                    lua_rawgeti(L, keys, field.OneofSlot);
+                    lua_rawgeti(L, keys, field.Ordinal);
+                    lua_rawset(L, table);
+                }
             }
             catch (PbException exception)
             {
@@ -145,6 +159,17 @@ internal sealed unsafe class PbDecoder
         // A bit per field; no stackalloc, which would keep the method out of the JIT's tiering.
         var seenBits = 0UL;
         var seen = fields.Length <= 64 ? new Span<ulong>(ref seenBits) : new ulong[(fields.Length + 63) >> 6];
+        var oneofs = type.Oneofs.Length;
+        if (oneofs > 0)
+        {
+            if (_oneofLast.Length < oneofs)
+            {
+                _oneofLast = new int[oneofs];
+            }
+
+            Array.Clear(_oneofLast, 0, oneofs);
+        }
+
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
@@ -170,6 +195,11 @@ internal sealed unsafe class PbDecoder
                     input.SkipLastField();
                     continue;
                 }
+
+                if (field.OneofSlot != 0)
+                {
+                    _oneofLast[field.OneofSlot - fields.Length - 1] = field.Ordinal;
+                }
             }
             catch (PbException exception)
             {
@@ -181,6 +211,26 @@ internal sealed unsafe class PbDecoder
         }
 
         FillTo(fields, fields.Length, ref pushed, seen);
+        if (oneofs > 0)
+        {
+            // One more value per oneof: the name of its member that came, or nil.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, type.KeysRef);
+            var keys = lua_gettop(L);
+            for (var i = 0; i < oneofs; i++)
+            {
+                if (_oneofLast[i] == 0)
+                {
+                    lua_pushnil(L);
+                }
+                else
+                {
+                    lua_rawgeti(L, keys, _oneofLast[i]);
+                }
+            }
+
+            lua_rotate(L, keys, -1);
+            lua_settop(L, -2);
+        }
     }
 
     /// <summary>
@@ -831,7 +881,9 @@ internal sealed unsafe class PbDecoder
     {
         if (field.IsRepeated)
         {
-            return _options.DecodeDefaultArray && !field.IsMap;
+            // Proto3 messages read with defaults have empty arrays and maps, so ipairs() works on them.
+            return _options.DecodeDefaultArray
+                || (field.InProto3 && _options.Defaults is PbDefaultsMode.Auto or PbDefaultsMode.Use);
         }
 
         if (field.Type is FieldType.Message or FieldType.Group)
@@ -848,9 +900,10 @@ internal sealed unsafe class PbDecoder
         if (field.IsRepeated)
         {
             lua_createtable(_L, 0, 0);
-            if (_state.ArrayMetatableRef != LUA_NOREF)
+            var metatable = field.IsMap ? _state.MapMetatableRef : _state.ArrayMetatableRef;
+            if (metatable != LUA_NOREF)
             {
-                lua_rawgeti(_L, LUA_REGISTRYINDEX, _state.ArrayMetatableRef);
+                lua_rawgeti(_L, LUA_REGISTRYINDEX, metatable);
                 lua_setmetatable(_L, -2);
             }
         }
@@ -865,24 +918,41 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    /// <summary>The scalar defaults of an absent message (one level: recursive types would never end).</summary>
+    /// <summary>
+    /// What an absent message holds: its defaults, empty arrays, and absent messages filled in the
+    /// same way all the way down; a message of a type already being filled stays out, so recursive
+    /// types end.
+    /// </summary>
     private void ApplyDefaultsOnly(PbMessageType type, int table)
     {
         var L = _L;
-        Room(4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, type.KeysRef);
-        var keys = lua_gettop(L);
-        foreach (var field in type.Fields)
+        if (_filling.Count >= PbReader.RecursionLimit)
         {
-            if (!field.IsRepeated && field.Type is not (FieldType.Message or FieldType.Group) && PbDefaultTables.Fills(field, _options.Defaults))
-            {
-                lua_rawgeti(L, keys, field.Ordinal);
-                PushDefault(field);
-                lua_rawset(L, table);
-            }
+            throw new PbException("messages nested more than 100 levels deep");
         }
 
-        lua_settop(L, keys - 1);
+        Room(4);
+        _filling.Add(type);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, type.KeysRef);
+            var keys = lua_gettop(L);
+            foreach (var field in type.Fields)
+            {
+                if (Fills(field) && !(field.MessageType is { } nested && !field.IsMap && _filling.Contains(nested)))
+                {
+                    lua_rawgeti(L, keys, field.Ordinal);
+                    PushFill(field);
+                    lua_rawset(L, table);
+                }
+            }
+
+            lua_settop(L, keys - 1);
+        }
+        finally
+        {
+            _filling.RemoveAt(_filling.Count - 1);
+        }
     }
 
     private void Room(int slots)

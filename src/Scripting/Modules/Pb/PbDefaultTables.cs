@@ -10,7 +10,9 @@ internal static unsafe class PbDefaultTables
     public static bool Fills(PbField field, PbDefaultsMode mode) => mode switch
     {
         PbDefaultsMode.Auto => field.ImplicitPresence,
-        PbDefaultsMode.Use => !field.IsRepeated && field.Type is not (FieldType.Message or FieldType.Group) && field.Oneof is null,
+        // Declared defaults (proto2), and the zero values of fields without presence (proto3).
+        PbDefaultsMode.Use => !field.IsRepeated && field.Type is not (FieldType.Message or FieldType.Group) && field.Oneof is null
+            && (field.DefaultText is not null || field.ImplicitPresence),
         _ => false,
     };
 
@@ -45,7 +47,7 @@ internal static unsafe class PbDefaultTables
         }
     }
 
-    /// <summary>The registry slot of the type's defaults table (every singular scalar field), made on first use.</summary>
+    /// <summary>The registry slot of the type's defaults table (declared defaults, proto3 zero values), made on first use.</summary>
     public static int Table(nint L, PbState state, PbMessageType type)
     {
         if (type.DefaultsRef != LUA_NOREF)
@@ -70,7 +72,10 @@ internal static unsafe class PbDefaultTables
         return type.DefaultsRef;
     }
 
-    /// <summary>{ __index = defaults }, for use_default_metatable.</summary>
+    /// <summary>
+    /// For use_default_metatable: the defaults table itself, so getmetatable(t) == pb.defaults(T);
+    /// it gets an __index that is itself the first time it serves.
+    /// </summary>
     public static int Metatable(nint L, PbState state, PbMessageType type)
     {
         if (type.DefaultsMetatableRef != LUA_NOREF)
@@ -79,12 +84,13 @@ internal static unsafe class PbDefaultTables
         }
 
         var defaults = Table(L, state, type);
-        lua_createtable(L, 0, 1);
-        LuaHost.PushString(L, "__index");
         lua_rawgeti(L, LUA_REGISTRYINDEX, defaults);
+        LuaHost.PushString(L, "__index");
+        lua_pushvalue(L, -2);
         lua_rawset(L, -3);
-        type.DefaultsMetatableRef = state.Keep(luaL_ref(L, LUA_REGISTRYINDEX));
-        return type.DefaultsMetatableRef;
+        lua_settop(L, -2);
+        type.DefaultsMetatableRef = defaults;
+        return defaults;
     }
 
     /// <summary>pb.defaults(type, table): the script's table replaces the computed one (nil goes back to computed).</summary>

@@ -25,9 +25,9 @@ internal static class PbDefaultValue
                 _ => text is null ? 0L : ParseInteger(text),
             };
         }
-        catch (FormatException)
+        catch (Exception exception) when (exception is FormatException or OverflowException)
         {
-            throw new InvalidOperationException($"field {field.Name}: the default '{text}' is not a {PbField.ScalarName(field.Type)}");
+            throw new FormatException($"{field.Descriptor.FullName}: the default '{text}' is not a valid {PbField.ScalarName(field.Type)}");
         }
     }
 

@@ -59,7 +59,14 @@ internal sealed class PbField
     /// <summary>Proto3 scalars: a zero value is not written, and decode fills it in.</summary>
     public bool ImplicitPresence { get; }
 
+    /// <summary>The real oneof the field belongs to (not the synthetic one of a proto3 optional).</summary>
     public OneofDescriptor? Oneof { get; }
+
+    /// <summary>Declared in a proto3 file.</summary>
+    public bool InProto3 { get; set; }
+
+    /// <summary>Slot of its oneof's name in the type's keys table (synthetic oneofs too), or 0.</summary>
+    public int OneofSlot { get; set; }
 
     public WireFormat.WireType WireType { get; }
 

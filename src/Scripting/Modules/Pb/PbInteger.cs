@@ -26,7 +26,15 @@ internal static unsafe class PbInteger
         {
             nuint length;
             var p = lua_tolstring(L, index, &length);
-            return TryParse(new ReadOnlySpan<byte>(p, checked((int)length)), out value);
+            if (TryParse(new ReadOnlySpan<byte>(p, checked((int)length)), out value))
+            {
+                return true;
+            }
+
+            // Whatever else Lua reads as an integer ("12.0", " 7 ", "1e3"), as a C library's scripts pass it.
+            int isInteger;
+            value = lua_tointegerx(L, index, &isInteger);
+            return isInteger != 0;
         }
 
         value = 0;

@@ -33,10 +33,17 @@ internal sealed unsafe class PbModule
           end
           return build(decode(type, data, t))
         end
+        -- Like next(): the control value is the first value of the row before; an unknown one ends the walk.
         local function iterate(list)
-          local i = 0
-          return function()
-            i = i + 1
+          local index = {}
+          for i, row in ipairs(list) do index[row[1]] = i end
+          return function(_, previous)
+            local i = 1
+            if previous ~= nil then
+              i = index[previous]
+              if not i then return nil end
+              i = i + 1
+            end
             local row = list[i]
             if row then return table.unpack(row, 1, row.n) end
           end
@@ -80,11 +87,11 @@ internal sealed unsafe class PbModule
         var top = lua_gettop(L);
         try
         {
-            _states.Install(host, "pb.state", [], []);
+            _states.Install(host, "pb.state", new ScriptModule { { "setdefault", SetDefault, 0 } }, []);
             _slices.Register(host);
             _buffers.Register(host);
-            host.RegisterModule("pb.conv", PbConvModule.Create());
-            host.RegisterModule("pb.io", new PbIoModule(_data, _options).Create());
+            host.RegisterModule("pb.conv", ModuleTables.Guarded(PbConvModule.Create(() => Current.Options)));
+            host.RegisterModule("pb.io", ModuleTables.Guarded(new PbIoModule(_data, _options).Create()));
 
             ModuleTables.PushFunctions(host, "pb", new ScriptModule
             {
@@ -108,10 +115,10 @@ internal sealed unsafe class PbModule
                 { "fieldlist", FieldList, 1 },
             });
             LuaHost.PushString(L, "decode");
-            host.PushRawFunction("pb.decode", Decode);
+            host.PushRawFunction("pb.decode", ModuleTables.Guard(Decode));
             lua_rawset(L, -3);
             LuaHost.PushString(L, "values");
-            host.PushRawFunction("pb.decode", Values);
+            host.PushRawFunction("pb.decode", ModuleTables.Guard(Values));
             lua_rawset(L, -3);
             lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
             lua_createtable(L, 1, 0);
@@ -127,7 +134,7 @@ internal sealed unsafe class PbModule
         }
     }
 
-    /// <summary>pb.load(data) → true, bytes read | false, 0, reason. A failed load changes nothing.</summary>
+    /// <summary>pb.load(data) → true, bytes read + 1 (the position after them) | false, 0, reason. A failed load changes nothing.</summary>
     private int Load(LuaStack stack) => LoadBytes(stack, _data.Bytes(stack, 1));
 
     private int LoadFile(LuaStack stack)
@@ -155,7 +162,7 @@ internal sealed unsafe class PbModule
         if (Current.Load(bytes, out var error))
         {
             stack.PushBoolean(true);
-            stack.PushInteger(bytes.Length);
+            stack.PushInteger(bytes.Length + 1L);
             return 2;
         }
 
@@ -208,7 +215,7 @@ internal sealed unsafe class PbModule
     {
         var type = MessageArgument(stack, 1);
         var L = stack.Handle;
-        var data = _data.Bytes(stack, 2);
+        var data = OptionalData(stack, 2);
         var state = Current;
         var fresh = stack.IsNil(3);
         if (!fresh && !stack.IsTable(3))
@@ -250,7 +257,7 @@ internal sealed unsafe class PbModule
         if (table == 0)
         {
             DecodeValues(L, state, type, data);
-            return 1 + type.Fields.Length;
+            return 1 + type.ValueCount;
         }
 
         var decoder = _decoder.Busy ? new PbDecoder() : _decoder;
@@ -284,9 +291,12 @@ internal sealed unsafe class PbModule
     private int Values(LuaStack stack)
     {
         var type = MessageArgument(stack, 1);
-        DecodeValues(stack.Handle, Current, type, _data.Bytes(stack, 2));
-        return type.Fields.Length;
+        DecodeValues(stack.Handle, Current, type, OptionalData(stack, 2));
+        return type.ValueCount;
     }
+
+    /// <summary>Decode's data: nil decodes an empty message, as a message with every field absent.</summary>
+    private ReadOnlySpan<byte> OptionalData(LuaStack stack, int index) => stack.IsNil(index) ? [] : _data.Bytes(stack, index);
 
     private void DecodeValues(nint L, PbState state, PbMessageType type, ReadOnlySpan<byte> data)
     {
@@ -330,9 +340,13 @@ internal sealed unsafe class PbModule
         {
             Current.Clear();
         }
-        else
+        else if (stack.IsNil(2))
         {
             Current.Remove(PbState.Normalize(stack.ToString(1)!));
+        }
+        else
+        {
+            Current.RemoveField(PbState.Normalize(stack.ToString(1)!), stack.ToString(2)!);
         }
 
         return 0;
@@ -364,12 +378,30 @@ internal sealed unsafe class PbModule
         return 3;
     }
 
-    /// <summary>pb.field(type, name) → name, number, type, default, label[, oneof name, oneof index].</summary>
+    /// <summary>
+    /// pb.field(type, name or number) → name, number, type, default, label[, oneof name, oneof index
+    /// from 0]; for an enum type, the value's name and number.
+    /// </summary>
     private int Field(LuaStack stack)
     {
+        if (stack.IsString(1) && Current.FindMessage(stack.Handle, 1) is null && Current.FindEnum(stack.ToString(1)!) is { } enumType)
+        {
+            var value = stack.IsNumber(2) ? enumType.Descriptor.FindValueByNumber(stack.ToInt32(2)) : enumType.Descriptor.FindValueByName(stack.ToString(2) ?? "");
+            if (value is null)
+            {
+                stack.PushNil();
+                return 1;
+            }
+
+            stack.PushString(value.Name);
+            stack.PushInteger(value.Number);
+            return 2;
+        }
+
         var type = MessageArgument(stack, 1);
-        var name = stack.ToString(2) ?? throw new ScriptArgumentException(2, "field name", "nil");
-        var field = type.FieldNamed(name);
+        var field = stack.IsNumber(2)
+            ? type.FieldNumbered(stack.ToInt32(2))
+            : type.FieldNamed(stack.ToString(2) ?? throw new ScriptArgumentException(2, "field name or number", "nil"));
         if (field is null)
         {
             stack.PushNil();
@@ -387,13 +419,13 @@ internal sealed unsafe class PbModule
         stack.PushString(field.TypeName);
         stack.PushString(field.DefaultText);
         stack.PushString(field.Label);
-        if (field.Oneof is null)
+        if (field.Descriptor.ContainingOneof is not { } oneof)
         {
             return 5;
         }
 
-        stack.PushString(field.Oneof.Name);
-        stack.PushInteger(field.Oneof.Index + 1);
+        stack.PushString(oneof.Name);
+        stack.PushInteger(oneof.Index);
         return 7;
     }
 
@@ -427,7 +459,7 @@ internal sealed unsafe class PbModule
         var L = stack.Handle;
         var name = stack.ToString(1) ?? throw new ScriptArgumentException(1, "type name", "nil");
         var setting = stack.Count >= 2;
-        if (name is "*map" or "*array")
+        if (name is "*map" or "*array" or "*arr")
         {
             var state = Current;
             var old = name == "*map" ? state.MapMetatableRef : state.ArrayMetatableRef;
@@ -506,6 +538,21 @@ internal sealed unsafe class PbModule
         }
 
         return 1;
+    }
+
+    /// <summary>s:setdefault(): makes the state the one pb works on, as pb.state(s) does.</summary>
+    private int SetDefault(LuaStack stack)
+    {
+        var state = _states.Check(stack, 1);
+        ForgetConstructors(stack.Handle);
+        var old = _current;
+        _current = state;
+        if (old is not null && old != state)
+        {
+            Drop(old);
+        }
+
+        return 0;
     }
 
     private void PushState(nint L, PbState state)
@@ -605,10 +652,28 @@ internal sealed unsafe class PbModule
         return 1;
     }
 
-    /// <summary>Rows for pb.fields(type), in field-number order, each as pb.field returns it.</summary>
+    /// <summary>Rows for pb.fields(type), in field-number order, each as pb.field returns it; an enum's values in their order.</summary>
     private int FieldList(LuaStack stack)
     {
         var L = stack.Handle;
+        if (stack.IsString(1) && Current.FindMessage(L, 1) is null && Current.FindEnum(stack.ToString(1)!) is { } enumType)
+        {
+            var values = enumType.Descriptor.Values;
+            lua_createtable(L, values.Count, 0);
+            for (var i = 0; i < values.Count; i++)
+            {
+                lua_createtable(L, 2, 1);
+                LuaHost.PushString(L, values[i].Name);
+                lua_rawseti(L, -2, 1);
+                lua_pushinteger(L, values[i].Number);
+                lua_rawseti(L, -2, 2);
+                SetCount(L, 2);
+                lua_rawseti(L, -2, i + 1);
+            }
+
+            return 1;
+        }
+
         var type = MessageArgument(stack, 1);
         lua_createtable(L, type.Fields.Length, 0);
         var list = lua_gettop(L);

@@ -23,11 +23,13 @@ internal sealed unsafe class PbSliceModule(PbData data)
             { "enter", Enter, 1 },
             { "leave", Leave, 2 },
             { "unpack", Unpack },
+            { "tohex", ToHex, 1 },
         }, new ScriptModule
         {
             { "__len", Length, 1 },
             { "__tostring", ToText, 1 },
         });
+        ModuleTables.MakeCallable(host, Kind.MethodsRef, "new");
         ModuleTables.Publish(host, "pb.slice", Kind.MethodsRef, loaded: false);
     }
 
@@ -92,6 +94,15 @@ internal sealed unsafe class PbSliceModule(PbData data)
         return 1;
     }
 
+    /// <summary>s:tohex([i[, j]]): the unread bytes of the view (or bytes i to j of them) as hex digits.</summary>
+    private int ToHex(LuaStack stack)
+    {
+        var bytes = Kind.Get(stack.Handle, 1) is { } slice ? slice.RemainingBytes : data.Bytes(stack, 1);
+        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
+        stack.PushString(PbHex.Format(bytes[start..end]));
+        return 1;
+    }
+
     /// <summary>s:level() → the number of views; s:level(n) → position, start and end of the n-th (1-based, in the data).</summary>
     private int Level(LuaStack stack)
     {
@@ -153,7 +164,12 @@ internal sealed unsafe class PbSliceModule(PbData data)
     {
         var slice = Kind.Check(stack, 1);
         var count = stack.IsNil(2) ? 1 : stack.ToInt64(2);
-        var left = slice.Leave((int)Math.Clamp(count, 0, int.MaxValue));
+        if (count < 0 || count > slice.Depth)
+        {
+            throw new ScriptBindingException($"cannot leave {count} level{(count == 1 ? "" : "s")}: {slice.Depth} entered");
+        }
+
+        var left = slice.Leave((int)count);
         lua_settop(stack.Handle, 1);
         stack.PushInteger(left);
         return 2;

@@ -21,10 +21,20 @@ internal sealed class PbState
         DescriptorReflection.Descriptor,
     }.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
+    /// <summary>Between a file's name and the number that tells apart files loaded under the same name.</summary>
+    private const char SameNameSeparator = '\u0001';
+
     private readonly LuaHost _host;
     private readonly List<int> _refs = [];
     private readonly HashSet<string> _cleared = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _clearedFields = new(StringComparer.Ordinal);
+
+    // Loaded files under names of their own; a later file that comes under a name already loaded
+    // joins that name's group (importing the name imports the whole group) instead of replacing it.
     private List<FileDescriptorProto> _files = [];
+    private Dictionary<string, List<string>> _groups = new(StringComparer.Ordinal);
+    private IReadOnlyList<FileDescriptor> _builtFiles = [];
+    private int _fileCounter;
 
     // Type names as scripts pass them (Lua strings) to slots of _named, so that encode and decode
     // find their type with one raw lookup and no managed string. Only names that resolve are kept
@@ -39,9 +49,9 @@ internal sealed class PbState
 
     public PbOptions Options { get; } = new();
 
-    public Dictionary<string, PbMessageType> Messages { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, PbMessageType> Messages { get; private set; } = new(StringComparer.Ordinal);
 
-    public Dictionary<string, PbEnumType> Enums { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, PbEnumType> Enums { get; private set; } = new(StringComparer.Ordinal);
 
     /// <summary>pb.defaults("*map") and ("*array"): metatables given to decoded maps and arrays.</summary>
     public int MapMetatableRef { get; set; } = LUA_NOREF;
@@ -52,9 +62,11 @@ internal sealed class PbState
     public int Handles { get; set; }
 
     /// <summary>
-    /// Adds the files of a serialized FileDescriptorSet (what protoc -o writes) to the loaded ones; a
-    /// file of the same name is replaced. Imports resolve against files loaded before, so sets may
-    /// come one by one in dependency order. On failure nothing changes.
+    /// Adds the files of a serialized FileDescriptorSet (what protoc -o writes) to the loaded ones.
+    /// A type defined again replaces the earlier definition; the other types of the earlier file
+    /// stay, also when the new file comes under the same name (two unnamed compiles in a row).
+    /// Imports resolve against files loaded before, so sets may come one by one in dependency
+    /// order. On failure nothing changes.
     /// </summary>
     public bool Load(ReadOnlySpan<byte> data, out string error)
     {
@@ -70,38 +82,54 @@ internal sealed class PbState
         }
 
         var files = new List<FileDescriptorProto>(_files);
+        var groups = _groups.ToDictionary(g => g.Key, g => new List<string>(g.Value), StringComparer.Ordinal);
+        var counter = _fileCounter;
+        var newNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in set.File)
         {
-            var existing = files.FindIndex(f => f.Name == file.Name);
-            if (existing >= 0)
+            StripRedefined(files, groups, new HashSet<string>(TopLevelNames(file), StringComparer.Ordinal));
+            var stored = file;
+            if (groups.TryGetValue(file.Name, out var group))
             {
-                files[existing] = file;
+                stored = file.Clone();
+                stored.Name = file.Name + SameNameSeparator + (++counter).ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             else
             {
-                files.Add(file);
+                groups[file.Name] = group = [];
             }
+
+            group.Add(stored.Name);
+            files.Add(stored);
+            ForEachTypeName(file.Package, file.MessageType, file.EnumType, n => newNames.Add(n));
         }
 
+        var cleared = new HashSet<string>(_cleared, StringComparer.Ordinal);
+        cleared.ExceptWith(newNames);
+        var clearedFields = new HashSet<string>(_clearedFields.Where(f => !newNames.Contains(f[..f.IndexOf('\0', StringComparison.Ordinal)])), StringComparer.Ordinal);
         IReadOnlyList<FileDescriptor> built;
+        PbSchema schema;
         try
         {
-            built = FileDescriptor.BuildFromByteStrings(Order(files, out var added).Select(f => f.ToByteString()));
-            files.AddRange(added);
+            built = FileDescriptor.BuildFromByteStrings(Order(files, groups).Select(f => f.ToByteString()));
+            schema = PbSchema.Build(built, cleared, clearedFields);
         }
-        catch (Exception exception) when (exception is DescriptorValidationException or ArgumentException or InvalidOperationException or InvalidProtocolBufferException or KeyNotFoundException)
+        catch (Exception exception)
         {
+            // Whatever the descriptor classes or the schema's own values refuse is the script's bad input.
             error = exception.Message;
             return false;
         }
 
         _files = files;
-        foreach (var file in set.File)
-        {
-            ForEachTypeName(file.Package, file.MessageType, file.EnumType, name => _cleared.Remove(name));
-        }
-
-        Rebuild(built);
+        _groups = groups;
+        _fileCounter = counter;
+        _builtFiles = built;
+        _cleared.Clear();
+        _cleared.UnionWith(cleared);
+        _clearedFields.Clear();
+        _clearedFields.UnionWith(clearedFields);
+        Commit(schema);
         error = string.Empty;
         return true;
     }
@@ -110,7 +138,10 @@ internal sealed class PbState
     public void Clear()
     {
         _files = [];
+        _groups = new(StringComparer.Ordinal);
+        _builtFiles = [];
         _cleared.Clear();
+        _clearedFields.Clear();
         ReleaseTables();
         Messages.Clear();
         Enums.Clear();
@@ -127,6 +158,22 @@ internal sealed class PbState
         }
 
         return removed;
+    }
+
+    /// <summary>pb.clear(type, field): the type goes on without that field until its file is loaded again.</summary>
+    public bool RemoveField(string fullName, string fieldName)
+    {
+        if (!Messages.TryGetValue(fullName, out var type) || type.FieldNamed(fieldName) is null)
+        {
+            return false;
+        }
+
+        var key = fullName + "\0" + fieldName;
+        var clearedFields = new HashSet<string>(_clearedFields, StringComparer.Ordinal) { key };
+        var schema = PbSchema.Build(_builtFiles, _cleared, clearedFields);
+        _clearedFields.Add(key);
+        Commit(schema);
+        return true;
     }
 
     /// <summary>Names as scripts write them: ".pkg.Msg" or "pkg.Msg".</summary>
@@ -214,105 +261,109 @@ internal sealed class PbState
         _named.Clear();
     }
 
-    private void Rebuild(IReadOnlyList<FileDescriptor> built)
+    /// <summary>Makes <paramref name="schema"/> the state's types, with fresh Lua tables for them.</summary>
+    private void Commit(PbSchema schema)
     {
         ReleaseTables();
-        Messages.Clear();
-        Enums.Clear();
-        foreach (var file in built)
-        {
-            foreach (var message in file.MessageTypes)
-            {
-                AddMessage(message);
-            }
-
-            foreach (var enumType in file.EnumTypes)
-            {
-                AddEnum(enumType);
-            }
-        }
-
-        // Fields link to types by descriptor name; cleared names still link, they only stop resolving for scripts.
-        var allMessages = new Dictionary<MessageDescriptor, PbMessageType>();
-        var allEnums = new Dictionary<EnumDescriptor, PbEnumType>();
-        foreach (var type in _built)
-        {
-            allMessages[type.Descriptor] = type;
-        }
-
-        foreach (var type in _builtEnums)
-        {
-            allEnums[type.Descriptor] = type;
-        }
-
+        Messages = schema.Messages;
+        Enums = schema.Enums;
         var L = _host.L;
-        foreach (var type in _built)
+        foreach (var type in schema.AllMessages)
         {
-            foreach (var field in type.Fields)
-            {
-                if (field.Type is FieldType.Message or FieldType.Group)
-                {
-                    field.MessageType = allMessages[field.Descriptor.MessageType];
-                }
-                else if (field.Type == FieldType.Enum)
-                {
-                    field.EnumType = allEnums[field.Descriptor.EnumType];
-                }
-            }
-
             type.CreateKeys(L, _refs);
         }
 
-        foreach (var type in _builtEnums)
+        foreach (var type in schema.AllEnums)
         {
             type.CreateLookup(L, _refs);
         }
-
-        _built.Clear();
-        _builtEnums.Clear();
     }
 
-    private readonly List<PbMessageType> _built = [];
-    private readonly List<PbEnumType> _builtEnums = [];
-
-    private void AddMessage(MessageDescriptor descriptor)
+    /// <summary>Top-level message and enum names of a file, as ".pkg.Name".</summary>
+    private static IEnumerable<string> TopLevelNames(FileDescriptorProto file)
     {
-        var type = new PbMessageType(descriptor);
-        _built.Add(type);
-        if (!_cleared.Contains(type.FullName))
-        {
-            Messages[type.FullName] = type;
-        }
-
-        foreach (var nested in descriptor.NestedTypes)
-        {
-            AddMessage(nested);
-        }
-
-        foreach (var enumType in descriptor.EnumTypes)
-        {
-            AddEnum(enumType);
-        }
+        var prefix = string.IsNullOrEmpty(file.Package) ? "." : "." + file.Package + ".";
+        return file.MessageType.Select(m => prefix + m.Name).Concat(file.EnumType.Select(e => prefix + e.Name));
     }
 
-    private void AddEnum(EnumDescriptor descriptor)
+    /// <summary>Takes the types a new file defines out of the files loaded before; a file left with no types goes.</summary>
+    private static void StripRedefined(List<FileDescriptorProto> files, Dictionary<string, List<string>> groups, HashSet<string> defined)
     {
-        var type = new PbEnumType(descriptor);
-        _builtEnums.Add(type);
-        if (!_cleared.Contains(type.FullName))
+        if (defined.Count == 0)
         {
-            Enums[type.FullName] = type;
+            return;
+        }
+
+        for (var i = files.Count - 1; i >= 0; i--)
+        {
+            var file = files[i];
+            var prefix = string.IsNullOrEmpty(file.Package) ? "." : "." + file.Package + ".";
+            if (!file.MessageType.Any(m => defined.Contains(prefix + m.Name)) && !file.EnumType.Any(e => defined.Contains(prefix + e.Name)))
+            {
+                continue;
+            }
+
+            var stripped = file.Clone();
+            RemoveWhere(stripped.MessageType, m => defined.Contains(prefix + m.Name));
+            RemoveWhere(stripped.EnumType, e => defined.Contains(prefix + e.Name));
+            if (stripped.MessageType.Count > 0 || stripped.EnumType.Count > 0 || stripped.Service.Count > 0 || stripped.Extension.Count > 0)
+            {
+                files[i] = stripped;
+                continue;
+            }
+
+            files.RemoveAt(i);
+            foreach (var (name, members) in groups)
+            {
+                if (members.Remove(file.Name) && members.Count == 0)
+                {
+                    groups.Remove(name);
+                }
+            }
         }
     }
 
-    /// <summary>Files in dependency order (BuildFromByteStrings needs each import before its user).</summary>
-    private static List<FileDescriptorProto> Order(List<FileDescriptorProto> files, out List<FileDescriptorProto> added)
+    private static void RemoveWhere<T>(Google.Protobuf.Collections.RepeatedField<T> items, Func<T, bool> predicate)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            if (predicate(items[i]))
+            {
+                items.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Files in dependency order (BuildFromByteStrings needs each import before its user), each
+    /// import of a name turned into imports of every file loaded under it; imports of well-known
+    /// types that no loaded file provides come from Google.Protobuf.
+    /// </summary>
+    private static List<FileDescriptorProto> Order(List<FileDescriptorProto> files, Dictionary<string, List<string>> groups)
     {
         var byName = files.ToDictionary(f => f.Name, StringComparer.Ordinal);
         var ordered = new List<FileDescriptorProto>(files.Count);
         var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: in progress, true: done
-        added = [];
-        var addedLocal = added;
+
+        List<string> Resolve(string dependency, string importer)
+        {
+            if (groups.TryGetValue(dependency, out var group) && group.Count > 0)
+            {
+                return group;
+            }
+
+            if (!byName.ContainsKey(dependency))
+            {
+                if (!s_wellKnown.TryGetValue(dependency, out var builtIn))
+                {
+                    throw new InvalidOperationException($"'{importer}' imports '{dependency}', which is not loaded (build the set with --include_imports, or load that file first)");
+                }
+
+                byName[dependency] = FileDescriptorProto.Parser.ParseFrom(builtIn.SerializedData);
+            }
+
+            return [dependency];
+        }
 
         void Visit(FileDescriptorProto file, string? importedBy)
         {
@@ -327,25 +378,46 @@ internal sealed class PbState
             }
 
             state[file.Name] = false;
-            foreach (var dependency in file.Dependency)
+            var resolved = file.Dependency.Select(d => Resolve(d, file.Name)).ToList();
+            foreach (var names in resolved)
             {
-                if (!byName.TryGetValue(dependency, out var imported))
+                foreach (var name in names)
                 {
-                    if (!s_wellKnown.TryGetValue(dependency, out var builtIn))
-                    {
-                        throw new InvalidOperationException($"'{file.Name}' imports '{dependency}', which is not loaded (build the set with --include_imports, or load that file first)");
-                    }
-
-                    imported = FileDescriptorProto.Parser.ParseFrom(builtIn.SerializedData);
-                    byName[dependency] = imported;
-                    addedLocal.Add(imported);
+                    Visit(byName[name], file.Name);
                 }
-
-                Visit(imported, file.Name);
             }
 
             state[file.Name] = true;
-            ordered.Add(file);
+            if (resolved.Select((names, i) => names.Count == 1 && names[0] == file.Dependency[i]).All(same => same))
+            {
+                ordered.Add(file);
+                return;
+            }
+
+            // Positions of public and weak imports move with the list.
+            var rewritten = file.Clone();
+            rewritten.Dependency.Clear();
+            rewritten.PublicDependency.Clear();
+            rewritten.WeakDependency.Clear();
+            for (var i = 0; i < resolved.Count; i++)
+            {
+                foreach (var name in resolved[i])
+                {
+                    if (file.PublicDependency.Contains(i))
+                    {
+                        rewritten.PublicDependency.Add(rewritten.Dependency.Count);
+                    }
+
+                    if (file.WeakDependency.Contains(i))
+                    {
+                        rewritten.WeakDependency.Add(rewritten.Dependency.Count);
+                    }
+
+                    rewritten.Dependency.Add(name);
+                }
+            }
+
+            ordered.Add(rewritten);
         }
 
         foreach (var file in files)

@@ -1,0 +1,7 @@
+namespace Waystone.Engine.UI.Lists;
+
+public enum ListArrangement
+{
+    TopToBottom = 0,
+    LeftToRight = 1,
+}

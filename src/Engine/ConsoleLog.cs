@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Waystone.Engine;
 
 /// <summary>
@@ -11,9 +9,13 @@ public sealed class ConsoleLog : IDisposable
 {
     private readonly object _gate = new();
     private readonly bool _toStandardOutput;
-    private StreamWriter? _file;
+    private RotatingLogFile? _file;
 
-    public ConsoleLog(string persistentDataPath, bool toStandardOutput, string? fileName)
+    /// <param name="fileName">
+    /// The log file under <paramref name="persistentDataPath"/>; null for none. The file of the previous run is kept
+    /// beside it (".1", ".2", ...), and a file that reaches <paramref name="maxFileBytes"/> moves aside the same way.
+    /// </param>
+    public ConsoleLog(string persistentDataPath, bool toStandardOutput, string? fileName, long maxFileBytes = RotatingLogFile.DefaultMaxBytes, int keptFiles = RotatingLogFile.DefaultKeptFiles)
     {
         _toStandardOutput = toStandardOutput;
         if (fileName is not null)
@@ -22,10 +24,7 @@ public sealed class ConsoleLog : IDisposable
             {
                 Directory.CreateDirectory(persistentDataPath);
                 FilePath = Path.Combine(persistentDataPath, fileName);
-                _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                _file = new RotatingLogFile(FilePath, append: false, maxFileBytes, keptFiles);
             }
             catch (IOException ex)
             {
@@ -65,7 +64,14 @@ public sealed class ConsoleLog : IDisposable
                 (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
             }
 
-            _file?.WriteLine(line);
+            try
+            {
+                _file?.Write(line + Environment.NewLine);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the writer down with it; the other outlets still have the line.
+            }
         }
 
         MessageLogged?.Invoke(entry);

@@ -40,7 +40,7 @@ public sealed class EngineContext : IDisposable
     {
         Options = options ?? EngineOptions.Default;
         Application = new ApplicationState(Options.Paths);
-        Log = new ConsoleLog(Options.Paths.PersistentData, Options.WriteLogToStandardOutput, Options.LogFileName);
+        Log = new ConsoleLog(Options.Paths.PersistentData, Options.WriteLogToStandardOutput, Options.LogFileName, Options.LogFileMaxBytes, Options.LogFilesKept);
         try
         {
             Time = new TimeState(Options.Clock ?? new SystemClock());

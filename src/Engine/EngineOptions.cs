@@ -28,6 +28,20 @@ public sealed record EngineOptions
     /// <summary>File under the persistent data directory that receives every console line; null for none.</summary>
     public string? LogFileName { get; init; }
 
+    /// <summary>Size at which the log file moves aside and a new one starts.</summary>
+    public long LogFileMaxBytes
+    {
+        get;
+        init => field = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The log file cap must be positive.");
+    } = RotatingLogFile.DefaultMaxBytes;
+
+    /// <summary>Older log files kept beside the current one (the previous runs' and those moved aside at the cap).</summary>
+    public int LogFilesKept
+    {
+        get;
+        init => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The count of kept log files cannot be negative.");
+    } = RotatingLogFile.DefaultKeptFiles;
+
     /// <summary>The settings store's file under the persistent data directory.</summary>
     public string SettingsFileName
     {

@@ -134,9 +134,9 @@ public sealed unsafe partial class LuaHost
                 throw new ScriptException($"cannot run script '{name}': not a valid script name", null);
             }
 
-            var bytes = Loader?.Load(normalized)
+            var file = Loader?.LoadFile(normalized)
                 ?? throw new ScriptException($"cannot run script '{name}': no script {ScriptName.ChunkName(normalized)} in {Loader?.Describe(normalized) ?? "(no loader)"}", null);
-            LoadChunk(bytes, "@" + ScriptName.ChunkName(normalized), Options.AllowPrecompiledChunks);
+            LoadScriptFile(_L, file, "@" + ScriptName.ChunkName(normalized), Options.AllowPrecompiledChunks);
             CallRaw(0, 0);
         }
         finally

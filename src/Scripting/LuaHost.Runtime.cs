@@ -64,8 +64,7 @@ public sealed unsafe partial class LuaHost
 
         var chunkName = ScriptName.ChunkName(name);
         var loader = host.Loader;
-        var bytes = loader?.Load(name);
-        if (bytes is null)
+        if (loader?.LoadFile(name) is not { } file)
         {
             stack.PushString($"no script '{chunkName}' in {loader?.Describe(name) ?? "(no script loader)"}");
             return 1;
@@ -73,7 +72,7 @@ public sealed unsafe partial class LuaHost
 
         try
         {
-            LoadChunk(stack.Handle, bytes, "@" + chunkName, host.Options.AllowPrecompiledChunks);
+            LoadScriptFile(stack.Handle, file, "@" + chunkName, host.Options.AllowPrecompiledChunks);
         }
         catch (ScriptException exception)
         {

@@ -217,10 +217,24 @@ public sealed unsafe partial class LuaHost : IDisposable
     /// <summary>Loads a chunk and leaves its function on the stack; throws a <see cref="ScriptException"/> on a syntax error.</summary>
     internal void LoadChunk(ReadOnlySpan<byte> code, string chunkName, bool allowBinary) => LoadChunk(_L, code, chunkName, allowBinary);
 
-    internal static void LoadChunk(nint L, ReadOnlySpan<byte> code, string chunkName, bool allowBinary)
+    internal static void LoadChunk(nint L, ReadOnlySpan<byte> code, string chunkName, bool allowBinary) =>
+        LoadChunk(L, code, chunkName, allowBinary ? "bt\0"u8 : "t\0"u8);
+
+    /// <summary>Loads a script file in the mode its kind allows (source, precompiled, or either when the host allows it).</summary>
+    internal static void LoadScriptFile(nint L, ScriptFile file, string chunkName, bool allowPrecompiled)
+    {
+        ReadOnlySpan<byte> mode = file.Kind switch
+        {
+            ScriptChunkKind.Source => "t\0"u8,
+            ScriptChunkKind.Precompiled => "b\0"u8,
+            _ => allowPrecompiled ? "bt\0"u8 : "t\0"u8,
+        };
+        LoadChunk(L, file.Bytes, chunkName, mode);
+    }
+
+    private static void LoadChunk(nint L, ReadOnlySpan<byte> code, string chunkName, ReadOnlySpan<byte> mode)
     {
         var nameBytes = Encoding.UTF8.GetBytes(chunkName + "\0");
-        var mode = allowBinary ? "bt\0"u8 : "t\0"u8;
         int status;
         fixed (byte* c = code)
         fixed (byte* n = nameBytes)

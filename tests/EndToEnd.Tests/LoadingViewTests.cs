@@ -138,7 +138,12 @@ public sealed class LoadingViewTests : IDisposable
 
     private EngineContext NewContext()
     {
-        var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(_folder.Path), writeLogToStandardOutput: false));
+        var paths = ApplicationPaths.UnderRoot(_folder.Path);
+
+        // A content root, so the update only starts asking (a closed port) instead of showing its configuration error.
+        Directory.CreateDirectory(paths.StreamingAssets);
+        File.WriteAllText(Path.Combine(paths.StreamingAssets, "ConfigINI.ini"), "CDN_URL=http://127.0.0.1:1/\n");
+        var context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false));
         context.Application.Version = "1.0.0";
         BuiltInScenes.Register(context.Scenes.Registry);
         BuiltInResources.Register(context);

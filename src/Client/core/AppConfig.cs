@@ -38,6 +38,7 @@ public static class AppConfig
     private const string TrueText = "1";
 
     private static readonly object s_gate = new();
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static Dictionary<string, string> s_local = new(StringComparer.Ordinal);
     private static Dictionary<string, string> s_overlay = new(StringComparer.Ordinal);
     private static volatile IReadOnlyDictionary<string, string> s_configs = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -117,13 +118,27 @@ public static class AppConfig
     {
     }
 
-    /// <summary>Reads "ConfigINI.ini" into the local layer, replacing what an earlier read put there.</summary>
+    /// <summary>
+    /// Reads "ConfigINI.ini" into the local layer, replacing what an earlier read put there. A persistent copy that is
+    /// no text (invalid UTF-8, NUL characters) is damaged: the error is logged and the installed package's copy is read.
+    /// </summary>
     /// <exception cref="InvalidDataException">The file gives a key twice; nothing changes then.</exception>
     [ScriptMember]
     public static void ReadLocalConfig()
     {
+        string[] lines;
+        try
+        {
+            lines = ReadLocalLines();
+        }
+        catch (Exception ex) when (ex is DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"{configFileName} in the persistent data directory is damaged ({ex.Message}); the installed package's copy is read instead");
+            lines = ReadPackageLines();
+        }
+
         var local = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var line in ReadLocalLines())
+        foreach (var line in lines)
         {
             if (TryParseLine(line, out var key, out var value) && !local.TryAdd(key, value))
             {
@@ -204,9 +219,26 @@ public static class AppConfig
         var persistentCopy = Path.Combine(Engine.Application.PersistentDataPath, configFileName);
         if (File.Exists(persistentCopy))
         {
-            return File.ReadAllLines(persistentCopy);
+            // Damaged bytes would otherwise become replacement characters inside addresses and keys.
+            string text;
+            using (var reader = new StreamReader(persistentCopy, s_strictUtf8, detectEncodingFromByteOrderMarks: true))
+            {
+                text = reader.ReadToEnd();
+            }
+
+            if (text.Contains('\0', StringComparison.Ordinal))
+            {
+                throw new DecoderFallbackException("the file holds NUL characters");
+            }
+
+            return text.TrimStart(ByteOrderMark).ReplaceLineEndings("\n").Split(LineFeed);
         }
 
+        return ReadPackageLines();
+    }
+
+    private static string[] ReadPackageLines()
+    {
         var bytes = MobileUtility.ReadByteFormStreampath(Engine.Application.StreamingAssetsPath + "/" + configFileName);
         if (bytes is null)
         {

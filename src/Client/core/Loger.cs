@@ -18,13 +18,13 @@ public static class Loger
 
     private const string TimeFormat = "yyyy-MM-dd-HH:mm:ss";
     private static readonly object s_fileGate = new();
-    private static readonly Encoding s_utf8 = new UTF8Encoding(false);
 
     private static bool s_inited;
     private static bool s_useCustom;
     private static string? s_path;
     private static List<Sayer>? s_user;
     private static List<string>? s_recordErrorList;
+    private static RotatingLogFile? s_file;
 
     /// <summary>The developer channels and the error channel; every value above 15 labels as "EngineLog".</summary>
     [ScriptClass("Loger.Sayer")]
@@ -229,6 +229,11 @@ public static class Loger
         s_recordErrorList = null;
         RefleshAction = null;
         maxRecordErrorNum = DefaultMaxRecordErrorNum;
+        lock (s_fileGate)
+        {
+            s_file?.Dispose();
+            s_file = null;
+        }
     }
 
     private static void Write(string line)
@@ -244,7 +249,14 @@ public static class Loger
         {
             lock (s_fileGate)
             {
-                File.AppendAllText(file, line, s_utf8);
+                // Runs append to the same file; past its cap it moves aside and a few older ones are kept.
+                if (s_file?.Path != file)
+                {
+                    s_file?.Dispose();
+                    s_file = new RotatingLogFile(file, append: true);
+                }
+
+                s_file.Write(line);
             }
         }
         catch (IOException)

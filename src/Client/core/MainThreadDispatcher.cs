@@ -77,6 +77,25 @@ public sealed class MainThreadDispatcher : Behaviour
         Instance?.StartRoutine(DelayRoutine(action, seconds));
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread in a later frame, once <paramref name="delay"/> of
+    /// <paramref name="time"/> has passed: never in the frame that asked for it, whatever the delay. Retries wait
+    /// this way. False (and nothing runs) when no dispatcher is live; a restart, which deletes the dispatcher, drops it.
+    /// </summary>
+    /// <remarks>Main thread.</remarks>
+    public static bool After(TimeSpan delay, TimeProvider time, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(action);
+        if (Instance is not { } live)
+        {
+            return false;
+        }
+
+        live.StartRoutine(AfterRoutine(delay, time, time.GetTimestamp(), action));
+        return true;
+    }
+
     /// <summary>Empties the queue, as in a new process. Tests only.</summary>
     internal static void ResetForTests()
     {
@@ -115,6 +134,17 @@ public sealed class MainThreadDispatcher : Behaviour
         {
             _instance = null;
         }
+    }
+
+    private static IEnumerator AfterRoutine(TimeSpan delay, TimeProvider time, long start, Action action)
+    {
+        do
+        {
+            yield return null;
+        }
+        while (time.GetElapsedTime(start) < delay);
+
+        action();
     }
 
     private static IEnumerator DelayRoutine(Action action, float seconds)

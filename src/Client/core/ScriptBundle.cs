@@ -4,9 +4,11 @@ namespace Waystone.Client.Core;
 
 /// <summary>
 /// Bundle-mode script loading: script file N is the data file "luabyte/" + N + ".lua" with the suffix ".bytes",
-/// read through <see cref="DownloadHooks.LoadByte"/> as stored (source or precompiled). A development folder of
-/// .lua sources (<see cref="SourceFolder"/>, the App's --scripts) comes first when set; names it lacks (the
-/// descriptor-set modules the content builder generates) still come from the data files.
+/// read through <see cref="DownloadHooks.LoadByte"/>. Those files are precompiled chunks and nothing else: source
+/// in their place is refused, and the reader hands over only bytes that match their digest, since Lua does not
+/// check bytecode. A development folder of .lua sources (<see cref="SourceFolder"/>, the App's --scripts) comes
+/// first when set and is read as source only; names it lacks (the descriptor-set modules the content builder
+/// generates) still come from the data files.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public static class ScriptBundle
@@ -23,9 +25,9 @@ public static class ScriptBundle
     {
         if (SourceFolder is { } folder)
         {
-            var sources = new DirectoryScriptLoader(folder);
+            var sources = new DirectoryScriptLoader(folder, ScriptChunkKind.Source);
             return new DelegateScriptLoader(
-                name => sources.Load(name) ?? LoadDataFile(name),
+                name => sources.LoadFile(name) ?? LoadDataFile(name),
                 name => $"{sources.Describe(name)} or {DescribeDataFile(name)}");
         }
 
@@ -33,7 +35,10 @@ public static class ScriptBundle
     }
 
     // Names arrive normalised ("Mgr/GameApp": no ".lua", no ".." segments).
-    private static byte[]? LoadDataFile(string name) => DownloadHooks.LoadByte(ScriptFolder + name + ScriptExtension, DataSuffix, false);
+    private static ScriptFile? LoadDataFile(string name) =>
+        DownloadHooks.LoadByte(ScriptFolder + name + ScriptExtension, DataSuffix, false) is { } bytes
+            ? new ScriptFile(bytes, ScriptChunkKind.Precompiled)
+            : null;
 
     private static string DescribeDataFile(string name) => $"the data file {ScriptFolder}{name}{ScriptExtension}{DataSuffix}";
 

@@ -1,5 +1,6 @@
 using Waystone.Client.Core;
 using Waystone.Client.Update;
+using Waystone.Client.Util;
 using Waystone.Engine;
 
 namespace Waystone.Client.Platform;
@@ -26,6 +27,11 @@ public sealed class OvriSDK : SDKRoot
     public const int IPCheckTimeoutMs = 5000;
 
     private static JavaObject? m_currentActivity;
+
+    private readonly Backoff _serverListBackoff = new(RetryPolicy.Current);
+
+    // A newer query (a retry, or the scripts asking again) makes the answers and retries of older ones stale.
+    private int _query;
 
     public OvriSDK()
     {
@@ -95,7 +101,11 @@ public sealed class OvriSDK : SDKRoot
     {
     }
 
-    /// <summary>GETs the server list (unless the host gave one), again at once after every failure, and hands the decoded text to "QueryTreeEvent".</summary>
+    /// <summary>
+    /// GETs the server list (unless the host gave one), again after every failure with back-off, and hands the decoded
+    /// text to "QueryTreeEvent". Failures in a row are shown on the loading screen; an address that cannot work is
+    /// reported once and not asked.
+    /// </summary>
     public override void QueryTree(int treeid)
     {
         if (AnswerGivenServerList())
@@ -103,15 +113,45 @@ public sealed class OvriSDK : SDKRoot
             return;
         }
 
-        SDKTools.HttpGet(AppConfig.GetStrConfig(ServerListKey), ServerListTimeoutMs, (text, code) =>
+        var query = ++_query;
+        var url = AppConfig.GetStrConfig(ServerListKey);
+        if (!SharedHttp.IsHttpAddress(url))
         {
-            if (code == 0)
+            var text = $"{ServerListKey} '{url}' is not an http or https address; the server list is not asked for";
+            Log.Error(text);
+            UILoadingTemp.ShowFailure(new UpdateFailure(UpdateFailureKind.Configuration, text), () => QueryTree(QueryTreeSucceeded));
+            return;
+        }
+
+        SDKTools.GetText(url, ServerListTimeoutMs, answer =>
+        {
+            if (query != _query)
             {
-                QueryTree(QueryTreeSucceeded);
                 return;
             }
 
-            LuaTableExtend.CallSelf(self, QueryTreeEventFunction, QueryTreeSucceeded, Decrypt(text));
+            if (!answer.Ok)
+            {
+                var delay = _serverListBackoff.Failed();
+                Log.Warning($"QueryTree: {answer.Error} ({_serverListBackoff.Describe()})");
+                if (_serverListBackoff.ShouldReport)
+                {
+                    UILoadingTemp.ShowFailure(new UpdateFailure(answer.FailureKind, $"{ServerListKey}: {answer.Error}"), () => QueryTree(QueryTreeSucceeded));
+                }
+
+                MainThreadDispatcher.After(delay, TimeProvider.System, () =>
+                {
+                    if (query == _query)
+                    {
+                        QueryTree(QueryTreeSucceeded);
+                    }
+                });
+                return;
+            }
+
+            _serverListBackoff.Succeeded();
+            UILoadingTemp.CloseFailure();
+            LuaTableExtend.CallSelf(self, QueryTreeEventFunction, QueryTreeSucceeded, Decrypt(answer.Text));
         });
     }
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Web;
 using Waystone.Client.Core;
+using Waystone.Client.Update;
 using Waystone.Client.Util;
 using Waystone.Engine;
 using Waystone.Engine.UI.Console;
@@ -51,8 +52,19 @@ public static class SDKTools
     /// GETs <paramref name="url"/> in the background; <paramref name="callback"/> runs exactly once on the main
     /// thread: with the body as UTF-8 text and 1, or with the empty text and 0 after the failure is logged.
     /// </summary>
+    /// <remarks>
+    /// Whatever the address (empty, malformed, not http or https), the callback runs once; the body is read up to
+    /// <see cref="SharedHttp.MaxTextBytes"/>, a longer one is a failure. The callback never runs inside this call.
+    /// </remarks>
     [ScriptMember]
     public static void HttpGet(string url, int timeOut, Action<string, int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        GetText(url, timeOut, answer => callback(answer.Text, answer.Code));
+    }
+
+    /// <summary>The same GET with the reason of a failure; <paramref name="callback"/> runs exactly once on the main thread.</summary>
+    public static void GetText(string? url, int timeOut, Action<HttpTextAnswer> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         _ = GetTextAsync(url, timeOut, callback);
@@ -202,27 +214,58 @@ public static class SDKTools
 
     private static JavaObject? PermissionObject() => AndroidHost.Current.FindClass(AndroidJavaNames.PermissionClass);
 
-    private static async Task GetTextAsync(string url, int timeOut, Action<string, int> callback)
+    private static async Task GetTextAsync(string? url, int timeOut, Action<HttpTextAnswer> callback)
     {
-        string text;
-        int code;
+        HttpTextAnswer answer;
         try
         {
-            using var timeout = SharedHttp.TimeoutSource(timeOut);
-            using var response = await SharedHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            text = Encoding.UTF8.GetString(body);
-            code = 1;
+            // Nothing before the first wait may finish the call: the callback is posted, never run inside HttpGet.
+            await Task.Yield();
+            answer = new HttpTextAnswer(await ReadTextAsync(url, timeOut).ConfigureAwait(false), HttpTextAnswer.Succeeded, default, string.Empty);
         }
-        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException or IOException)
+        catch (Exception ex)
         {
-            var message = ex is OperationCanceledException ? $"timed out after {timeOut.ToString(CultureInfo.InvariantCulture)} ms" : ex.Message;
+            var (kind, message) = ex switch
+            {
+                OperationCanceledException => (UpdateFailureKind.Network, $"timed out after {timeOut.ToString(CultureInfo.InvariantCulture)} ms"),
+                UriFormatException => (UpdateFailureKind.Configuration, ex.Message),
+                HttpRequestException { StatusCode: { } status } => (UpdateFailureKind.Content, $"{(int)status} {ex.Message}"),
+                HttpRequestException or IOException when ex is not BodyLimitException => (UpdateFailureKind.Network, ex.Message),
+                _ => (UpdateFailureKind.Content, ex.Message),
+            };
             Log.Info(url + "    " + message);
-            text = string.Empty;
-            code = 0;
+            answer = new HttpTextAnswer(string.Empty, HttpTextAnswer.FailedCode, kind, message);
         }
 
-        MainThreadDispatcher.Enqueue(() => callback(text, code));
+        MainThreadDispatcher.Enqueue(() => callback(answer));
+    }
+
+    private static async Task<string> ReadTextAsync(string? url, int timeOut)
+    {
+        using var request = SharedHttp.Get(url!, timeOut);
+        using var timeout = SharedHttp.TimeoutSource(timeOut);
+        using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        var limit = SharedHttp.MaxTextBytes;
+        if (response.Content.Headers.ContentLength > limit)
+        {
+            throw new BodyLimitException($"the server declares {response.Content.Headers.ContentLength} bytes, more than the {limit} allowed");
+        }
+
+        using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        using var text = new MemoryStream();
+        var buffer = new byte[PacketDownLoadMgr.SmallReadLength * 8];
+        int count;
+        while ((count = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+        {
+            if (text.Length + count > limit)
+            {
+                throw new BodyLimitException($"the body passed the {limit} bytes allowed");
+            }
+
+            text.Write(buffer, 0, count);
+        }
+
+        return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
     }
 }

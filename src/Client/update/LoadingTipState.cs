@@ -13,4 +13,7 @@ public enum LoadingTipState
 
     /// <summary>The quit dialog.</summary>
     Quit = 3,
+
+    /// <summary>The update keeps failing: what failed, and a retry on confirm.</summary>
+    Failure = 4,
 }

@@ -15,6 +15,8 @@ public static class PacketDownLoadHooks
 
     private static readonly Action s_bundleDeps = static () => AssetBundleMgr.Instance.DepsAB();
     private static readonly Action<string, string, float, bool> s_loadingScreen = UILoadingTemp.SetProgress;
+    private static readonly Action<UpdateFailure, Action> s_showFailure = UILoadingTemp.ShowFailure;
+    private static readonly Action s_closeFailure = UILoadingTemp.CloseFailure;
 
     /// <summary>The SDK root's <c>ReportEvent(eventMsg, cpRoleName, cpRoleID, cpServerID)</c>; called with "hotstart" and "hotend".</summary>
     public static Action<string, string, string, string> ReportEvent
@@ -37,11 +39,27 @@ public static class PacketDownLoadHooks
         set => field = value ?? s_loadingScreen;
     } = s_loadingScreen;
 
+    /// <summary>The loading screen's <c>UILoadingTemp.ShowFailure(failure, retry)</c>: the update keeps failing.</summary>
+    public static Action<UpdateFailure, Action> ShowFailure
+    {
+        get;
+        set => field = value ?? s_showFailure;
+    } = s_showFailure;
+
+    /// <summary>The loading screen's <c>UILoadingTemp.CloseFailure()</c>: the failure is over.</summary>
+    public static Action CloseFailure
+    {
+        get;
+        set => field = value ?? s_closeFailure;
+    } = s_closeFailure;
+
     /// <summary>Back to the services. Tests only.</summary>
     internal static void ResetForTests()
     {
         ReportEvent = s_sdkReport;
         DepsAB = s_bundleDeps;
         SetProgress = s_loadingScreen;
+        ShowFailure = s_showFailure;
+        CloseFailure = s_closeFailure;
     }
 }

@@ -27,16 +27,19 @@ public sealed partial class PacketDownLoadMgr
 
     /// <summary>
     /// The whole body of <paramref name="url"/> in <paramref name="vs"/>: 0 when it arrived, 0 with an empty
-    /// <paramref name="vs"/> for a 404 (logged url + "  找不到"), 1 for any other failure (logged).
+    /// <paramref name="vs"/> for a 404 (logged url + "  找不到"), 1 for any other failure (logged). A body longer than
+    /// <see cref="PacketDownLoadOptions.DefaultMaxTableBytes"/> fails.
     /// </summary>
     /// <remarks>Blocks the calling thread. Any thread.</remarks>
-    public static int DownloadZIP(string url, int timeout, out byte[] vs) => DownloadZIP(url, timeout, out vs, out _, CancellationToken.None);
+    public static int DownloadZIP(string url, int timeout, out byte[] vs) =>
+        DownloadZIP(url, timeout, PacketDownLoadOptions.DefaultMaxTableBytes, out vs, out _, CancellationToken.None);
 
+    /// <param name="failure">Why it failed (null when the body arrived), for the loading screen.</param>
     /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired.</exception>
-    internal static int DownloadZIP(string url, int timeout, out byte[] vs, out bool notFound, CancellationToken stop)
+    internal static int DownloadZIP(string url, int timeout, long maxBytes, out byte[] vs, out UpdateFailure? failure, CancellationToken stop)
     {
         vs = [];
-        notFound = false;
+        failure = null;
         try
         {
             using var request = GetHttpWebReq(url, timeout);
@@ -44,15 +47,20 @@ public sealed partial class PacketDownLoadMgr
             if (response.StatusCode == HttpStatusCode.NotFound)
             {
                 Log.Error(url + "  找不到");
-                notFound = true;
+                failure = new UpdateFailure(UpdateFailureKind.Content, url + "  找不到");
                 return 0;
             }
 
             response.EnsureSuccessStatusCode();
             var declared = response.Content.Headers.ContentLength;
+            if (declared > maxBytes)
+            {
+                throw new BodyLimitException($"the server declares {declared} bytes, more than the {maxBytes} allowed");
+            }
+
             using var body = response.Content.ReadAsStream(stop);
             using var memory = declared is > 0 and <= MaxReservedTableLength ? new MemoryStream((int)declared) : new MemoryStream();
-            ReadBody(response, body, timeout, memory, stop);
+            ReadBody(response, body, timeout, memory, maxBytes, stop);
             vs = memory.ToArray();
             return 0;
         }
@@ -62,12 +70,22 @@ public sealed partial class PacketDownLoadMgr
         }
         catch (Exception ex)
         {
-            Log.Error(ex.GetType().Name + ": " + ex.Message);
-            Log.Error(url);
+            // One line per attempt: what failed and where.
+            Log.Error(ex.GetType().Name + ": " + ex.Message + "  " + url);
+            failure = new UpdateFailure(IsNetworkFailure(ex) ? UpdateFailureKind.Network : UpdateFailureKind.Content, url + "  " + ex.Message);
             vs = [];
             return 1;
         }
     }
+
+    /// <summary>No usable answer arrived (as opposed to an answer that cannot be used).</summary>
+    internal static bool IsNetworkFailure(Exception ex) => ex switch
+    {
+        BodyLimitException => false,
+        HttpRequestException { StatusCode: not null } => false,
+        HttpRequestException or TimeoutException or ReceiveFailedException or HttpIOException or IOException => true,
+        _ => false,
+    };
 
     /// <summary>
     /// GETs a text in the background; <paramref name="callback"/>(text, 1) runs on the main thread once the whole
@@ -94,8 +112,13 @@ public sealed partial class PacketDownLoadMgr
             request.Headers.ConnectionClose = true;
             using var response = SharedHttp.Send(request, CancellationToken.None);
             response.EnsureSuccessStatusCode();
+            if (response.Content.Headers.ContentLength > SharedHttp.MaxTextBytes)
+            {
+                throw new BodyLimitException($"the server declares {response.Content.Headers.ContentLength} bytes, more than the {SharedHttp.MaxTextBytes} allowed");
+            }
+
             using var body = response.Content.ReadAsStream();
-            ReadBody(response, body, Timeout, gathered, CancellationToken.None);
+            ReadBody(response, body, Timeout, gathered, SharedHttp.MaxTextBytes, CancellationToken.None);
             return Lines(gathered, complete: true);
         }
         catch (Exception ex)
@@ -105,15 +128,20 @@ public sealed partial class PacketDownLoadMgr
         }
     }
 
-    // The rest of the body into target; a read that waits longer than timeout ms closes the response. What
-    // arrived before a failure stays in target.
-    private static void ReadBody(HttpResponseMessage response, Stream body, int timeout, MemoryStream target, CancellationToken stop)
+    // The rest of the body into target; a read that waits longer than timeout ms closes the response, and a body
+    // that passes maxBytes fails at once. What arrived before a failure stays in target.
+    private static void ReadBody(HttpResponseMessage response, Stream body, int timeout, MemoryStream target, long maxBytes, CancellationToken stop)
     {
         using var timer = new StallTimer(timeout, response.Dispose, stop);
         var buffer = new byte[SmallReadLength];
         int count;
         while ((count = timer.Read(body, buffer, 0, buffer.Length)) > 0)
         {
+            if (target.Length + count > maxBytes)
+            {
+                throw new BodyLimitException($"the body passed the {maxBytes} bytes allowed");
+            }
+
             target.Write(buffer, 0, count);
         }
     }

@@ -51,6 +51,12 @@ public sealed partial class PacketDownLoadMgr
 
                 response.EnsureSuccessStatusCode();
                 var declared = response.Content.Headers.ContentLength;
+                var limit = SharedHttp.MaxTextBytes;
+                if (declared > limit)
+                {
+                    throw new BodyLimitException($"the server declares {declared} bytes, more than the {limit} allowed");
+                }
+
                 st = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
                 using var timer = new StallTimer(timeOut, response.Dispose, CancellationToken.None);
                 while (declared is not { } length || memoryStream.Length < length)
@@ -64,6 +70,11 @@ public sealed partial class PacketDownLoadMgr
                         }
 
                         break;
+                    }
+
+                    if (memoryStream.Length + count > limit)
+                    {
+                        throw new BodyLimitException($"the body passed the {limit} bytes allowed");
                     }
 
                     memoryStream.Write(vs, 0, count);

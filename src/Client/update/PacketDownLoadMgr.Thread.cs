@@ -1,4 +1,5 @@
 using System.Globalization;
+using Waystone.Client.Util;
 using Waystone.Engine;
 using static Waystone.Client.Update.VersionFileObject;
 
@@ -55,13 +56,8 @@ public sealed partial class PacketDownLoadMgr
     {
         try
         {
-            var body = FetchServerTable(options, stop);
-            if (body is null)
-            {
-                return false;
-            }
-
-            Compare(body);
+            var records = FetchServerTable(options, stop);
+            Compare(records);
             curNeedDown = 0;
             while (!canDownLoad)
             {
@@ -98,47 +94,67 @@ public sealed partial class PacketDownLoadMgr
         {
             Log.Error($"{ObjectName}: the update stopped: {ex}");
             Publish(DownloadStep.Failed, 0f, ex.Message, TitleUpdateFailed);
+            _failure = new UpdateFailure(UpdateFailureKind.Content, ex.Message);
             _thread = null;
             return false;
         }
     }
 
-    // Phase 1: the table of the content version, retried until it arrives; null when the server has none.
-    private byte[]? FetchServerTable(PacketDownLoadOptions options, CancellationToken stop)
+    // Phase 1: the table of the content version, tried until it arrives whole and readable, with back-off.
+    private List<VersionFileObject> FetchServerTable(PacketDownLoadOptions options, CancellationToken stop)
     {
         Publish(DownloadStep.FetchTable, 0f, string.Empty, TitleFetchTable);
         var url = VersionPath.GetServerTableUrl(serverUrl, ver);
-        byte[] body;
-        bool notFound;
-        while (DownloadZIP(url, options.TableTimeoutMs, out body, out notFound, stop) == 1)
+        var backoff = new Backoff(RetryPolicy.Current);
+        while (true)
         {
-            Sleep(options.RetryPauseMs, stop);
-        }
+            var attempt = BeginAttempt();
+            UpdateFailure? failure;
+            if (DownloadZIP(url, options.TableTimeoutMs, options.MaxTableBytes, out var body, out failure, stop) == 0 && failure is null)
+            {
+                try
+                {
+                    var records = ServerVersionTable.Read(body);
+                    Succeeded(backoff);
+                    return records;
+                }
+                catch (Exception ex) when (VersionFormat.IsMalformed(ex) || ex is InvalidDataException)
+                {
+                    failure = new UpdateFailure(UpdateFailureKind.Content, $"{url}: {ex.Message}");
+                }
+            }
 
-        if (notFound)
-        {
-            // Nothing to compare: the game cannot start on this content version.
-            Log.Error($"{ObjectName}: {TitleTableMissing} {url}");
-            Publish(DownloadStep.Failed, 0f, VersionPath.ServerTableName + ver.ToString(CultureInfo.InvariantCulture), TitleTableMissing);
-            _thread = null;
-            return null;
+            Failed(backoff, failure!, attempt, options, stop);
         }
-
-        return body;
     }
 
     // Phase 2: each server record against the local table; wanted ones go to the blocking or background lists.
-    private void Compare(byte[] body)
+    // A needed file the table calls current is checked against its digest first, so a damaged copy is fetched again
+    // before anything reads it; a wanted file already on disk as the server lists it is recorded without a download.
+    private void Compare(List<VersionFileObject> records)
     {
         var table = localVersionFile ?? throw new InvalidOperationException("LoadLocal has not run: there is no local table to compare with");
-        var records = ServerVersionTable.Read(body);
+        ClearLists();
         var total = records.Count;
         var totalText = "/" + total.ToString(CultureInfo.InvariantCulture);
         for (var i = 0; i < total; i++)
         {
             Publish(DownloadStep.Compare, (float)i / total, i.ToString(CultureInfo.InvariantCulture) + totalText, TitleCompare);
             var record = records[i];
-            switch (table.CompareServerRecord(record, serverUrl))
+            var result = table.CompareServerRecord(record, serverUrl);
+            if (record.needFile && result is VersionCompareResult.UpToDate or VersionCompareResult.SwitchedToLoose or VersionCompareResult.SwitchedToPackage
+                && table.GetObject(record.fileName) is { } local && !table.CheckCopy(local))
+            {
+                Log.Error($"{ObjectName}: the local copy of {record.fileName} does not match its digest; it is downloaded again");
+                result = VersionCompareResult.Needed;
+            }
+
+            if (result is VersionCompareResult.Needed or VersionCompareResult.Background && table.AdoptFromDisk(record))
+            {
+                result = VersionCompareResult.AlreadyOnDisk;
+            }
+
+            switch (result)
             {
                 case VersionCompareResult.Needed:
                     needFileList.Add(record);
@@ -164,14 +180,29 @@ public sealed partial class PacketDownLoadMgr
         }
     }
 
+    // A run started again after a failure compares afresh.
+    private void ClearLists()
+    {
+        needFileList.Clear();
+        NeedDownCount = -1;
+        allFileLength = 0;
+        lock (_queueLock)
+        {
+            allFileDic.Clear();
+            allFileList.Clear();
+        }
+    }
+
     // Phase 5: every needed file until it is complete, in list order, each recorded as soon as it is in place.
     // Once a file's answer has arrived, the requests of the next few files go out (each on its own pooled
     // connection), so their answers are on their way while this body is read: the server's time to answer is
-    // then not paid file after file, which for small files costs more than their bodies.
+    // then not paid file after file, which for small files costs more than their bodies. A failed file is tried
+    // again after its back-off; failures in a row are counted across the files.
     private void DownloadNeeded(PacketDownLoadOptions options, CancellationToken stop)
     {
         var table = localVersionFile!;
         var totalText = (NeedDownCount / BytesPerMegabyte).ToString("N2", CultureInfo.InvariantCulture);
+        var backoff = new Backoff(RetryPolicy.Current);
         for (var i = 0; i < needFileList.Count; i++)
         {
             var entry = needFileList[i];
@@ -192,13 +223,18 @@ public sealed partial class PacketDownLoadMgr
                 var total = NeedDownCount / BytesPerMegabyte;
                 Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
                 long size = 0;
-                if (entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendAhead) == MyWebErrorCode.FINSIH)
+                var attempt = BeginAttempt();
+                var result = entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendAhead);
+                if (result == MyWebErrorCode.FINSIH)
                 {
+                    Succeeded(backoff);
                     break;
                 }
 
                 curNeedDown -= size;
-                Sleep(options.RetryPauseMs, stop);
+                var reason = result == MyWebErrorCode.NotFount ? "404" : entry.LastFailure ?? result.ToString();
+                var kind = result != MyWebErrorCode.NotFount && entry.LastFailureWasNetwork ? UpdateFailureKind.Network : UpdateFailureKind.Content;
+                Failed(backoff, new UpdateFailure(kind, $"{entry.fileName}: {reason}"), attempt, options, stop);
             }
 
             table.AddVersion(entry, temp: true);
@@ -244,11 +280,7 @@ public sealed partial class PacketDownLoadMgr
                     fDownLoad = null;
                     break;
                 case MyWebErrorCode.ReDOWNLOADING:
-                    lock (_queueLock)
-                    {
-                        imList.Add(front);
-                    }
-
+                    Later(front, imList, options);
                     fDownLoad = null;
                     break;
                 case MyWebErrorCode.DOWNLOADING:
@@ -267,16 +299,7 @@ public sealed partial class PacketDownLoadMgr
             return;
         }
 
-        VersionFileObject? next = null;
-        lock (_queueLock)
-        {
-            if (imList.Count > 0)
-            {
-                next = imList[0];
-                imList.RemoveAt(0);
-            }
-        }
-
+        var next = TakeDue(imList, options);
         if (next is null)
         {
             return;
@@ -297,11 +320,7 @@ public sealed partial class PacketDownLoadMgr
             case MyWebErrorCode.DOWNLOADING:
                 break;
             case MyWebErrorCode.ReDOWNLOADING:
-                lock (_queueLock)
-                {
-                    imList.Add(next);
-                }
-
+                Later(next, imList, options);
                 fDownLoad = null;
                 break;
             case MyWebErrorCode.NotFount:
@@ -319,16 +338,7 @@ public sealed partial class PacketDownLoadMgr
     {
         if (bgDownLoad is not { } background)
         {
-            VersionFileObject? next = null;
-            lock (_queueLock)
-            {
-                if (allFileList.Count > 0)
-                {
-                    next = allFileList[0];
-                    allFileList.RemoveAt(0);
-                }
-            }
-
+            var next = TakeDue(allFileList, options);
             if (next is null)
             {
                 return;
@@ -340,8 +350,7 @@ public sealed partial class PacketDownLoadMgr
                 case MyWebErrorCode.DOWNLOADING:
                     break;
                 case MyWebErrorCode.ReDOWNLOADING:
-                    Requeue(next);
-                    Sleep(options.BackgroundRetryPauseMs, stop);
+                    Later(next, allFileList, options);
                     bgDownLoad = null;
                     break;
                 case MyWebErrorCode.NotFount:
@@ -364,8 +373,7 @@ public sealed partial class PacketDownLoadMgr
                 bgDownLoad = null;
                 break;
             case MyWebErrorCode.ReDOWNLOADING:
-                Requeue(background);
-                Sleep(options.BackgroundRetryPauseMs, stop);
+                Later(background, allFileList, options);
                 bgDownLoad = null;
                 break;
             case MyWebErrorCode.DOWNLOADING:
@@ -381,8 +389,42 @@ public sealed partial class PacketDownLoadMgr
     // Recorded before it leaves the queue, so a lookup never finds it in neither.
     private void Finished(VersionFileObject entry)
     {
+        entry.Retry = null;
         localVersionFile?.AddVersion(entry, temp: true);
         Forget(entry);
+    }
+
+    // A transient failure: back to the end of its queue, not to be tried again before its back-off is over.
+    private void Later(VersionFileObject entry, List<VersionFileObject> queue, PacketDownLoadOptions options)
+    {
+        var retry = entry.Retry ??= new Backoff(RetryPolicy.Current);
+        var delay = retry.Failed();
+        entry.RetryAt = options.Time.GetTimestamp() + (long)(delay.TotalSeconds * options.Time.TimestampFrequency);
+        Log.Info($"{ObjectName}: {entry.fileName} again later ({retry.Describe()})");
+        lock (_queueLock)
+        {
+            queue.Add(entry);
+        }
+    }
+
+    // The first entry of the queue whose back-off is over, taken out of it.
+    private VersionFileObject? TakeDue(List<VersionFileObject> queue, PacketDownLoadOptions options)
+    {
+        var now = options.Time.GetTimestamp();
+        lock (_queueLock)
+        {
+            for (var i = 0; i < queue.Count; i++)
+            {
+                var entry = queue[i];
+                if (entry.Retry is null || entry.RetryAt <= now)
+                {
+                    queue.RemoveAt(i);
+                    return entry;
+                }
+            }
+        }
+
+        return null;
     }
 
     private void Forget(VersionFileObject entry)
@@ -390,14 +432,6 @@ public sealed partial class PacketDownLoadMgr
         lock (_queueLock)
         {
             allFileDic.Remove(entry.fileName!);
-        }
-    }
-
-    private void Requeue(VersionFileObject entry)
-    {
-        lock (_queueLock)
-        {
-            allFileList.Add(entry);
         }
     }
 

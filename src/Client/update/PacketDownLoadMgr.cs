@@ -27,10 +27,10 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     public const string TitleCompare = "對比版本文件";
     public const string TitleBlocking = "正在更新資源包";
 
-    /// <summary>Shown when the server has no table for the content version: the update cannot go on.</summary>
+    /// <summary>Said when the server has no table for the content version.</summary>
     public const string TitleTableMissing = "找不到版本文件";
 
-    /// <summary>Shown when the update stopped on an error before the game could start.</summary>
+    /// <summary>Shown when the update keeps failing, or stopped on an error, before the game could start.</summary>
     public const string TitleUpdateFailed = "資源更新失敗";
 
     public const string EventHotStart = "hotstart";
@@ -227,7 +227,11 @@ public sealed partial class PacketDownLoadMgr : Behaviour
             return;
         }
 
-        var options = Options;
+        StartThread(Options);
+    }
+
+    private void StartThread(PacketDownLoadOptions options)
+    {
         downLoadBytes = new byte[options.FrontBufferLength];
         bgDownLoadBytes = new byte[options.BackgroundBufferLength];
         var thread = new Thread(() => Run(options)) { IsBackground = true, Name = ObjectName };
@@ -318,6 +322,7 @@ public sealed partial class PacketDownLoadMgr : Behaviour
 
     protected override void Update()
     {
+        TickRetries();
         var state = _state;
         if (state.Step <= DownloadStep.Blocking)
         {

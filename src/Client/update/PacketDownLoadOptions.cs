@@ -1,6 +1,7 @@
 namespace Waystone.Client.Update;
 
-/// <summary>Timeouts, buffers and pacing of the download manager; immutable and validated at construction.</summary>
+/// <summary>Timeouts, buffers, pacing and caps of the download manager; immutable and validated at construction.</summary>
+/// <remarks>Retries follow <see cref="Util.RetryPolicy.Current"/>, the one policy of every request of the update.</remarks>
 public sealed class PacketDownLoadOptions
 {
     /// <summary>Obtaining the server table's response (and each of its reads).</summary>
@@ -18,17 +19,8 @@ public sealed class PacketDownLoadOptions
     /// <summary>Sleep of each background pass.</summary>
     public const int DefaultPassIntervalMs = 5;
 
-    /// <summary>Pause of the background slot after a transient failure.</summary>
-    public const int DefaultBackgroundRetryPauseMs = 1000;
-
     /// <summary>Poll interval of the gate before the blocking phase.</summary>
     public const int DefaultGatePollMs = 10;
-
-    /// <summary>
-    /// Pause before another attempt at the server table or a needed file. Retrying at once would turn a refused
-    /// connection into a busy loop that writes a log line per attempt; a fifth of a second costs nothing visible.
-    /// </summary>
-    public const int DefaultRetryPauseMs = 200;
 
     /// <summary>
     /// Requests of the blocking phase sent ahead of the file being read. On loopback the server takes longer to
@@ -39,38 +31,40 @@ public sealed class PacketDownLoadOptions
     /// <summary>How long destruction waits for the download thread to notice the stop.</summary>
     public const int DefaultStopWaitMs = 2000;
 
+    /// <summary>The largest server table read: 8 MiB, some 80,000 records of 100 bytes.</summary>
+    public const int DefaultMaxTableBytes = 8 * 1024 * 1024;
+
     public PacketDownLoadOptions(
         int tableTimeoutMs = DefaultTableTimeoutMs,
         int fileTimeoutMs = DefaultFileTimeoutMs,
         int frontBufferLength = DefaultFrontBufferLength,
         int backgroundBufferLength = DefaultBackgroundBufferLength,
         int passIntervalMs = DefaultPassIntervalMs,
-        int backgroundRetryPauseMs = DefaultBackgroundRetryPauseMs,
         int gatePollMs = DefaultGatePollMs,
-        int retryPauseMs = DefaultRetryPauseMs,
         int stopWaitMs = DefaultStopWaitMs,
-        int requestsAhead = DefaultRequestsAhead)
+        int requestsAhead = DefaultRequestsAhead,
+        int maxTableBytes = DefaultMaxTableBytes,
+        TimeProvider? time = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableTimeoutMs, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(fileTimeoutMs, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(frontBufferLength, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(backgroundBufferLength, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(passIntervalMs);
-        ArgumentOutOfRangeException.ThrowIfNegative(backgroundRetryPauseMs);
         ArgumentOutOfRangeException.ThrowIfLessThan(gatePollMs, 1);
-        ArgumentOutOfRangeException.ThrowIfNegative(retryPauseMs);
         ArgumentOutOfRangeException.ThrowIfNegative(stopWaitMs);
         ArgumentOutOfRangeException.ThrowIfNegative(requestsAhead);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxTableBytes, sizeof(int));
         TableTimeoutMs = tableTimeoutMs;
         FileTimeoutMs = fileTimeoutMs;
         FrontBufferLength = frontBufferLength;
         BackgroundBufferLength = backgroundBufferLength;
         PassIntervalMs = passIntervalMs;
-        BackgroundRetryPauseMs = backgroundRetryPauseMs;
         GatePollMs = gatePollMs;
-        RetryPauseMs = retryPauseMs;
         StopWaitMs = stopWaitMs;
         RequestsAhead = requestsAhead;
+        MaxTableBytes = maxTableBytes;
+        Time = time ?? TimeProvider.System;
     }
 
     public static PacketDownLoadOptions Default { get; } = new();
@@ -85,14 +79,16 @@ public sealed class PacketDownLoadOptions
 
     public int PassIntervalMs { get; }
 
-    public int BackgroundRetryPauseMs { get; }
-
     public int GatePollMs { get; }
-
-    public int RetryPauseMs { get; }
 
     public int StopWaitMs { get; }
 
     /// <summary>Requests sent ahead in the blocking phase; 0 sends each request only when its file's turn comes.</summary>
     public int RequestsAhead { get; }
+
+    /// <summary>A server table declaring or sending more bytes than this fails (and is tried again later).</summary>
+    public int MaxTableBytes { get; }
+
+    /// <summary>The clock of the waits between attempts; tests give one they drive.</summary>
+    public TimeProvider Time { get; }
 }

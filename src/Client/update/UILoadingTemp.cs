@@ -42,6 +42,9 @@ public sealed class UILoadingTemp : Behaviour
     public const string BackToLoginTitle = "返回登录";
     public const string QuitTipText = "确定退出游戏?";
 
+    /// <summary>The second line of the failure dialog: its confirm button tries again.</summary>
+    public const string RetryHint = "点击确定重试";
+
     /// <summary>Appended to the version label while logging is on.</summary>
     public const string LogModeMark = ".";
 
@@ -97,6 +100,7 @@ public sealed class UILoadingTemp : Behaviour
     public NetworkReachability netState = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     private Callback<int>? _onSocketException;
+    private bool _failureShown;
     private string? _loggedTitle;
     private string? _loggedContent;
     private double _loggedAt;
@@ -145,6 +149,49 @@ public sealed class UILoadingTemp : Behaviour
         }
 
         screen.OpenTip(content, showCancel, callBack, cancel, LoadingTipState.Message);
+    }
+
+    /// <summary>
+    /// The update keeps failing: without an answer from the network the network dialog (its confirm goes back to the
+    /// login, which runs the update again); otherwise what failed, with <paramref name="retry"/> on confirm. One log
+    /// line says what the dialog shows.
+    /// </summary>
+    public static void ShowFailure(UpdateFailure failure, Action retry)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        ArgumentNullException.ThrowIfNull(retry);
+        if (GetOrCreate() is not { } screen)
+        {
+            Log.Error($"{LogLinePrefix}{PacketDownLoadMgr.TitleUpdateFailed}: {failure.Text}");
+            return;
+        }
+
+        if (failure.Kind == UpdateFailureKind.Network)
+        {
+            screen.ShowNetworkTip();
+            Log.Warning($"{LogLinePrefix}dialog: {NetworkTipText} ({failure.Text})");
+        }
+        else
+        {
+            var text = PacketDownLoadMgr.TitleUpdateFailed + "\n" + failure.Text + "\n" + RetryHint;
+            screen.OpenTip(text, false, retry, null, LoadingTipState.Failure);
+            Log.Warning($"{LogLinePrefix}dialog: {text.Replace('\n', ' ')}");
+        }
+
+        screen._failureShown = true;
+    }
+
+    /// <summary>The failure is over: closes the dialog <see cref="ShowFailure"/> opened, if it still shows.</summary>
+    public static void CloseFailure()
+    {
+        if (Instance is { _failureShown: true } screen)
+        {
+            screen._failureShown = false;
+            if (screen.TipState is LoadingTipState.Failure or LoadingTipState.Network)
+            {
+                screen.CloseTip();
+            }
+        }
     }
 
     /// <summary>Hides the window; before the screen exists, creates it with the window hidden.</summary>
@@ -205,6 +252,7 @@ public sealed class UILoadingTemp : Behaviour
     {
         tip?.SetActive(false);
         TipState = LoadingTipState.Closed;
+        _failureShown = false;
     }
 
     /// <summary>The quit dialog: confirm quits; cancel brings up the network dialog when there is no internet.</summary>

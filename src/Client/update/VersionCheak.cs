@@ -1,14 +1,17 @@
 using System.Globalization;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
+using Waystone.Client.Util;
 using Waystone.Engine;
 
 namespace Waystone.Client.Update;
 
 /// <summary>
 /// The update between start-up and the scripts: seeds the local version table, fetches the client
-/// configuration from the content server (again at once after every failure), and hands the content version and
-/// the server base to the package download manager, which calls the start-up callback when it is done.
+/// configuration from the content server (again after each failure, with back-off), and hands the content version
+/// and the server base to the package download manager, which calls the start-up callback when it is done.
+/// A configuration that cannot work (no content root, a malformed address or version) is reported once and
+/// requested no further until the player asks for a retry.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public sealed class VersionCheak
@@ -26,14 +29,17 @@ public sealed class VersionCheak
 
     private const int Loaded = 1;
 
-    private readonly TimeProvider _time;
-    private Action? _callBack;
-
-    // A new run makes the answers of an older run's requests stale, so a restart never runs two loops.
-    private int _run;
-
     private static readonly Action<Action?, string, string, Action?> s_managerStartDownLoad =
         static (d, ver1, url, d1) => PacketDownLoadMgr.Instance.StartDownLoad(d, ver1, url, d1);
+
+    private readonly TimeProvider _time;
+    private Action? _callBack;
+    private Backoff _backoff = new(RetryPolicy.Current);
+
+    // A new run makes the answers of an older run's requests stale, so a restart never runs two loops; a new
+    // attempt does the same for the retry an older one scheduled.
+    private int _run;
+    private int _attempt;
 
     public VersionCheak(TimeProvider? time = null)
     {
@@ -52,6 +58,7 @@ public sealed class VersionCheak
         ArgumentNullException.ThrowIfNull(callBack);
         _callBack = callBack;
         _run++;
+        _backoff = new Backoff(RetryPolicy.Current);
 
         // Seeds the local table from the installed package.
         DownloadHooks.LoadLocal();
@@ -66,49 +73,124 @@ public sealed class VersionCheak
     /// <summary>Requests the client configuration with a fresh cache stamp.</summary>
     public void LoadClientConfig()
     {
-        if (string.IsNullOrEmpty(AppConfig.GetStrConfig(CdnUrlKey)))
+        _attempt++;
+        string url;
+        try
         {
-            // No address could ever answer; retrying would only flood the log.
-            Log.Error($"{ConfigMissingError}: {CdnUrlKey} is not configured, the update cannot start");
+            var root = AppConfig.GetStrConfig(CdnUrlKey);
+            if (string.IsNullOrEmpty(root))
+            {
+                // No address could ever answer; asking again would only flood the log.
+                ReportConfiguration($"{ConfigMissingError}: {CdnUrlKey} is not configured, the update cannot start");
+                return;
+            }
+
+            if (!IsContentRoot(root))
+            {
+                ReportConfiguration($"{ConfigMissingError}: {CdnUrlKey} '{root}' is not an http or https address ending in '/'");
+                return;
+            }
+
+            url = VersionPath.GetClientConfigUrl() + CacheStampQuery + _time.GetLocalNow().ToString(CacheStampFormat, CultureInfo.InvariantCulture);
+        }
+        catch (InvalidDataException ex)
+        {
+            ReportConfiguration($"{AppConfig.configFileName}: {ex.Message}");
             return;
         }
 
-        var url = VersionPath.GetClientConfigUrl() + CacheStampQuery + _time.GetLocalNow().ToString(CacheStampFormat, CultureInfo.InvariantCulture);
         Log.Info(ConfigRequestLog + url);
-        var run = _run;
-        SDKTools.HttpGet(url, ConfigTimeoutMs, (result, code) =>
+        var (run, attempt) = (_run, _attempt);
+        SDKTools.GetText(url, ConfigTimeoutMs, answer =>
         {
-            if (run == _run)
+            if (run == _run && attempt == _attempt)
             {
-                OnConfigLoaded(result, code);
+                OnConfigAnswer(answer);
             }
         });
     }
 
-    /// <summary>Merges the configuration and starts the download, or asks again.</summary>
-    public void OnConfigLoaded(string result, int code)
+    /// <summary>Merges the configuration and starts the download, or asks again after the back-off.</summary>
+    public void OnConfigLoaded(string result, int code) =>
+        OnConfigAnswer(new HttpTextAnswer(result ?? string.Empty, code, UpdateFailureKind.Network, code == Loaded ? string.Empty : ConfigMissingError));
+
+    /// <summary>The content root a configuration may give: an absolute http or https address ending in "/".</summary>
+    public static bool IsContentRoot(string? root) => SharedHttp.IsHttpAddress(root) && root!.EndsWith('/');
+
+    internal static void ResetForTests()
     {
-        if (code != Loaded)
+        StartDownLoad = s_managerStartDownLoad;
+    }
+
+    private void OnConfigAnswer(HttpTextAnswer answer)
+    {
+        if (answer.Code != Loaded)
         {
-            Log.Error(ConfigMissingError);
-            LoadClientConfig();
+            var delay = _backoff.Failed();
+            Log.Error($"{ConfigMissingError} ({_backoff.Describe()})");
+            if (_backoff.ShouldReport)
+            {
+                UILoadingTemp.ShowFailure(new UpdateFailure(answer.FailureKind, $"{ConfigMissingError}: {answer.Error}"), RetryNow);
+            }
+
+            var attempt = _attempt;
+            if (!MainThreadDispatcher.After(delay, _time, () =>
+            {
+                if (attempt == _attempt)
+                {
+                    LoadClientConfig();
+                }
+            }))
+            {
+                Log.Error($"{ConfigMissingError}: no main-thread dispatcher to ask again later");
+            }
+
             return;
         }
 
-        AppConfig.ReadNetConfig(result);
+        _backoff.Succeeded();
+        UILoadingTemp.CloseFailure();
+        AppConfig.ReadNetConfig(answer.Text);
         var version = AppConfig.GetStrConfig(SourceVersionKey);
+        var root = AppConfig.GetStrConfig(CdnUrlKey);
+        if (!IsContentRoot(root))
+        {
+            ReportConfiguration($"{CdnUrlKey} '{root}' of the downloaded configuration is not an http or https address ending in '/'; the update stops");
+            return;
+        }
+
         try
         {
             StartDownLoad(_callBack, version, VersionPath.GetCdnUrl(), null);
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {
-            Log.Error($"{SourceVersionKey} '{version}' is not a content version ({ex.Message}); the update stops");
+            ReportConfiguration($"{SourceVersionKey} '{version}' is not a content version ({ex.Message}); the update stops");
         }
     }
 
-    internal static void ResetForTests()
+    // Said once: nothing is asked again until the player retries, which reads the local configuration anew.
+    private void ReportConfiguration(string text)
     {
-        StartDownLoad = s_managerStartDownLoad;
+        Log.Error(text);
+        UILoadingTemp.ShowFailure(new UpdateFailure(UpdateFailureKind.Configuration, text), () =>
+        {
+            try
+            {
+                AppConfig.ReadLocalConfig();
+            }
+            catch (InvalidDataException ex)
+            {
+                Log.Error($"{AppConfig.configFileName}: {ex.Message}");
+            }
+
+            RetryNow();
+        });
+    }
+
+    private void RetryNow()
+    {
+        _backoff.Succeeded();
+        LoadClientConfig();
     }
 }

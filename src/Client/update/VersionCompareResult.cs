@@ -18,6 +18,9 @@ public enum VersionCompareResult
     /// <summary>Wanted, downloaded in the background or on demand.</summary>
     Background = 4,
 
-    /// <summary>The record's file name would leave the download folder; skipped.</summary>
+    /// <summary>The record cannot be used (a name outside the download folder or of the client's own files, a digest that is no MD5); skipped.</summary>
     Rejected = 5,
+
+    /// <summary>Wanted, but its loose file is already on disk with the listed size and digest; recorded without a download.</summary>
+    AlreadyOnDisk = 6,
 }

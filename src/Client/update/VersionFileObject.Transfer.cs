@@ -97,6 +97,7 @@ public sealed partial class VersionFileObject : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(url + " 下载失败  -->  " + ex.Message);
+            NoteFailure(ex.Message, network: false);
             Cancal();
             return MyWebErrorCode.ERROR;
         }
@@ -121,9 +122,15 @@ public sealed partial class VersionFileObject : IDisposable
             var timer = _timer!;
             var file = ft!;
             var digest = _digest!;
+
             int count;
-            while ((count = timer.Read(body, bytes, 0, bytes.Length)) > 0)
+            while ((count = timer.Read(body, bytes, 0, ReadRoom(fileCount, file.Position, bytes.Length))) > 0)
             {
+                if (file.Position + count > fileCount)
+                {
+                    throw new BodyLimitException($"the body passed the listed size of {fileCount} bytes");
+                }
+
                 size += count;
                 curNeedDown += count;
                 file.Write(bytes, 0, count);
@@ -136,6 +143,7 @@ public sealed partial class VersionFileObject : IDisposable
             {
                 var expected = !declaredMatches ? _declaredLength : fileCount;
                 Log.Error(url + "  下载失败 " + expected.ToString(CultureInfo.InvariantCulture) + "  " + length.ToString(CultureInfo.InvariantCulture));
+                NoteFailure($"{length} of {expected} bytes", network: false);
                 Cancal();
                 return MyWebErrorCode.ERROR;
             }
@@ -157,6 +165,7 @@ public sealed partial class VersionFileObject : IDisposable
             Log.Error(failure == TransferFailure.Other && !IsWebFailure(ex)
                 ? url + " 下载失败  -->  " + ex.Message + " " + ex.StackTrace
                 : url + " 下载失败  -->  " + ex.Message);
+            NoteFailure(ex.Message, failure == TransferFailure.Transient);
             Cancal();
             return failure == TransferFailure.NotFound ? MyWebErrorCode.NotFount : MyWebErrorCode.ERROR;
         }
@@ -177,6 +186,7 @@ public sealed partial class VersionFileObject : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(url + " 下载失败  -->  " + ex.Message);
+            NoteFailure(ex.Message, network: false);
             Cancal();
             return false;
         }
@@ -187,6 +197,7 @@ public sealed partial class VersionFileObject : IDisposable
         }
 
         Log.Error($"{url}  下载失败  md5 {md5} != {actual}");
+        NoteFailure($"md5 {actual} != {md5}", network: false);
         Cancal();
         return false;
     }
@@ -199,6 +210,7 @@ public sealed partial class VersionFileObject : IDisposable
         File.Move(_partPath!, savePath!, overwrite: true);
         _partPath = null;
         Cancal();
+        LastFailure = null;
         IsDownFinish = true;
         _invokeSubscribers ??= InvokeSubscribers;
         MainThreadDispatcher.Enqueue(_invokeSubscribers);
@@ -256,7 +268,13 @@ public sealed partial class VersionFileObject : IDisposable
                 throw new InvalidOperationException("the transfer is not open");
             }
 
-            var count = _timer.Read(_body, bytes, 0, bytes.Length);
+            var limit = ReceiveLimit();
+            var count = _timer.Read(_body, bytes, 0, ReadRoom(limit, ft.Position, bytes.Length));
+            if (ft.Position + count > limit)
+            {
+                throw new BodyLimitException($"the body passed {limit} bytes (listed size {fileCount})");
+            }
+
             if (count > 0)
             {
                 ft.Write(bytes, 0, count);
@@ -393,6 +411,28 @@ public sealed partial class VersionFileObject : IDisposable
         downLoadCallBack += action;
     }
 
+    /// <summary>The reason of the last failed transfer step, for the loading screen; null after a success.</summary>
+    internal string? LastFailure { get; private set; }
+
+    /// <summary>Whether <see cref="LastFailure"/> was the network (no answer, a cut or stalled body) rather than the content.</summary>
+    internal bool LastFailureWasNetwork { get; private set; }
+
+    private void NoteFailure(string reason, bool network)
+    {
+        LastFailure = reason;
+        LastFailureWasNetwork = network;
+    }
+
+    // A read never asks for more than one byte past the limit: enough to tell a body that does not stop there.
+    private static int ReadRoom(long limit, long position, int buffer)
+    {
+        var left = limit - position;
+        return left >= buffer ? buffer : (int)Math.Max(left + 1, 1);
+    }
+
+    // A body may not pass the size the table lists, nor a smaller declared length.
+    private long ReceiveLimit() => _declaredLength >= 0 ? Math.Min(_declaredLength, fileCount) : fileCount;
+
     private static bool IsWebFailure(Exception ex) =>
         ex is HttpRequestException or TimeoutException or ReceiveFailedException or HttpIOException;
 
@@ -425,7 +465,10 @@ public sealed partial class VersionFileObject : IDisposable
     private MyWebErrorCode Failed(Exception ex)
     {
         var failure = Classify(ex);
-        var line = ex.Message + " | " + ex.StackTrace + " " + url;
+
+        // The stack says nothing about a server's answer; it is kept for failures of the client itself.
+        var line = IsWebFailure(ex) || ex is BodyLimitException ? ex.Message + " | " + url : ex.Message + " | " + ex.StackTrace + " " + url;
+        NoteFailure(ex.Message, failure == TransferFailure.Transient);
         if (failure == TransferFailure.Transient)
         {
             Log.Warning(line);
@@ -480,6 +523,11 @@ public sealed partial class VersionFileObject : IDisposable
 
         response.EnsureSuccessStatusCode();
         _declaredLength = response.Content.Headers.ContentLength ?? -1;
+        if (_declaredLength > fileCount || fileCount < 0)
+        {
+            throw new BodyLimitException($"the server declares {_declaredLength} bytes, the table lists {fileCount}");
+        }
+
         var body = _body = response.Content.ReadAsStream(stop);
         var answer = response;
         _timer = new StallTimer(timeout, () =>

@@ -50,6 +50,12 @@ public sealed partial class VersionFileObject
     /// <summary>Loose-file path PD/p/<see cref="fileName"/>; not stored.</summary>
     public string? savePath;
 
+    /// <summary>Failures in a row of this entry's background or front transfers; null while it has none. Download thread.</summary>
+    internal Util.Backoff? Retry;
+
+    /// <summary>When the queue may try it again (a timestamp of the manager's clock). Download thread.</summary>
+    internal long RetryAt;
+
     /// <summary>Result of one transfer step.</summary>
     public enum MyWebErrorCode
     {

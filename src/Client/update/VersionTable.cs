@@ -14,6 +14,8 @@ namespace Waystone.Client.Update;
 /// </remarks>
 public sealed class VersionTable
 {
+    private readonly HashSet<string> _packageArchives = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _archivesCopiedAgain = new(StringComparer.OrdinalIgnoreCase);
     private OrderedDictionary<string, VersionFileObject> _list = new(StringComparer.Ordinal);
 
     /// <summary>Entries by file name, in insertion order (a replaced entry keeps its place). Also the table's lock.</summary>
@@ -71,6 +73,16 @@ public sealed class VersionTable
         {
             versionvalue = reader.ReadInt64();
             var count = reader.ReadInt32();
+            if (count < 0)
+            {
+                // No append ever writes this; read as 0 records it would stay wrong for good. Starting afresh lets the
+                // seeding and the comparison fill the table again (files on disk that match the server are kept).
+                versionvalue = 0;
+                TryDelete(savePath);
+                Log.Error($"VersionTable: {savePath} is damaged (record count {count}) and was deleted; the table starts afresh");
+                return;
+            }
+
             for (; read < count; read++)
             {
                 var entry = new VersionFileObject();
@@ -91,6 +103,11 @@ public sealed class VersionTable
         {
             TryDelete(savePath);
             Log.Error($"VersionTable: {savePath} is damaged after {read} records and was deleted: {ex.Message}");
+            if (read == 0)
+            {
+                // Not one record made sense, so neither does the version before them: the package seeds the table again.
+                versionvalue = 0;
+            }
         }
     }
 
@@ -224,6 +241,19 @@ public sealed class VersionTable
         }
 
         var name = record.fileName!;
+        if (ReservedNames.IsReserved(name, ArchiveNames()))
+        {
+            Log.Error($"VersionTable: server file name refused, the client keeps its own file under it: {name}");
+            return VersionCompareResult.Rejected;
+        }
+
+        if (!LocalFileCheck.IsDigest(record.md5))
+        {
+            // No file can ever match it: downloading would only be rejected again and again.
+            Log.Error($"VersionTable: server record {name} refused, its md5 '{record.md5}' is not 32 hexadecimal digits (a content error)");
+            return VersionCompareResult.Rejected;
+        }
+
         record.url = VersionPath.GetServerFileUrl(serverBase, name, record.downVersion);
         record.savePath = path;
 
@@ -283,6 +313,13 @@ public sealed class VersionTable
             var package = ZipVersionFile.LoadByByte(MobileUtility.ReadByteFormStreampath(VersionPath.GetPackageTablePath()));
             Log.Info($"{versionvalue}  {package.versionV}");
             var archives = package.zipList.Where(a => CheckPackageName(a.fileName)).ToList();
+            lock (_packageArchives)
+            {
+                foreach (var archive in archives)
+                {
+                    _packageArchives.Add(archive.fileName);
+                }
+            }
 
             if (versionvalue < package.versionV)
             {
@@ -330,6 +367,8 @@ public sealed class VersionTable
                         CopyArchive(archive.fileName);
                     }
                 }
+
+                RestorePackageFields(package);
             }
 
             SaveFile();
@@ -340,7 +379,158 @@ public sealed class VersionTable
         }
     }
 
-    private static void CopyArchive(string fileName) =>
+    // The installed package is the truth about its own files: at an unchanged package version their archive fields
+    // (and the digest of an entry that reads the archive) can only differ from it in a damaged table. An entry the
+    // table lost comes back as seeding made it.
+    private void RestorePackageFields(ZipVersionFile package)
+    {
+        var repaired = 0;
+        var entries = list;
+        lock (entries)
+        {
+            foreach (var file in package.list1)
+            {
+                if (!CheckPackageName(file.fileName) || !CheckPackageName(file.zipFileName))
+                {
+                    continue;
+                }
+
+                if (!entries.TryGetValue(file.fileName, out var entry))
+                {
+                    entries[file.fileName] = new VersionFileObject
+                    {
+                        fileName = file.fileName,
+                        zipLoad = true,
+                        zipFileName = file.zipFileName,
+                        zipPosition = file.zipPosition,
+                        zipCount = file.zipCount,
+                        zipFileMd5 = file.md5,
+                        md5 = file.md5,
+                    };
+                    repaired++;
+                    continue;
+                }
+
+                if (entry.zipFileName != file.zipFileName || entry.zipPosition != file.zipPosition || entry.zipCount != file.zipCount
+                    || entry.zipFileMd5 != file.md5 || (entry.zipLoad && entry.md5 != file.md5))
+                {
+                    entry.zipFileName = file.zipFileName;
+                    entry.zipPosition = file.zipPosition;
+                    entry.zipCount = file.zipCount;
+                    entry.zipFileMd5 = file.md5;
+                    if (entry.zipLoad)
+                    {
+                        entry.md5 = file.md5;
+                    }
+
+                    repaired++;
+                }
+            }
+        }
+
+        if (repaired > 0)
+        {
+            Log.Error($"VersionTable: {repaired} entries of the installed package's files were damaged or missing and are restored from {VersionPath.PackageTableName}");
+        }
+    }
+
+    /// <summary>The package archives whose persistent copies the client keeps: those of the package table and those entries name.</summary>
+    public IReadOnlyCollection<string> ArchiveNames()
+    {
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        lock (_packageArchives)
+        {
+            names.UnionWith(_packageArchives);
+        }
+
+        var entries = list;
+        lock (entries)
+        {
+            foreach (var entry in entries.Values)
+            {
+                if (!string.IsNullOrEmpty(entry.zipFileName))
+                {
+                    names.Add(entry.zipFileName);
+                }
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>
+    /// True when the copy <paramref name="entry"/> reads holds its digest: the entry in the persistent copy of its
+    /// archive, or its loose file. An archive copy that fails is copied again from the installed package (once per run
+    /// and archive) and checked again.
+    /// </summary>
+    /// <remarks>Hashes the bytes; any thread.</remarks>
+    public bool CheckCopy(VersionFileObject entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (entry.zipLoad)
+        {
+            if (!VersionPath.TryGetPersistentPath(entry.zipFileName, out var archive))
+            {
+                return false;
+            }
+
+            // The content read from the archive is described by both digests; a table where they differ is damaged.
+            if (!string.Equals(entry.md5, entry.zipFileMd5, StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
+
+            return LocalFileCheck.ArchiveEntryMatches(archive, entry)
+                || (CopyArchiveAgain(entry.zipFileName!) && LocalFileCheck.ArchiveEntryMatches(archive, entry));
+        }
+
+        return VersionPath.TryGetPersistentPath(entry.fileName, out var path) && LocalFileCheck.FileMatches(path, entry.md5);
+    }
+
+    /// <summary>
+    /// Copies the package archive <paramref name="zipFileName"/> to PD/p again, replacing a damaged copy; once per run
+    /// and archive. True when it was copied now.
+    /// </summary>
+    public bool CopyArchiveAgain(string zipFileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(zipFileName);
+        lock (_archivesCopiedAgain)
+        {
+            if (!_archivesCopiedAgain.Add(zipFileName))
+            {
+                return false;
+            }
+        }
+
+        if (!CheckPackageName(zipFileName))
+        {
+            return false;
+        }
+
+        Log.Error($"VersionTable: the persistent copy of {zipFileName} is damaged; copying it again from the installed package");
+        return CopyArchive(zipFileName);
+    }
+
+    /// <summary>
+    /// Records <paramref name="record"/> without a download when its loose file is already on disk with the listed size
+    /// and digest (a table that lost its entries is rebuilt this way). True when it was recorded.
+    /// </summary>
+    /// <remarks>Download thread.</remarks>
+    public bool AdoptFromDisk(VersionFileObject record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (record.savePath is not { } path || !File.Exists(path) || new FileInfo(path).Length != record.fileCount
+            || !LocalFileCheck.FileMatches(path, record.md5, record.fileCount))
+        {
+            return false;
+        }
+
+        AddVersion(record, temp: true);
+        Log.Info($"VersionTable: {record.fileName} is already on disk as the server lists it; recorded without a download");
+        return true;
+    }
+
+    private static bool CopyArchive(string fileName) =>
         MobileUtility.CopyFile(Core.Config.p + "/" + fileName, VersionPath.PersistentPlatformFolder() + "/" + fileName, true);
 
     private static bool CheckPackageName(string? fileName)

@@ -29,18 +29,45 @@ public static class SharedHttp
     // Chain statuses that only say revocation could not be determined.
     private const X509ChainStatusFlags RevocationUndetermined = X509ChainStatusFlags.RevocationStatusUnknown | X509ChainStatusFlags.OfflineRevocation;
 
+    /// <summary>The text bodies read by default at most (client configuration, server list, text requests): 2 MiB.</summary>
+    public const int DefaultMaxTextBytes = 2 * 1024 * 1024;
+
     private static readonly Lazy<HttpClient> s_client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static int s_maxTextBytes = DefaultMaxTextBytes;
 
     public static HttpClient Client => s_client.Value;
+
+    /// <summary>
+    /// The largest text body a request reads (client configuration, server list, text requests); a longer one, declared or
+    /// sent, fails the request. A setting of the host.
+    /// </summary>
+    public static int MaxTextBytes
+    {
+        get => Volatile.Read(ref s_maxTextBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Volatile.Write(ref s_maxTextBytes, value);
+        }
+    }
+
+    /// <summary>True for an absolute http or https address: the only ones the client's requests go to.</summary>
+    public static bool IsHttpAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     /// <summary>A cancellation source that fires after <paramref name="timeoutMilliseconds"/>; none for a non-positive value.</summary>
     public static CancellationTokenSource TimeoutSource(int timeoutMilliseconds) =>
         timeoutMilliseconds > 0 ? new CancellationTokenSource(timeoutMilliseconds) : new CancellationTokenSource();
 
     /// <summary>A GET of <paramref name="url"/> carrying <paramref name="timeoutMilliseconds"/> for obtaining the response.</summary>
-    /// <exception cref="UriFormatException">The address is not an absolute URI.</exception>
+    /// <exception cref="UriFormatException">The address is not an absolute http or https address.</exception>
     public static HttpRequestMessage Get(string url, int timeoutMilliseconds)
     {
+        if (!IsHttpAddress(url))
+        {
+            throw new UriFormatException($"not an http or https address: '{url}'");
+        }
+
         var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute));
         request.Options.Set(ResponseTimeoutOption, timeoutMilliseconds);
         return request;

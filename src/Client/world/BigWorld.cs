@@ -1,5 +1,6 @@
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
+using Waystone.Client.Update;
 using Waystone.Engine;
 using Waystone.Scripting.Binding;
 
@@ -105,11 +106,14 @@ public sealed class BigWorld
         ResetValue = false;
     }
 
-    // Render list, audio, download manager and pool callbacks join this order when their services land.
+    // Render list, audio and pool callbacks join this order when their services land.
     private void Restart()
     {
         Reset();
         MainThreadDispatcher.Delete();
+
+        // The next start-up runs the whole update again on a new manager (a live one would only keep its callback).
+        PacketDownLoadMgr.Current?.Reset();
         if (EnterType == EnterRestartGame)
         {
             SDKRoot.Instance.Logout();

@@ -11,4 +11,7 @@ public interface IScriptLoader
 
     /// <summary>Where <see cref="Load"/> looked for <paramref name="name"/>, for the "not found" message.</summary>
     string Describe(string name);
+
+    /// <summary>The file with what it may hold; the host loads through this. By default <see cref="Load"/> of <see cref="ScriptChunkKind.Any"/>.</summary>
+    ScriptFile? LoadFile(string name) => Load(name) is { } bytes ? new ScriptFile(bytes, ScriptChunkKind.Any) : null;
 }

@@ -116,13 +116,18 @@ public sealed class MyLuaClientTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, "Mgr"));
         File.WriteAllText(Path.Combine(folder, "Mgr", "GameApp.lua"), "-- source");
         _files.AddScript("Mgr/GameApp", "-- built");
-        _files.AddScript("proto/demo", "-- descriptor set");
+        _files.AddScriptFile("proto/demo", "-- descriptor set"u8.ToArray());
         ScriptBundle.SourceFolder = folder;
 
         var loader = ScriptBundle.CreateLoader();
 
-        Assert.Equal("-- source"u8.ToArray(), loader.Load("Mgr/GameApp"));
-        Assert.Equal("-- descriptor set"u8.ToArray(), loader.Load("proto/demo"));
+        // The folder holds sources, the data files compiled chunks: each is loaded in its own mode only.
+        var source = loader.LoadFile("Mgr/GameApp")!.Value;
+        var data = loader.LoadFile("proto/demo")!.Value;
+        Assert.Equal("-- source"u8.ToArray(), source.Bytes);
+        Assert.Equal(ScriptChunkKind.Source, source.Kind);
+        Assert.Equal("-- descriptor set"u8.ToArray(), data.Bytes);
+        Assert.Equal(ScriptChunkKind.Precompiled, data.Kind);
         Assert.Null(loader.Load("Mgr/Missing"));
         Assert.Contains(Path.Combine(folder, "Mgr", "Missing.lua"), loader.Describe("Mgr/Missing"), StringComparison.Ordinal);
         Assert.Contains("luabyte/Mgr/Missing.lua.bytes", loader.Describe("Mgr/Missing"), StringComparison.Ordinal);

@@ -27,6 +27,11 @@ public static class DownloadChildProcess
 
     public static int Main(string[] args)
     {
+        if (args is [StartChildProcess.Verb, var startRoot])
+        {
+            return StartChildProcess.Run(startRoot);
+        }
+
         if (args.Length != 3 || args[0] != Verb)
         {
             return 0;

@@ -15,6 +15,7 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     private readonly List<string> _events = [];
     private readonly List<(string Title, string Des, float Progress, bool Slider)> _progress = [];
+    private readonly List<UpdateFailure> _failures = [];
 
     private DownloadFixture(TestEnvironment env, CdnSite cdn)
     {
@@ -34,6 +35,23 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     public bool Finished => _events.Contains(Finish);
 
+    /// <summary>Forgets the events and failures seen so far, as for a new start.</summary>
+    public void ClearEvents()
+    {
+        _events.Clear();
+        _failures.Clear();
+        FailuresClosed = 0;
+    }
+
+    /// <summary>Every failure the manager asked the loading screen to show, in order.</summary>
+    public IReadOnlyList<UpdateFailure> Failures => [.. _failures];
+
+    /// <summary>How often the manager closed the failure dialog.</summary>
+    public int FailuresClosed { get; private set; }
+
+    /// <summary>The retry action of the last failure shown.</summary>
+    public Action? Retry { get; private set; }
+
     public static async Task<DownloadFixture> StartAsync(PacketDownLoadOptions? options = null, TestPackage? package = null)
     {
         var env = new TestEnvironment();
@@ -47,12 +65,18 @@ public sealed class DownloadFixture : IAsyncDisposable
         PacketDownLoadHooks.ReportEvent = (name, a, b, c) => fixture._events.Add(a + b + c == string.Empty ? name : name + "?");
         PacketDownLoadHooks.DepsAB = () => fixture._events.Add(DepsAB);
         PacketDownLoadHooks.SetProgress = (title, des, progress, slider) => fixture._progress.Add((title, des, progress, slider));
+        PacketDownLoadHooks.ShowFailure = (failure, retry) =>
+        {
+            fixture._failures.Add(failure);
+            fixture.Retry = retry;
+        };
+        PacketDownLoadHooks.CloseFailure = () => fixture.FailuresClosed++;
         MainThreadDispatcher.Create();
         return fixture;
     }
 
-    /// <summary>The defaults with short pauses, so retries do not slow tests down.</summary>
-    public static PacketDownLoadOptions Fast { get; } = new(retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1);
+    /// <summary>The defaults with a short pass interval; retries follow the environment's fast policy (<see cref="TestEnvironment.FastRetry"/>).</summary>
+    public static PacketDownLoadOptions Fast { get; } = new(passIntervalMs: 1);
 
     /// <summary>Seeds the local table, serves the listed files' table as version 1, and starts the update.</summary>
     public PacketDownLoadMgr Start(long version = 1)

@@ -1,6 +1,7 @@
 using System.Text;
 using Waystone.Client.Core;
 using Waystone.Client.Util;
+using Waystone.Scripting.Compilation;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
@@ -12,10 +13,17 @@ public sealed class MemoryDataFiles
 
     public List<string> Requests { get; } = [];
 
-    /// <summary>A script file as bundle mode names it: "luabyte/" + name + ".lua" with the suffix ".bytes".</summary>
+    /// <summary>A script file as bundle mode names it ("luabyte/" + name + ".lua" with the suffix ".bytes"), compiled as the content builder does.</summary>
     public MemoryDataFiles AddScript(string name, string source)
     {
-        _files[ScriptBundle.ScriptFolder + name + ScriptBundle.ScriptExtension + ScriptBundle.DataSuffix] = Encoding.UTF8.GetBytes(source);
+        using var compiler = new LuaCompiler();
+        return AddScriptFile(name, compiler.CompileScript(Encoding.UTF8.GetBytes(source), name));
+    }
+
+    /// <summary>A script file with exactly these bytes.</summary>
+    public MemoryDataFiles AddScriptFile(string name, byte[] bytes)
+    {
+        _files[ScriptBundle.ScriptFolder + name + ScriptBundle.ScriptExtension + ScriptBundle.DataSuffix] = bytes;
         return this;
     }
 

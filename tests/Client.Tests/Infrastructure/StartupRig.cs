@@ -41,7 +41,11 @@ public sealed class StartupRig
         function GameApp:RestartSelectRole(...) rec("RestartSelectRole %d", select('#', ...)) end
         """;
 
-    public StartupRig(TestEnvironment env, string? gameApp = RecordingGameApp)
+    /// <param name="realUpdate">
+    /// Run the client's own update instead: the channel adapter, the configuration request, the download manager and
+    /// its data files (the test serves them, see <see cref="UpdateContent"/>); <see cref="Files"/> and <see cref="Sdk"/> are then unused.
+    /// </param>
+    public StartupRig(TestEnvironment env, string? gameApp = RecordingGameApp, bool realUpdate = false)
     {
         Env = env;
         Files = new MemoryDataFiles().AddScript("Main", MainScript);
@@ -50,8 +54,12 @@ public sealed class StartupRig
             Files.AddScript("Mgr/GameApp", gameApp);
         }
 
-        Files.Install();
-        SDKRoot.SetInstanceForTests(Sdk);
+        if (!realUpdate)
+        {
+            Files.Install();
+            SDKRoot.SetInstanceForTests(Sdk);
+        }
+
         LoadingScreenTemplate.Register(env.Context);
         env.Context.Scenes.Registry
             .Register(1, MainScene, BuildMain)

@@ -18,9 +18,13 @@ public sealed class TestEnvironment : IDisposable
 {
     private readonly List<LogEntry> _lines = [];
 
-    public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null)
+    private readonly bool _ownsRoot;
+
+    /// <param name="root">The folder to run in (a child process gets its parent's); a temporary one, deleted at the end, when null.</param>
+    public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null, string? root = null)
     {
-        Root = Directory.CreateTempSubdirectory("waystone-client-").FullName;
+        _ownsRoot = root is null;
+        Root = root ?? Directory.CreateTempSubdirectory("waystone-client-").FullName;
         var paths = new ApplicationPaths(
             System.IO.Path.Combine(Root, "data"),
             streamingAssets ?? System.IO.Path.Combine(Root, "StreamingAssets"),
@@ -42,9 +46,13 @@ public sealed class TestEnvironment : IDisposable
         };
         AndroidHost.Current = host ?? new DesktopAndroidHost(DesktopHostOptions.Default);
         Config.InitPath();
+        RetryPolicy.Current = FastRetry;
     }
 
     public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The retry policy every test starts with: the shape of the real one in milliseconds, so failures are told after three attempts without slowing tests.</summary>
+    public static RetryPolicy FastRetry { get; } = new(firstDelayMs: 5, maxDelayMs: 40);
 
     public string Root { get; }
 
@@ -109,6 +117,11 @@ public sealed class TestEnvironment : IDisposable
     {
         ResetClientStatics();
         Context.Dispose();
+        if (!_ownsRoot)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -150,5 +163,7 @@ public sealed class TestEnvironment : IDisposable
         Tool.ResetForTests();
         MainThreadDispatcher.ResetForTests();
         ScriptFiles.Reset();
+        RetryPolicy.ResetForTests();
+        SharedHttp.MaxTextBytes = SharedHttp.DefaultMaxTextBytes;
     }
 }

@@ -2,6 +2,7 @@ using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Tests.Infrastructure;
 using Waystone.Client.Update;
+using Waystone.Client.Util;
 using Waystone.DevServer.Content;
 using Waystone.Engine;
 
@@ -222,6 +223,51 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(["QueryTreeEvent|1|" + """{"servers":[{"id":3,"name":"本地服","host":"127.0.0.1","port":4000}]}"""], _scripts.Calls);
         Assert.Equal(3, Server.GetRequests().Count(r => r.Path == "/list.json"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("ftp://127.0.0.1/list.json")]
+    [InlineData("file:///etc/passwd")]
+    public void QueryTree_AddressThatCannotWork_IsReportedOnce_AndNotAsked(string url)
+    {
+        LoadingScreenTemplate.Register(_env.Context);
+        AppConfig.ReadNetConfig("SERVERLIST_URL=" + url);
+        SDKRoot.Instance.SetLuaTable(_scripts.Table);
+
+        SDKRoot.Instance.QueryTree(7);
+        _env.Frames(30);
+
+        Assert.Single(_env.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("SERVERLIST_URL", StringComparison.Ordinal));
+        Assert.Equal(LoadingTipState.Failure, UILoadingTemp.Instance!.TipState);
+        Assert.Contains("SERVERLIST_URL", UILoadingTemp.Instance.tip_content!.Text, StringComparison.Ordinal);
+        Assert.Empty(Server.GetRequests());
+        Assert.Empty(_scripts.Calls);
+    }
+
+    [Fact]
+    public void QueryTree_FailingList_BacksOff_IsShownAfterFailuresInARow_AndHandedOverOnceItAnswers()
+    {
+        LoadingScreenTemplate.Register(_env.Context);
+
+        // Steps of 100, 200, 400 ms: the count is still three when the dialog opens.
+        RetryPolicy.Current = new RetryPolicy(firstDelayMs: 100, maxDelayMs: 400);
+        Server.SetFaults(new ContentFault { PathPrefix = "/list.json", StatusCode = 404, Times = 4 });
+        AppConfig.ReadNetConfig("SERVERLIST_URL=" + new Uri(Server.BaseUri!, "list.json"));
+        SDKRoot.Instance.SetLuaTable(_scripts.Table);
+
+        SDKRoot.Instance.QueryTree(7);
+        StepUntil(() => UILoadingTemp.Instance?.TipState == LoadingTipState.Failure);
+
+        Assert.Contains("404", UILoadingTemp.Instance!.tip_content!.Text, StringComparison.Ordinal);
+        Assert.Equal(TestEnvironment.FastRetry.FailuresBeforeReport, Server.GetRequests().Count(r => r.Path == "/list.json"));
+        StepUntil(() => _scripts.Calls.Count > 0);
+        Assert.Equal(5, Server.GetRequests().Count(r => r.Path == "/list.json"));
+        Assert.Equal(LoadingTipState.Closed, UILoadingTemp.Instance.TipState);
+
+        // One line per failed attempt, each with its back-off.
+        Assert.Equal(4, _env.Lines.Count(l => l.Message.StartsWith("QueryTree: ", StringComparison.Ordinal) && l.Message.Contains("next in", StringComparison.Ordinal)));
     }
 
     [Fact]

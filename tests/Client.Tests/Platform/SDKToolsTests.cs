@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Tests.Infrastructure;
+using Waystone.Client.Util;
 using Waystone.DevServer.Content;
 
 namespace Waystone.Client.Tests.Platform;
@@ -75,11 +76,45 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
         Assert.Equal(0, Assert.Single(calls).Code);
     }
 
-    [Fact]
-    public void HttpGet_MalformedAddress_FailsOnceWithoutThrowing()
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("http://")]
+    [InlineData("ftp://127.0.0.1/list")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("gopher://127.0.0.1/")]
+    [InlineData("//127.0.0.1/x")]
+    public void HttpGet_AddressThatIsNoHttpAddress_FailsOnceWithoutThrowing(string? url)
     {
-        var calls = Get("not a url", 1000);
-        Assert.Equal(0, Assert.Single(calls).Code);
+        var calls = Get(url!, 1000);
+
+        Assert.Equal((string.Empty, 0), (Assert.Single(calls).Text, calls[0].Code));
+        Assert.True(_env.Logged(Waystone.Engine.LogLevel.Info, "not an http or https address"));
+    }
+
+    [Fact]
+    public void HttpGet_CallsBackInALaterDrain_NeverInsideTheCall()
+    {
+        var calls = 0;
+        SDKTools.HttpGet("garbage", 1000, (_, _) => calls++);
+
+        Assert.Equal(0, calls);
+        Assert.Single(Get("garbage", 1000));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HttpGet_BodyPastTheCap_Fails(bool chunked)
+    {
+        SharedHttp.MaxTextBytes = 8;
+        Server.SetFaults(new ContentFault { OmitContentLength = chunked });
+
+        var (text, code, _) = Assert.Single(Get(new Uri(Server.BaseUri!, "hello.txt").ToString(), 3000));
+
+        Assert.Equal((string.Empty, 0), (text, code));
+        Assert.True(_env.Logged(Waystone.Engine.LogLevel.Info, chunked ? "passed the 8 bytes allowed" : "more than the 8 allowed"));
     }
 
     [Theory]

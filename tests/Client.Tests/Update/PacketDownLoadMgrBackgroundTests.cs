@@ -11,7 +11,7 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 {
     private DownloadFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, retryPauseMs: 10, backgroundRetryPauseMs: 50, passIntervalMs: 1));
+    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, passIntervalMs: 1));
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 

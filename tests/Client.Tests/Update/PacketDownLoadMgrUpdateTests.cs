@@ -163,7 +163,7 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
     public async Task Update_NeededFileFault_RetriedUntilWholeAndNothingBrokenOnDisk(string kind, ContentFault fault)
     {
         await _f.DisposeAsync();
-        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, retryPauseMs: 10));
+        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700));
         // The faulty file comes second, so its first request is one sent ahead while the first file is read.
         var first = Bytes(50_000, 10);
         _f.Cdn.Add("Byte/mapInfo/2.bytes", first, needFile: true);
@@ -186,18 +186,27 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Update_ServerTableMissing_EndsWithAClearErrorAndNoFinish()
+    public void Update_ServerTableMissing_IsAskedAgain_ShownAfterFailuresInARow_AndGoesOnOnceItIsThere()
     {
+        var file = _f.Cdn.Add("a.bytes", Bytes(100, 1), needFile: true);
         var manager = PacketDownLoadMgr.Instance;
         manager.LoadLocal();
-        manager.StartDownLoad(() => throw new InvalidOperationException("must not run"), "77", _f.Cdn.ServerBase, null);
+        manager.StartDownLoad(null, "77", _f.Cdn.ServerBase, null);
 
-        Assert.True(_f.RunUntil(() => manager.step == (int)DownloadStep.Failed));
-        Assert.True(_f.RunUntil(() => manager.downLoadThred is null));
-        Assert.Equal((PacketDownLoadMgr.TitleTableMissing, "v.vip77"), (manager.title, manager._des));
-        Assert.True(_f.Env.Logged(LogLevel.Error, _f.Cdn.ServerBase + "/v.vip77  找不到"));
-        Assert.True(_f.RunUntil(() => _f.ProgressCalls.Any(c => c.Title == PacketDownLoadMgr.TitleTableMissing)));
-        Assert.Empty(_f.Events);
+        Assert.True(_f.RunUntil(() => _f.Failures.Count > 0));
+        var failure = Assert.Single(_f.Failures);
+        Assert.Equal(UpdateFailureKind.Content, failure.Kind);
+        Assert.Contains("/v.vip77  找不到", failure.Text, StringComparison.Ordinal);
+        var asked = _f.Cdn.Server.GetRequests().Count(r => r.Path == "/Android/v.vip77");
+        Assert.True(asked >= TestEnvironment.FastRetry.FailuresBeforeReport, $"{asked} requests before the dialog");
+        Assert.True(_f.Env.Logged(LogLevel.Warning, "(attempt 3, next in"));
+        Assert.Equal(DownloadStep.FetchTable, manager.Progress.Step);
+
+        // Once the table is there, the next attempt takes it and the dialog goes away.
+        _f.Cdn.WriteTable(77);
+        Assert.True(_f.RunUntil(() => manager.step == (int)DownloadStep.Background));
+        Assert.True(_f.RunUntil(() => _f.FailuresClosed == 1));
+        Assert.Equal(Bytes(100, 1), File.ReadAllBytes(_f.PersistentFile(file.fileName!)));
     }
 
     [Fact]

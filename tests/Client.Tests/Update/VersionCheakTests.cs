@@ -1,7 +1,9 @@
+using Microsoft.Extensions.Time.Testing;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Tests.Infrastructure;
 using Waystone.Client.Update;
+using Waystone.Client.Util;
 using Waystone.DevServer.Content;
 using Waystone.Engine;
 
@@ -132,7 +134,149 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         StepUntil(() => _downloads.Count > 0);
 
         Assert.Equal(4, Server.GetRequests().Count);
-        Assert.Equal(3, _env.Lines.Count(l => l.Level == LogLevel.Error && l.Message == VersionCheak.ConfigMissingError));
+        Assert.Equal(3, _env.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith(VersionCheak.ConfigMissingError + " (attempt ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void FailedConfigRequest_IsAskedAgainOnlyAfterItsBackoff_InALaterFrame()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 3, 7, 10, 15, 0, TimeSpan.Zero));
+        RetryPolicy.Current = new RetryPolicy(firstDelayMs: 1000, maxDelayMs: 1000, jitter: 0);
+        Server.SetFaults(new ContentFault { PathPrefix = ConfigPath, StatusCode = 500, Times = 1 });
+        WriteConfig("SOURCE_VERSION=5\n");
+
+        new VersionCheak(time).StartCheakResource(() => { });
+        StepUntil(() => _env.Logged(LogLevel.Error, VersionCheak.ConfigMissingError + " (attempt 1, next in 1.0 s)"));
+        _env.Frames(3);
+        Assert.Single(Server.GetRequests());
+
+        // The retry runs from a frame, never from the answer's callback: time alone sends nothing.
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Single(Server.GetRequests());
+        StepUntil(() => _downloads.Count > 0);
+        Assert.Equal(2, Server.GetRequests().Count);
+    }
+
+    [Fact]
+    public void ConfigMissingOnTheServer_IsShownAfterFailuresInARow_AndTheDialogsConfirmAsksAgainAtOnce()
+    {
+        var time = new FakeTimeProvider();
+        RetryPolicy.Current = new RetryPolicy(firstDelayMs: 1, maxDelayMs: 1);
+        new VersionCheak(time).StartCheakResource(() => { });
+        for (var k = 1; k <= RetryPolicy.Current.FailuresBeforeReport; k++)
+        {
+            StepUntil(() => _env.Logged(LogLevel.Error, $"{VersionCheak.ConfigMissingError} (attempt {k},"));
+            time.Advance(TimeSpan.FromMilliseconds(1));
+        }
+
+        var screen = UILoadingTemp.Instance!;
+        Assert.Equal(LoadingTipState.Failure, screen.TipState);
+        Assert.Contains(VersionCheak.ConfigMissingError, screen.tip_content!.Text, StringComparison.Ordinal);
+        Assert.Contains(UILoadingTemp.RetryHint, screen.tip_content.Text, StringComparison.Ordinal);
+        StepUntil(() => Server.GetRequests().Count == RetryPolicy.Current.FailuresBeforeReport + 1);
+
+        WriteConfig("SOURCE_VERSION=6\n");
+        screen.OnConfirmClick();
+        StepUntil(() => _downloads.Count > 0);
+        Assert.Equal("6", _downloads[0].Version);
+        Assert.Equal(LoadingTipState.Closed, screen.TipState);
+    }
+
+    [Fact]
+    public void ConfigServerGone_OpensTheNetworkDialog()
+    {
+        var time = new FakeTimeProvider();
+        RetryPolicy.Current = new RetryPolicy(firstDelayMs: 1, maxDelayMs: 1);
+        _env.WritePackageFile(AppConfig.configFileName, System.Text.Encoding.UTF8.GetBytes($"CDN_URL=http://127.0.0.1:{UnusedPort()}/\n"));
+
+        new VersionCheak(time).StartCheakResource(() => { });
+        StepUntil(() =>
+        {
+            time.Advance(TimeSpan.FromMilliseconds(1));
+            return UILoadingTemp.Instance is { TipState: not LoadingTipState.Closed };
+        });
+
+        Assert.Equal(LoadingTipState.Network, UILoadingTemp.Instance!.TipState);
+        Assert.Equal(UILoadingTemp.NetworkTipText, UILoadingTemp.Instance.tip_content!.Text);
+    }
+
+    [Theory]
+    [InlineData("CDN_URL=garbage\n")]
+    [InlineData("CDN_URL=http://127.0.0.1:1\n")]
+    [InlineData("CDN_URL=ftp://127.0.0.1/\n")]
+    [InlineData("CDN_URL=\n")]
+    [InlineData("CDN_URL=http://a\nCDN_URL=http://b\n")]
+    public void ContentRootThatCannotWork_IsReportedOnce_AndNothingIsAsked(string configuration)
+    {
+        _env.WritePackageFile(AppConfig.configFileName, System.Text.Encoding.UTF8.GetBytes(configuration));
+
+        new VersionCheak().StartCheakResource(() => { });
+        _env.Frames(30);
+
+        Assert.Single(_env.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(LoadingTipState.Failure, UILoadingTemp.Instance!.TipState);
+        Assert.Empty(Server.GetRequests());
+    }
+
+    [Fact]
+    public void DownloadedConfigurationWithABadContentRoot_StopsTheUpdateWithTheErrorShown()
+    {
+        WriteConfig("SOURCE_VERSION=5\nCDN_URL=not-an-address\n");
+
+        new VersionCheak().StartCheakResource(() => { });
+        StepUntil(() => UILoadingTemp.Instance?.TipState == LoadingTipState.Failure);
+
+        Assert.Contains("CDN_URL 'not-an-address'", UILoadingTemp.Instance!.tip_content!.Text, StringComparison.Ordinal);
+        Assert.Empty(_downloads);
+    }
+
+    public static TheoryData<string, bool> DamagedConfigurations => new()
+    {
+        { "deleted", true },
+        { "invalid UTF-8", true },
+        { "NUL byte", true },
+        { "cut inside CDN_URL", false },
+        { "emptied", false },
+        { "replaced by source", false },
+        { "a key twice", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedConfigurations))]
+    public void DamagedPersistentConfiguration_IsReadFromThePackage_OrReportedOnce_NeverRetriedInALoop(string damage, bool works)
+    {
+        WriteConfig("SOURCE_VERSION=4\n");
+        var good = $"CDN_URL={Root}\nQUDAO=1\n";
+        var path = Path.Combine(_env.PersistentData, AppConfig.configFileName);
+        byte[]? bytes = damage switch
+        {
+            "deleted" => null,
+            "invalid UTF-8" => [.. System.Text.Encoding.UTF8.GetBytes(good[..12]), 0xFF, 0xFE, .. System.Text.Encoding.UTF8.GetBytes(good[12..])],
+            "NUL byte" => System.Text.Encoding.UTF8.GetBytes(good.Insert(20, "\0")),
+            "cut inside CDN_URL" => System.Text.Encoding.UTF8.GetBytes(good[..20]),
+            "emptied" => [],
+            "replaced by source" => System.Text.Encoding.UTF8.GetBytes(FileDamage.Source),
+            _ => System.Text.Encoding.UTF8.GetBytes(good + "QUDAO=2\n"),
+        };
+        if (bytes is not null)
+        {
+            File.WriteAllBytes(path, bytes);
+        }
+
+        new VersionCheak().StartCheakResource(() => { });
+
+        if (works)
+        {
+            StepUntil(() => _downloads.Count > 0);
+            Assert.Equal((Root + "Android", "4"), (_downloads[0].Url, _downloads[0].Version));
+            Assert.Equal(bytes is not null, _env.Logged(LogLevel.Error, "in the persistent data directory is damaged"));
+            return;
+        }
+
+        _env.Frames(30);
+        Assert.Equal(LoadingTipState.Failure, UILoadingTemp.Instance!.TipState);
+        Assert.Empty(Server.GetRequests());
+        Assert.Single(_env.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
@@ -181,6 +325,13 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
         var download = Assert.Single(_downloads);
         Assert.Same(second, download.Finish);
+    }
+
+    private static int UnusedPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private void WriteConfig(string text) => File.WriteAllText(Path.Combine(_cdn, "AndroidClientConfig_dev.ini"), text);

@@ -28,7 +28,7 @@ public sealed class VersionCompareTests : IDisposable
         { "no local, background",       null,   null,   null,   null,        "S",    false, VersionCompareResult.Background,         null,  null },
         { "2a loose already current",   true,   "S",    "P",    "pkg/0.pak", "S",    true,  VersionCompareResult.SwitchedToLoose,    false, "S" },
         { "2b archive holds server's",  false,  "L",    "P",    "pkg/0.pak", "P",    true,  VersionCompareResult.SwitchedToPackage,  true,  "P" },
-        { "2b needs an archive",        false,  "L",    "",     "",          "",     false, VersionCompareResult.Background,         false, "L" },
+        { "no digest, no archive",      false,  "L",    "",     "",          "",     false, VersionCompareResult.Rejected,           false, "L" },
         { "2c archive current",         true,   "P",    "P",    "pkg/0.pak", "P",    true,  VersionCompareResult.UpToDate,           true,  "P" },
         { "2c loose current",           false,  "L",    "P",    "pkg/0.pak", "L",    true,  VersionCompareResult.UpToDate,           false, "L" },
         { "changed on archive",         true,   "P",    "P",    "pkg/0.pak", "S",    true,  VersionCompareResult.Needed,             true,  "P" },
@@ -42,6 +42,7 @@ public sealed class VersionCompareTests : IDisposable
         VersionCompareResult expected, bool? zipLoadAfter, string? md5After)
     {
         Assert.False(string.IsNullOrEmpty(rule));
+        (md5, zipMd5, serverMd5, md5After) = (Hex(md5), Hex(zipMd5), Hex(serverMd5)!, Hex(md5After));
         VersionFileObject? local = null;
         if (md5 is not null)
         {
@@ -53,6 +54,15 @@ public sealed class VersionCompareTests : IDisposable
         var result = _table.CompareServerRecord(record, ServerBase);
 
         Assert.Equal(expected, result);
+        if (expected == VersionCompareResult.Rejected)
+        {
+            // A digest no file can match is a content error, said once, never a download.
+            Assert.Null(record.url);
+            Assert.Equal((zipLoadAfter, md5After), (local!.zipLoad, local.md5));
+            Assert.True(_env.Logged(LogLevel.Error, "is not 32 hexadecimal digits"));
+            return;
+        }
+
         Assert.Equal(ServerBase + "/ui/a.quorel7", record.url);
         Assert.Equal(_env.PersistentPlatform + "/ui/a.quorel", record.savePath);
         if (local is not null)
@@ -94,17 +104,21 @@ public sealed class VersionCompareTests : IDisposable
     [Fact]
     public void CompareServerRecord_AfterDownloadThenArchiveVersionAgain_SwitchesBackToArchive()
     {
-        _table.AddDicObject(new VersionFileObject { fileName = "m.bytes", md5 = "P", zipFileMd5 = "P", zipFileName = "pkg/0.pak", zipLoad = true });
+        var (package, server) = (Hex("P")!, Hex("S")!);
+        _table.AddDicObject(new VersionFileObject { fileName = "m.bytes", md5 = package, zipFileMd5 = package, zipFileName = "pkg/0.pak", zipLoad = true });
 
-        var newer = new VersionFileObject { fileName = "m.bytes", md5 = "S", downVersion = 8 };
+        var newer = new VersionFileObject { fileName = "m.bytes", md5 = server, downVersion = 8 };
         Assert.Equal(VersionCompareResult.Background, _table.CompareServerRecord(newer, ServerBase));
         _table.AddVersion(newer, temp: true);
 
-        var reverted = new VersionFileObject { fileName = "m.bytes", md5 = "P", downVersion = 9 };
+        var reverted = new VersionFileObject { fileName = "m.bytes", md5 = package, downVersion = 9 };
         Assert.Equal(VersionCompareResult.SwitchedToPackage, _table.CompareServerRecord(reverted, ServerBase));
         var entry = _table.GetObject("m.bytes")!;
-        Assert.Equal((true, "P", "pkg/0.pak"), (entry.zipLoad, entry.md5, entry.zipFileName));
+        Assert.Equal((true, package, "pkg/0.pak"), (entry.zipLoad, entry.md5, entry.zipFileName));
     }
+
+    // The rows name digests by letter; the table holds real digest texts.
+    private static string? Hex(string? letter) => string.IsNullOrEmpty(letter) ? letter : ContentDigest.Of(System.Text.Encoding.UTF8.GetBytes(letter));
 
     [Fact]
     public void VersionPath_BuildsServerAddresses()

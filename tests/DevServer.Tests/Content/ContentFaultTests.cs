@@ -45,6 +45,46 @@ public sealed class ContentFaultTests
         Assert.Equal(Payload.AsSpan(0, (int)sent).ToArray(), bytes);
     }
 
+    [Theory]
+    [InlineData(false, 0L)]
+    [InlineData(true, 0L)]
+    [InlineData(false, 5_000L)]
+    [InlineData(true, 5_000L)]
+    public async Task OmitContentLengthAndExtraBytes_SendTheContentThenTheFiller(bool omit, long extra)
+    {
+        await using var cdn = await StartAsync();
+        cdn.Server.SetFaults(new ContentFault { OmitContentLength = omit, ExtraBytes = extra });
+
+        using var response = await cdn.Http.GetAsync(FileName, HttpCompletionOption.ResponseHeadersRead);
+        var (bytes, error) = await TestContentServer.ReadBodyAsync(response);
+
+        Assert.Null(error);
+        Assert.Equal(omit ? null : Payload.Length + extra, response.Content.Headers.ContentLength);
+        Assert.Equal(Payload, bytes[..Payload.Length]);
+        Assert.Equal(Payload.Length + extra, bytes.Length);
+        Assert.All(bytes[Payload.Length..], b => Assert.Equal((byte)'#', b));
+    }
+
+    [Fact]
+    public async Task EndlessExtraBytes_KeepSendingUntilTheClientStops()
+    {
+        await using var cdn = await StartAsync();
+        cdn.Server.SetFaults(new ContentFault { OmitContentLength = true, ExtraBytes = long.MaxValue });
+
+        using var response = await cdn.Http.GetAsync(FileName, HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[64 * 1024];
+        long read = 0;
+        while (read < 4 * Payload.Length)
+        {
+            var count = await body.ReadAsync(buffer);
+            Assert.True(count > 0, $"the body ended after {read} bytes");
+            read += count;
+        }
+
+        Assert.Null(response.Content.Headers.ContentLength);
+    }
+
     [Fact]
     public async Task Delay_HoldsTheResponseAndTripsAShorterClientTimeout()
     {

@@ -67,6 +67,12 @@ internal static class BodyWriter
             }
         }
 
+        if (written == length && fault?.ExtraBytes is { } extra && !truncating && fault.CutAfterBytes is null)
+        {
+            written += await WriteFillerAsync(pipe, extra, chunk, token).ConfigureAwait(false);
+            return written;
+        }
+
         if (written < length)
         {
             await Task.Delay(EndGrace, token).ConfigureAwait(false);
@@ -79,6 +85,26 @@ internal static class BodyWriter
 
             // A truncated body ends normally here; the server then closes the connection because
             // fewer bytes were written than declared.
+        }
+
+        return written;
+    }
+
+    // Bytes past the content, for a body that does not stop where it should; a closed connection ends it.
+    private static async Task<long> WriteFillerAsync(System.IO.Pipelines.PipeWriter pipe, long count, int chunk, CancellationToken token)
+    {
+        long written = 0;
+        while (written < count && !token.IsCancellationRequested)
+        {
+            var want = (int)Math.Min(chunk, count - written);
+            pipe.GetMemory(want)[..want].Span.Fill((byte)'#');
+            pipe.Advance(want);
+            written += want;
+            var flushed = await pipe.FlushAsync(token).ConfigureAwait(false);
+            if (flushed.IsCompleted || flushed.IsCanceled)
+            {
+                break;
+            }
         }
 
         return written;

@@ -60,6 +60,19 @@ public sealed record ContentFault
         init => field = AtLeast(value, 0L);
     }
 
+    /// <summary>Send the body without a Content-Length (chunked), so only its end says where it stops.</summary>
+    public bool OmitContentLength { get; init; }
+
+    /// <summary>
+    /// Send this many filler bytes after the content, declared in the Content-Length unless it is omitted;
+    /// <see cref="long.MaxValue"/> sends until the client goes away.
+    /// </summary>
+    public long? ExtraBytes
+    {
+        get;
+        init => field = AtLeast(value, 0L);
+    }
+
     /// <summary>Pace the body to this many bytes per second.</summary>
     public long? BytesPerSecond
     {

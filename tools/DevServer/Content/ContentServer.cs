@@ -270,7 +270,8 @@ public sealed class ContentServer : IAsyncDisposable
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = contentType;
-        response.ContentLength = length;
+        var extra = fault?.ExtraBytes ?? 0;
+        response.ContentLength = fault?.OmitContentLength == true ? null : (extra > long.MaxValue - length ? long.MaxValue : length + extra);
         response.Headers.CacheControl = "no-cache";
         if (HttpMethods.IsHead(context.Request.Method))
         {

@@ -13,6 +13,16 @@ public static class Program
             return await BotLoadRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "devserver-memory")
+        {
+            return await DevServerMemoryRun.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "net-flood")
+        {
+            return Net.NetFloodRun.Run(args[1..]);
+        }
+
         if (args is ["pb-split"])
         {
             return Modules.PbSplitRun.Run();

@@ -1,38 +1,47 @@
 using System.Buffers;
 using Raylib_cs;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Rendering;
 using Texture2D = Waystone.Engine.Assets.Texture2D;
 
 namespace Waystone.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of engine textures: uploaded on first use, re-uploaded when a texture's version moves,
-/// released when the texture is destroyed or the cache is disposed. The one owner of those GL textures.
+/// released when the texture is destroyed or the cache is disposed. Rows go up bottom first, so texture
+/// coordinates have their origin at the bottom-left for textures and render targets alike. Render textures
+/// are looked up in the render targets. The one owner of the 2D textures' GL objects.
 /// </summary>
 /// <remarks>Main thread: the GL context belongs to the window's thread.</remarks>
 internal sealed class RaylibTextureCache : IDisposable
 {
-    // GL names for texture parameters (rlgl's values).
-    private const int TextureMagFilter = 0x2800;
-    private const int TextureMinFilter = 0x2801;
-    private const int TextureWrapS = 0x2802;
-    private const int TextureWrapT = 0x2803;
-    private const int FilterNearest = 0x2600;
-    private const int FilterLinear = 0x2601;
-    private const int WrapRepeat = 0x2901;
-    private const int WrapClamp = 0x812F;
-
     // Destroyed textures are looked for this often (frames); a sweep walks the whole cache.
     private const int SweepInterval = 120;
 
     private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _dead = new();
+    private readonly RaylibRenderTargets? _targets;
     private int _frames;
     private bool _disposed;
 
+    public RaylibTextureCache(RaylibRenderTargets? targets = null)
+    {
+        _targets = targets;
+    }
+
     public int Count => _entries.Count;
 
+    /// <summary>Moves whenever GL texture bindings were disturbed by an upload or a new texture.</summary>
+    public int BindingEpoch { get; private set; }
+
     /// <summary>The GL id for <paramref name="texture"/>, uploading it first when needed; 0 when it cannot be used.</summary>
+    public uint Get(Texture texture) => texture switch
+    {
+        Texture2D t => Get(t),
+        RenderTexture rt when _targets is not null && !rt.IsDestroyed => Sampled(rt),
+        _ => 0,
+    };
+
     public uint Get(Texture2D texture)
     {
         if (_disposed || texture.IsDestroyed)
@@ -47,7 +56,8 @@ internal sealed class RaylibTextureCache : IDisposable
                 return entry.Id;
             }
 
-            if (entry.Width == texture.Width && entry.Height == texture.Height)
+            BindingEpoch++;
+            if (entry.Width == texture.Width && entry.Height == texture.Height && entry.Format == texture.Format)
             {
                 Upload(texture, entry.Id);
                 _entries[texture] = entry with { Version = texture.Version };
@@ -58,13 +68,22 @@ internal sealed class RaylibTextureCache : IDisposable
             _entries.Remove(texture);
         }
 
+        BindingEpoch++;
         var id = Upload(texture, 0);
         if (id != 0)
         {
-            _entries[texture] = new Entry(id, texture.Width, texture.Height, texture.Version);
+            _entries[texture] = new Entry(id, texture.Width, texture.Height, texture.Format, texture.Version);
         }
 
         return id;
+    }
+
+    public void Release(Texture2D texture)
+    {
+        if (_entries.Remove(texture, out var entry))
+        {
+            Rlgl.UnloadTexture(entry.Id);
+        }
     }
 
     /// <summary>Once in a while, releases the GPU copies of destroyed textures.</summary>
@@ -86,8 +105,7 @@ internal sealed class RaylibTextureCache : IDisposable
 
         foreach (var texture in _dead)
         {
-            Rlgl.UnloadTexture(_entries[texture].Id);
-            _entries.Remove(texture);
+            Release(texture);
         }
 
         _dead.Clear();
@@ -112,66 +130,91 @@ internal sealed class RaylibTextureCache : IDisposable
         _entries.Clear();
     }
 
+    private static PixelFormat FormatOf(TextureFormat format) => format switch
+    {
+        TextureFormat.Alpha8 => PixelFormat.UncompressedGrayAlpha,
+        TextureFormat.Rgb24 => PixelFormat.UncompressedR8G8B8,
+        TextureFormat.RgbaFloat => PixelFormat.UncompressedR32G32B32A32,
+        _ => PixelFormat.UncompressedR8G8B8A8,
+    };
+
     private static unsafe uint Upload(Texture2D texture, uint existing)
     {
         var width = texture.Width;
         var height = texture.Height;
         var data = texture.Data;
-        uint id;
-        if (texture.Format == TextureFormat.Alpha8)
-        {
-            // Coverage becomes the alpha of white, so tinting by vertex colour works as for any texture.
-            var pixels = width * height;
-            var buffer = ArrayPool<byte>.Shared.Rent(pixels * 2);
-            try
-            {
-                for (var i = 0; i < pixels; i++)
-                {
-                    buffer[i * 2] = 255;
-                    buffer[(i * 2) + 1] = data[i];
-                }
+        var alpha = texture.Format == TextureFormat.Alpha8;
 
-                fixed (byte* p = buffer)
+        // Coverage becomes the alpha of white, so tinting by vertex colour works as for any texture.
+        var outBpp = alpha ? 2 : texture.BytesPerPixel;
+        var inBpp = texture.BytesPerPixel;
+        var rowIn = width * inBpp;
+        var rowOut = width * outBpp;
+        var buffer = ArrayPool<byte>.Shared.Rent(rowOut * height);
+        uint id;
+        try
+        {
+            for (var y = 0; y < height; y++)
+            {
+                // Engine rows run top-down; GL's first row is the bottom one.
+                var source = data.Slice((height - 1 - y) * rowIn, rowIn);
+                var target = buffer.AsSpan(y * rowOut, rowOut);
+                if (alpha)
                 {
-                    id = Load(existing, p, width, height, PixelFormat.UncompressedGrayAlpha);
+                    for (var x = 0; x < width; x++)
+                    {
+                        target[x * 2] = 255;
+                        target[(x * 2) + 1] = source[x];
+                    }
+                }
+                else
+                {
+                    source.CopyTo(target);
                 }
             }
-            finally
+
+            fixed (byte* p = buffer)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                var format = FormatOf(texture.Format);
+                if (existing != 0)
+                {
+                    Rlgl.UpdateTexture(existing, 0, 0, width, height, format, p);
+                    id = existing;
+                }
+                else
+                {
+                    id = Rlgl.LoadTexture(p, width, height, format, 1);
+                }
             }
         }
-        else
+        finally
         {
-            fixed (byte* p = data)
-            {
-                id = Load(existing, p, width, height, PixelFormat.UncompressedR8G8B8A8);
-            }
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         if (id != 0)
         {
-            var filter = texture.FilterMode == FilterMode.Point ? FilterNearest : FilterLinear;
-            var wrap = texture.WrapMode == TextureWrapMode.Repeat ? WrapRepeat : WrapClamp;
-            Rlgl.TextureParameters(id, TextureMinFilter, filter);
-            Rlgl.TextureParameters(id, TextureMagFilter, filter);
-            Rlgl.TextureParameters(id, TextureWrapS, wrap);
-            Rlgl.TextureParameters(id, TextureWrapT, wrap);
+            var filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+            var wrap = texture.WrapMode switch
+            {
+                TextureWrapMode.Repeat => Rlgl.TEXTURE_WRAP_REPEAT,
+                TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+                _ => Rlgl.TEXTURE_WRAP_CLAMP,
+            };
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
         }
 
         return id;
     }
 
-    private static unsafe uint Load(uint existing, byte* pixels, int width, int height, PixelFormat format)
+    private uint Sampled(RenderTexture texture)
     {
-        if (existing != 0)
-        {
-            Rlgl.UpdateTexture(existing, 0, 0, width, height, format, pixels);
-            return existing;
-        }
-
-        return Rlgl.LoadTexture(pixels, width, height, format, 1);
+        texture.NoteUsed();
+        return _targets!.Sampled(texture);
     }
 
-    private readonly record struct Entry(uint Id, int Width, int Height, int Version);
+    private readonly record struct Entry(uint Id, int Width, int Height, TextureFormat Format, int Version);
 }

@@ -40,7 +40,7 @@ internal sealed class RaylibUIRenderer : IDisposable
         }
         """;
 
-    private readonly RaylibTextureCache _textures = new();
+    private readonly RaylibTextureCache _textures;
     private Shader _sdf;
     private int _outlineWidthLocation = -1;
     private int _outlineColorLocation = -1;
@@ -48,6 +48,11 @@ internal sealed class RaylibUIRenderer : IDisposable
     private bool _sdfFailed;
     private Material? _boundMaterial;
     private int _boundMaterialVersion;
+
+    public RaylibUIRenderer(RaylibTextureCache textures)
+    {
+        _textures = textures;
+    }
 
     public int TextureCount => _textures.Count;
 
@@ -113,8 +118,8 @@ internal sealed class RaylibUIRenderer : IDisposable
                     var c = vertex.Color;
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
 
-                    // Engine textures and screens have their origin at the bottom; raylib's at the top.
-                    Rlgl.TexCoord2f(vertex.Uv.X, 1f - vertex.Uv.Y);
+                    // Textures go up bottom row first, so UVs keep their bottom-left origin; raylib's screen is top-down.
+                    Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
                     Rlgl.Vertex2f(vertex.Position.X, screenHeight - vertex.Position.Y);
                 }
 
@@ -140,7 +145,6 @@ internal sealed class RaylibUIRenderer : IDisposable
 
     public void Dispose()
     {
-        _textures.Dispose();
         if (_sdfLoaded)
         {
             RL.UnloadShader(_sdf);

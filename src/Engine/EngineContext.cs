@@ -1,6 +1,7 @@
 using Waystone.Engine.Assets;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
+using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Physics;
@@ -50,6 +51,7 @@ public sealed class EngineContext : IDisposable
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
             Resources = new ResourceRegistry(this);
+            Rendering = new RenderSystem(this);
             UI = new UISystem(this);
             _frame = new RenderFrame(this);
         }
@@ -105,6 +107,16 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Shader values every material sees unless it sets its own.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Shaders, temporary render textures, the scene's renderers and lights, and camera rendering.</summary>
+    public RenderSystem Rendering { get; }
+
+    /// <summary>Fog, ambient light, reflection and the sun.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    public LightmapSettings LightmapSettings { get; } = new();
+
+    public QualitySettings QualitySettings { get; } = new();
 
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
@@ -265,7 +277,7 @@ public sealed class EngineContext : IDisposable
         _frame.Reset(Time.FrameCount, Cameras.ByDepth(), UI.DrawLists);
         try
         {
-            _renderBackend.Render(_frame);
+            Rendering.RenderFrame(_frame);
         }
         catch (Exception ex)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystone.Engine.Assets;
 using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Core;
@@ -15,7 +16,7 @@ public sealed class BridgingGlobalEffect : Behaviour
     public static BridgingGlobalEffect? bridgingLight;
 
     /// <summary>The noise texture (set on the template).</summary>
-    public EngineObject? _NoiseTex;
+    public Texture? _NoiseTex;
 
     /// <summary>Working distance of the effect (set on the template).</summary>
     public float _WorkDistance;

@@ -4,37 +4,37 @@ namespace Waystone.Engine.Assets;
 
 /// <summary>
 /// Pixels in managed memory, rows from the top of the image down (as PNG stores them). A backend uploads
-/// the pixels lazily and again whenever <see cref="Version"/> changes; it owns the GPU copy.
+/// the pixels lazily and again whenever <see cref="Texture.Version"/> changes; it owns the GPU copy.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     /// <summary>Largest edge accepted, so a damaged header cannot ask for gigabytes.</summary>
     public const int MaxSize = 16384;
 
     private byte[] _data;
+    private int _width;
+    private int _height;
 
     public Texture2D(EngineContext context, int width, int height, TextureFormat format = TextureFormat.Rgba32, string name = "")
         : base(context, name)
     {
         CheckSize(width, height);
-        Width = width;
-        Height = height;
+        if (!Enum.IsDefined(format))
+        {
+            throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format.");
+        }
+
+        _width = width;
+        _height = height;
         Format = format;
         _data = new byte[width * height * BytesPerPixelOf(format)];
     }
 
-    public int Width { get; private set; }
+    public override int Width => _width;
 
-    public int Height { get; private set; }
+    public override int Height => _height;
 
     public TextureFormat Format { get; }
-
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
-
-    /// <summary>Changes with every <see cref="Apply"/> and <see cref="Resize"/>; backends re-upload when it moves.</summary>
-    public int Version { get; private set; } = 1;
 
     public int BytesPerPixel => BytesPerPixelOf(Format);
 
@@ -62,42 +62,125 @@ public sealed class Texture2D : Asset
     public static Texture2D LoadPng(EngineContext context, string path) =>
         FromPng(context, File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
+    public static int BytesPerPixelOf(TextureFormat format) => format switch
+    {
+        TextureFormat.Alpha8 => 1,
+        TextureFormat.Rgb24 => 3,
+        TextureFormat.RgbaFloat => 16,
+        _ => 4,
+    };
+
     /// <summary>The pixel at (x, y), y counted from the bottom row as UI coordinates are.</summary>
     public Color32 GetPixel(int x, int y)
     {
         var offset = Offset(x, y);
-        return Format == TextureFormat.Alpha8
-            ? new Color32(255, 255, 255, _data[offset])
-            : new Color32(_data[offset], _data[offset + 1], _data[offset + 2], _data[offset + 3]);
+        return Format switch
+        {
+            TextureFormat.Alpha8 => new Color32(255, 255, 255, _data[offset]),
+            TextureFormat.Rgb24 => new Color32(_data[offset], _data[offset + 1], _data[offset + 2]),
+            TextureFormat.RgbaFloat => GetPixelFloat(x, y),
+            _ => new Color32(_data[offset], _data[offset + 1], _data[offset + 2], _data[offset + 3]),
+        };
+    }
+
+    /// <summary>The pixel at (x, y) as floats; float textures keep values above 1.</summary>
+    public Color GetPixelFloat(int x, int y)
+    {
+        if (Format != TextureFormat.RgbaFloat)
+        {
+            return GetPixel(x, y);
+        }
+
+        var offset = Offset(x, y);
+        var span = _data.AsSpan(offset, 16);
+        return new Color(
+            BitConverter.ToSingle(span[..4]),
+            BitConverter.ToSingle(span[4..8]),
+            BitConverter.ToSingle(span[8..12]),
+            BitConverter.ToSingle(span[12..16]));
     }
 
     /// <summary>Writes the pixel at (x, y), y counted from the bottom row; call <see cref="Apply"/> afterwards.</summary>
     public void SetPixel(int x, int y, Color32 color)
     {
         var offset = Offset(x, y);
-        if (Format == TextureFormat.Alpha8)
+        switch (Format)
         {
-            _data[offset] = color.A;
+            case TextureFormat.Alpha8:
+                _data[offset] = color.A;
+                break;
+            case TextureFormat.Rgb24:
+                _data[offset] = color.R;
+                _data[offset + 1] = color.G;
+                _data[offset + 2] = color.B;
+                break;
+            case TextureFormat.RgbaFloat:
+                SetPixelFloat(x, y, color);
+                break;
+            default:
+                _data[offset] = color.R;
+                _data[offset + 1] = color.G;
+                _data[offset + 2] = color.B;
+                _data[offset + 3] = color.A;
+                break;
+        }
+    }
+
+    /// <summary>Writes a float pixel; byte formats clamp it to 0..1.</summary>
+    public void SetPixelFloat(int x, int y, Color color)
+    {
+        if (Format != TextureFormat.RgbaFloat)
+        {
+            SetPixel(x, y, color);
             return;
         }
 
-        _data[offset] = color.R;
-        _data[offset + 1] = color.G;
-        _data[offset + 2] = color.B;
-        _data[offset + 3] = color.A;
+        var span = _data.AsSpan(Offset(x, y), 16);
+        BitConverter.TryWriteBytes(span[..4], color.R);
+        BitConverter.TryWriteBytes(span[4..8], color.G);
+        BitConverter.TryWriteBytes(span[8..12], color.B);
+        BitConverter.TryWriteBytes(span[12..16], color.A);
+    }
+
+    /// <summary>
+    /// The bilinear sample at normalized (u, v), origin bottom-left, taken between pixel centres and clamped
+    /// at the edges.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var fx = (u * _width) - 0.5f;
+        var fy = (v * _height) - 0.5f;
+        var x0 = (int)MathF.Floor(fx);
+        var y0 = (int)MathF.Floor(fy);
+        var tx = fx - x0;
+        var ty = fy - y0;
+        var c00 = GetPixelFloat(ClampX(x0), ClampY(y0));
+        var c10 = GetPixelFloat(ClampX(x0 + 1), ClampY(y0));
+        var c01 = GetPixelFloat(ClampX(x0), ClampY(y0 + 1));
+        var c11 = GetPixelFloat(ClampX(x0 + 1), ClampY(y0 + 1));
+        return Color.LerpUnclamped(Color.LerpUnclamped(c00, c10, tx), Color.LerpUnclamped(c01, c11, tx), ty);
     }
 
     /// <summary>Fills every pixel with one colour.</summary>
     public void Fill(Color32 color)
     {
-        for (var y = 0; y < Height; y++)
+        for (var y = 0; y < _height; y++)
         {
-            for (var x = 0; x < Width; x++)
+            for (var x = 0; x < _width; x++)
             {
                 SetPixel(x, y, color);
             }
         }
     }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> of the active render target (the render texture set active, else the
+    /// screen) into this texture at (<paramref name="destX"/>, <paramref name="destY"/>); false when the
+    /// backend draws no pixels or the rectangle does not fit. Call <see cref="Apply"/> to upload the result.
+    /// </summary>
+    public bool ReadPixels(RectInt source, int destX, int destY) =>
+        source.Width > 0 && source.Height > 0 && destX >= 0 && destY >= 0 && destX + source.Width <= _width && destY + source.Height <= _height &&
+        Context.Rendering.ReadPixels(source, this, destX, destY);
 
     /// <summary>Publishes the pixel changes to the backend.</summary>
     public void Apply() => Version++;
@@ -106,26 +189,24 @@ public sealed class Texture2D : Asset
     public void Resize(int width, int height)
     {
         CheckSize(width, height);
-        if (width == Width && height == Height)
+        if (width == _width && height == _height)
         {
             return;
         }
 
         var bpp = BytesPerPixel;
         var data = new byte[width * height * bpp];
-        var rowBytes = Math.Min(width, Width) * bpp;
-        for (var row = 0; row < Math.Min(height, Height); row++)
+        var rowBytes = Math.Min(width, _width) * bpp;
+        for (var row = 0; row < Math.Min(height, _height); row++)
         {
-            Array.Copy(_data, row * Width * bpp, data, row * width * bpp, rowBytes);
+            Array.Copy(_data, row * _width * bpp, data, row * width * bpp, rowBytes);
         }
 
         _data = data;
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Version++;
     }
-
-    private static int BytesPerPixelOf(TextureFormat format) => format == TextureFormat.Alpha8 ? 1 : 4;
 
     private static void CheckSize(int width, int height)
     {
@@ -135,13 +216,17 @@ public sealed class Texture2D : Asset
         }
     }
 
+    private int ClampX(int x) => Math.Clamp(x, 0, _width - 1);
+
+    private int ClampY(int y) => Math.Clamp(y, 0, _height - 1);
+
     private int Offset(int x, int y)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        if ((uint)x >= (uint)_width || (uint)y >= (uint)_height)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width} x {Height}.");
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {_width} x {_height}.");
         }
 
-        return (((Height - 1 - y) * Width) + x) * BytesPerPixel;
+        return (((_height - 1 - y) * _width) + x) * BytesPerPixel;
     }
 }

@@ -4,4 +4,5 @@ public enum TextureWrapMode
 {
     Repeat = 0,
     Clamp = 1,
+    Mirror = 2,
 }

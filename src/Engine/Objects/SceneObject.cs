@@ -85,6 +85,9 @@ public sealed class SceneObject : EngineObject
         set => _tag = string.IsNullOrEmpty(value) ? UntaggedTag : value;
     }
 
+    /// <summary>Marks scenery that does not move (kept for code that sets it; nothing is baked from it).</summary>
+    public bool IsStatic { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     internal Scene? RootScene { get; set; }

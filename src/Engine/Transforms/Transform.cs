@@ -145,6 +145,12 @@ public class Transform : Component
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
+    /// <summary>Set whenever the transform or an ancestor moves, turns or scales; cleared by whoever watches it.</summary>
+    public bool HasChanged { get; set; } = true;
+
+    /// <summary>Moves whenever the world matrix goes stale, for caches of values derived from it.</summary>
+    public int WorldVersion { get; private set; }
+
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 TransformPoint(Vector3 localPoint) => Vector3.Transform(localPoint, LocalToWorldMatrix);
@@ -340,6 +346,9 @@ public class Transform : Component
     /// <summary>Marks the cached world matrices of this subtree stale.</summary>
     protected void MarkDirty()
     {
+        HasChanged = true;
+        WorldVersion++;
+
         // A dirty node's descendants are dirty already: a clean child would have needed a clean parent.
         if (_worldDirty)
         {

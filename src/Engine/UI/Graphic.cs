@@ -78,7 +78,7 @@ public abstract class Graphic : Behaviour
     public int MeshVersion { get; private set; }
 
     /// <summary>The texture the graphic's quads sample; null for plain colour.</summary>
-    public virtual Texture2D? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     internal UIMesh Mesh => _mesh;
 

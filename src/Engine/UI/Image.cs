@@ -108,7 +108,7 @@ public sealed class Image : Graphic, ILayoutElement
         set => Set(ref pixelsPerUnitMultiplier, MathF.Max(0.01f, value));
     }
 
-    public override Texture2D? MainTexture => ActiveSprite?.Texture;
+    public override Texture? MainTexture => ActiveSprite?.Texture;
 
     /// <summary>Sprite pixels per UI unit.</summary>
     public float PixelsPerUnit

@@ -8,10 +8,10 @@ namespace Waystone.Engine.UI;
 /// <summary>Draws a whole texture (or the part <see cref="UvRect"/> picks) over the rect.</summary>
 public sealed class RawImage : Graphic
 {
-    [SerializeField] private Texture2D? texture;
+    [SerializeField] private Texture? texture;
     [SerializeField] private Rect uvRect = new(0f, 0f, 1f, 1f);
 
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => texture;
         set
@@ -38,7 +38,7 @@ public sealed class RawImage : Graphic
         }
     }
 
-    public override Texture2D? MainTexture => texture;
+    public override Texture? MainTexture => texture;
 
     protected override void OnPopulateMesh(UIMesh mesh)
     {

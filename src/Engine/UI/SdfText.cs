@@ -68,7 +68,7 @@ public sealed class SdfText : TextGraphic
         }
     }
 
-    public override Texture2D? MainTexture => ActiveFont?.SdfAtlas.Texture;
+    public override Texture? MainTexture => ActiveFont?.SdfAtlas.Texture;
 
     protected override SpriteAtlas? SpriteAtlas => EngineObject.IsAlive(spriteAsset) ? spriteAsset : null;
 

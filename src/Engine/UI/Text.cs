@@ -14,7 +14,7 @@ public sealed class Text : TextGraphic
     private float _scale = 1f;
     private bool _requested;
 
-    public override Texture2D? MainTexture
+    public override Texture? MainTexture
     {
         get
         {

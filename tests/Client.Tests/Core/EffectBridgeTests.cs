@@ -1,6 +1,8 @@
 using System.Numerics;
 using Waystone.Client.Core;
 using Waystone.Client.Tests.Infrastructure;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Tests.Core;
@@ -37,7 +39,7 @@ public sealed class EffectBridgeTests : IDisposable
     public void GlobalEffect_FeedsTheShaderGlobalsEveryFrame_AndItsKeywordFollowsEnable()
     {
         var globals = _env.Context.ShaderGlobals;
-        var noise = new SceneObject(_env.Context, "noise texture stand-in");
+        var noise = Texture2D.Solid(_env.Context, new Color32(128, 128, 128), "noise");
         var effect = new SceneObject(_env.Context, "light").AddComponent<BridgingGlobalEffect>();
         effect._NoiseTex = noise;
         effect._WorkDistance = 12.5f;

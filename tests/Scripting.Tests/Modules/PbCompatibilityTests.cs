@@ -40,7 +40,7 @@ public sealed class PbCompatibilityTests
     [InlineData("local mt = {} pb.defaults('*arr', mt) return getmetatable(pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { r_int32 = { 1 } })).r_int32) == mt", "true")]
     [InlineData("pb.option 'decode_default_message' local t = pb.decode('kinds.AllKinds', '') return t.tree.value, tostring(t.tree.child), t.stamp.seconds", "0 nil 0")]
     // Numeric strings pass for numbers.
-    [InlineData("local t = pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { f_double = '1.5', f_float = '0.25', f_int32 = '12', f_int64 = '7.0', f_enum = 1 })) return t.f_double, t.f_float, t.f_int32, t.f_int64", "1.5 0.25 12 7")]
+    [InlineData("local t = pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { f_double = '1.5', f_float = '0.25', f_int32 = '12', f_int64 = '7.0', f_enum = '2' })) return t.f_double, t.f_float, t.f_int32, t.f_int64, t.f_enum", "1.5 0.25 12 7 COLOR_GREEN")]
     // States.
     [InlineData("local s = pb.state() pb.state(nil) assert(pb.type('kinds.Inner') == nil) s:setdefault() return pb.type('kinds.Inner')", ".kinds.Inner Inner message")]
     public void Calls_BehaveAsTheCLibrary(string code, string expected)

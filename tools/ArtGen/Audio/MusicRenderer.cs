@@ -90,7 +90,7 @@ internal static class MusicRenderer
         return s;
     }
 
-    /// <summary>A plucked string (a delay line of noise, averaged each pass), softened by a low-pass start.</summary>
+    /// <summary>A plucked string: a delay line of low-passed noise, averaged on each pass round the loop.</summary>
     private static float[] Harp(float f, Rng rng)
     {
         var s = Buffer(2.5f);
@@ -99,7 +99,8 @@ internal static class MusicRenderer
         var previous = 0f;
         for (var i = 0; i < period; i++)
         {
-            previous = (0.5f * previous) + (0.5f * rng.Range(-1f, 1f));
+            // Darker noise makes a softer, rounder pluck.
+            previous = (0.7f * previous) + (0.3f * rng.Range(-1f, 1f));
             line[i] = previous;
         }
 

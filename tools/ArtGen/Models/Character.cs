@@ -76,6 +76,10 @@ internal static class Character
             mb.BindingAt = p => (J("spine"), J("chest"), Math.Clamp((p.Y - spine.Y) / (chest.Y + 0.1f - spine.Y), 0, 1));
             Limb("spine", "torso", hips + new Vector3(0, 0.08f, 0), chest + new Vector3(0, 0.12f, 0), 0.185f, 0.2f, 10);
             mb.BindingAt = null;
+
+            // A short flared hem below the belt, so the tunic reads as clothing over the trousers.
+            Bind("hips");
+            mb.Prism(hips + new Vector3(0, -0.13f, 0), 0.215f, 0.19f, 0.2f, 10, CharacterSkin.Region("torso").Sub(0, 0.31f, 1, 0.15f), angle: MathF.PI / 2);
         }
 
         Limb("neck", "neck", neck + new Vector3(0, -0.02f, 0), head, 0.07f, 0.07f, 6);

@@ -374,7 +374,7 @@ public sealed class CanvasDrawList
         return new Color32((byte)((c.R * tint.R) + 0.5f), (byte)((c.G * tint.G) + 0.5f), (byte)((c.B * tint.B) + 0.5f), (byte)((c.A * Mathx.Clamp01(tint.A)) + 0.5f));
     }
 
-    private void AddBatch(Texture2D? texture, Material? material, bool clipped, Rect clipRect, int firstVertex, int vertexCount)
+    private void AddBatch(Texture? texture, Material? material, bool clipped, Rect clipRect, int firstVertex, int vertexCount)
     {
         if (_batchCount > 0)
         {

@@ -32,7 +32,7 @@ public sealed class UIMesh
     }
 
     /// <summary>Quads added from now on sample <paramref name="texture"/> (null: plain white) with <paramref name="material"/>.</summary>
-    public void SetTexture(Texture2D? texture, Material? material = null)
+    public void SetTexture(Texture? texture, Material? material = null)
     {
         if (SegmentCount > 0)
         {
@@ -89,5 +89,5 @@ public sealed class UIMesh
         AddQuad(a, b, c, c, uvA, uvB, uvC, uvC, color);
 
     /// <summary>A run of quads that share a texture and material.</summary>
-    public readonly record struct Segment(Texture2D? Texture, Material? Material, int FirstQuad);
+    public readonly record struct Segment(Texture? Texture, Material? Material, int FirstQuad);
 }

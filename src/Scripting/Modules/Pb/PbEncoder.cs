@@ -393,12 +393,18 @@ internal sealed unsafe class PbEncoder
             var found = lua_rawget(L, -2);
             var number = lua_tointegerx(L, -1, null);
             lua_settop(L, -3);
-            if (found != LUA_TNUMBER)
+            if (found == LUA_TNUMBER)
+            {
+                return (int)number;
+            }
+
+            // Not a name: a number in a string ("1") still names a value.
+            if (!PbInteger.TryRead(L, value, valueType, out var parsed))
             {
                 throw new PbException($"'{LuaHost.ToStringRaw(L, value)}' is not a value of {enumType.FullName}");
             }
 
-            return (int)number;
+            return parsed is >= int.MinValue and <= int.MaxValue ? (int)parsed : throw new PbException($"{parsed} does not fit an enum (int32)");
         }
 
         if (valueType != LUA_TNUMBER || !PbInteger.TryRead(L, value, valueType, out var x))

@@ -1,0 +1,8 @@
+namespace Waystone.Engine.Lighting;
+
+public enum LightShadows
+{
+    None = 0,
+    Hard = 1,
+    Soft = 2,
+}

@@ -1,0 +1,9 @@
+namespace Waystone.Engine.Mathematics;
+
+/// <summary>A rectangle of whole pixels: minimum corner and size, origin bottom-left.</summary>
+public readonly record struct RectInt(int X, int Y, int Width, int Height)
+{
+    public int XMax => X + Width;
+
+    public int YMax => Y + Height;
+}

@@ -1,0 +1,3 @@
+namespace Waystone.Engine.Rendering;
+
+public sealed record RecordedBlit(string Source, string Material, string Shader, string Pass, IReadOnlyList<string> Keywords, RenderState State) : RecordedOperation;

@@ -1,0 +1,5 @@
+using Waystone.Engine.Mathematics;
+
+namespace Waystone.Engine.Rendering;
+
+public sealed record RecordedClear(bool Depth, bool Color, Color Value) : RecordedOperation;

@@ -1,0 +1,9 @@
+namespace Waystone.Engine.Rendering;
+
+public enum ShadowCastingMode
+{
+    Off = 0,
+    On = 1,
+    TwoSided = 2,
+    ShadowsOnly = 3,
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Lighting;
+using Waystone.Engine.Mathematics;
+using Waystone.Engine.Meshes;
+using Waystone.Engine.Objects;
+using Waystone.Engine.Raylib.Tests.Infrastructure;
+using Waystone.Engine.Rendering;
+
+namespace Waystone.Engine.Raylib.Tests;
+
+[Collection(nameof(WindowCollection))]
+public sealed class SceneWindowTests
+{
+    private const int Width = 320;
+    private const int Height = 240;
+
+    private static readonly Color s_sky = new(0.1f, 0.2f, 0.6f);
+
+    [SkippableFact]
+    public void UnlitCube_FillsTheCentreWithItsColour()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        using var scene = new WindowScene(Width, Height);
+        var camera = scene.AddCamera("camera", s_sky);
+        camera.Transform.Position = new Vector3(0f, 0f, -4f);
+        var material = new Material(scene.Context, scene.Context.Rendering.Shaders.Unlit, "red") { Color = Color.Red };
+        var cube = AddMesh(scene.Context, "cube", PrimitiveMeshes.Cube(scene.Context), material);
+        cube.Transform.Rotation = QuaternionMath.Euler(20f, 30f, 0f);
+
+        var image = scene.Capture("scene-unlit-cube.png");
+
+        Assert.Empty(scene.Problems);
+        Pixels.Near(Color.Red, Pixels.At(image, Width / 2, Height / 2), 0.02f, "centre");
+        Pixels.Near(s_sky, Pixels.At(image, 5, 5), 0.02f, "corner");
+
+        // The cube covers a sensible part of the view, not a sliver nor the whole of it.
+        var red = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                red += Pixels.Distance(Pixels.At(image, x, y), Color.Red) < 0.05f ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(red, Width * Height / 20, Width * Height / 2);
+    }
+
+    [SkippableFact]
+    public void DirectionalLight_LightsTheFaceTowardsItBrighterThanTheFaceAway()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        using var scene = new WindowScene(Width, Height);
+        var context = scene.Context;
+        context.RenderSettings.AmbientMode = AmbientMode.Flat;
+        context.RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        var camera = scene.AddCamera("camera", s_sky);
+        camera.Transform.Position = new Vector3(0f, 0f, -4f);
+        var material = new Material(context, context.Rendering.Shaders.Lit, "white") { Color = Color.White };
+        var cube = AddMesh(context, "cube", PrimitiveMeshes.Cube(context), material);
+
+        // Turned 45 degrees, the camera sees a face turned left and one turned right.
+        cube.Transform.Rotation = QuaternionMath.Euler(0f, 45f, 0f);
+        var sun = new SceneObject(context, "sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1f;
+
+        // The light travels towards -X, so it falls on the face turned to +X (the right one on screen).
+        sun.Transform.Rotation = QuaternionMath.LookRotation(-Vector3.UnitX);
+
+        var image = scene.Capture("scene-lit-cube.png");
+
+        Assert.Empty(scene.Problems);
+        var right = Pixels.At(image, (Width / 2) + 25, Height / 2);
+        var left = Pixels.At(image, (Width / 2) - 25, Height / 2);
+        Assert.True(Pixels.Luminance(right) > Pixels.Luminance(left) + 0.4f, $"lit face {right}, face away {left}");
+
+        // The face away gets the ambient light only.
+        Pixels.Near(new Color(0.1f, 0.1f, 0.1f), left, 0.03f, "face away");
+    }
+
+    [SkippableFact]
+    public void Fog_MakesAFarCubeCloserToTheFogColourThanANearOne()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        using var scene = new WindowScene(Width, Height);
+        var context = scene.Context;
+        var fog = new Color(0.6f, 0.65f, 0.7f);
+        context.RenderSettings.Fog = true;
+        context.RenderSettings.FogMode = FogMode.Linear;
+        context.RenderSettings.FogColor = fog;
+        context.RenderSettings.FogStartDistance = 0f;
+        context.RenderSettings.FogEndDistance = 60f;
+        var camera = scene.AddCamera("camera", Color.Black);
+        var material = new Material(context, context.Rendering.Shaders.Unlit, "dark red") { Color = new Color(0.5f, 0f, 0f) };
+        var near = AddMesh(context, "near", PrimitiveMeshes.Cube(context), material);
+        near.Transform.Position = new Vector3(-1.2f, 0f, 5f);
+        var far = AddMesh(context, "far", PrimitiveMeshes.Cube(context), material);
+        far.Transform.Position = new Vector3(8f, 0f, 40f);
+        far.Transform.LocalScale = new Vector3(6f);
+
+        var image = scene.Capture("scene-fog.png");
+
+        Assert.Empty(scene.Problems);
+        var nearPixel = Pixels.At(image, ScreenX(camera, near), ScreenY(camera, near));
+        var farPixel = Pixels.At(image, ScreenX(camera, far), ScreenY(camera, far));
+        Assert.True(Pixels.Distance(farPixel, fog) < Pixels.Distance(nearPixel, fog) - 0.2f, $"near {nearPixel}, far {farPixel}, fog {fog}");
+
+        // Linear fog: the near cube at depth ~4.5 keeps most of its colour, the far one at ~37 mostly fog.
+        Assert.True(nearPixel.R > 0.45f && nearPixel.G < 0.1f, $"near {nearPixel}");
+        Assert.True(farPixel.G > 0.3f, $"far {farPixel}");
+    }
+
+    private static MeshRenderer AddMesh(EngineContext context, string name, Mesh mesh, Material material)
+    {
+        var obj = new SceneObject(context, name);
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static int ScreenX(Camera camera, Component target) => (int)MathF.Round(camera.WorldToScreenPoint(target.Transform.Position).X);
+
+    private static int ScreenY(Camera camera, Component target) => (int)MathF.Round(camera.WorldToScreenPoint(target.Transform.Position).Y);
+}

@@ -34,6 +34,11 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "astar")
+        {
+            return World.PathPlanRun.Run(args[1..]);
+        }
+
         if (args is ["ui-window"])
         {
             return UI.WindowCanvasRun.Run();

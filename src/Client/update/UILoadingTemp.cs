@@ -101,6 +101,7 @@ public sealed class UILoadingTemp : Behaviour
 
     private Callback<int>? _onSocketException;
     private bool _failureShown;
+    private UpdateFailure? _failure;
     private string? _loggedTitle;
     private string? _loggedContent;
     private double _loggedAt;
@@ -166,16 +167,23 @@ public sealed class UILoadingTemp : Behaviour
             return;
         }
 
+        // A request failing again with the same reason leaves the dialog (and the log) as they are.
+        if (screen._failureShown && failure == screen._failure)
+        {
+            return;
+        }
+
+        screen._failure = failure;
         if (failure.Kind == UpdateFailureKind.Network)
         {
             screen.ShowNetworkTip();
-            Log.Warning($"{LogLinePrefix}dialog: {NetworkTipText} ({failure.Text})");
+            Log.Info($"{LogLinePrefix}dialog: {NetworkTipText} ({failure.Text})");
         }
         else
         {
             var text = PacketDownLoadMgr.TitleUpdateFailed + "\n" + failure.Text + "\n" + RetryHint;
             screen.OpenTip(text, false, retry, null, LoadingTipState.Failure);
-            Log.Warning($"{LogLinePrefix}dialog: {text.Replace('\n', ' ')}");
+            Log.Info($"{LogLinePrefix}dialog: {text.Replace('\n', ' ')}");
         }
 
         screen._failureShown = true;

@@ -2,8 +2,13 @@ using System.Buffers.Binary;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
+using Waystone.Engine.Animation;
+using Waystone.Engine.Assets;
+using Waystone.Engine.Audio;
 using Waystone.Engine.Bundles;
+using Waystone.Engine.Meshes;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Templates;
 using Waystone.Engine.Tests.Infrastructure;
 
 namespace Waystone.Engine.Tests.Bundles;
@@ -85,11 +90,11 @@ public sealed class BundleDamageTests : IDisposable
         var entry = BundleLoadingTests.ReadEntries(bytes).Single();
 
         // A vertex count of four million in a payload of a few hundred bytes, its checksums made to agree.
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan((int)entry.Offset), Meshes.Mesh.MaxVertexCount);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan((int)entry.Offset), Mesh.MaxVertexCount);
         ResealEntry(bytes, entry);
         var bundle = _engine.Context.AssetBundles.Open(WriteFile(bytes));
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Null(bundle.LoadAsset<Meshes.Mesh>("huge"));
+        Assert.Null(bundle.LoadAsset<Mesh>("huge"));
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 64 * 1024);
         Assert.True(_engine.Log.Contains(LogLevel.Error, "asset bundle 'forged.quorel', asset 'huge': does not decode"));
     }
@@ -110,15 +115,15 @@ public sealed class BundleDamageTests : IDisposable
     private static string Fingerprint(EngineObject? asset) => asset switch
     {
         null => "null",
-        Assets.Texture2D t => $"{t.Width}x{t.Height}:{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Data))}",
-        Meshes.Mesh m => $"{m.VertexCount}:{string.Join(',', m.Vertices)}:{string.Join(',', m.Indices.ToArray())}:{m.Bounds}",
-        Assets.Sprite s => $"{s.Rect}{s.Pivot}{s.Border}{s.PixelsPerUnit}",
-        Assets.SpriteAtlas a => string.Join(';', a.Sprites.Select(s => $"{s.Name}{s.Rect}{s.Border}")),
-        Assets.Material m => $"{m.ShaderName}{m.RenderQueue}{string.Join(',', m.ShaderKeywords)}{m.GetVector("_Color")}{m.GetFloat("_Glow")}{m.MainTexture?.Name}",
-        Audio.AudioClip c => $"{c.Channels}/{c.Frequency}/{c.Samples}/{Convert.ToHexString(c.EncodedData.Span)}",
-        Animation.AnimationClip c => $"{c.Length}{c.WrapMode}{string.Join(',', c.Curves.Select(k => k.Path + string.Join(' ', k.Values)))}",
-        Assets.TextAsset t => t.Text,
-        Engine.Templates.Template t => t.ToJson(),
+        Texture2D t => $"{t.Width}x{t.Height}:{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Data))}",
+        Mesh m => $"{m.VertexCount}:{string.Join(',', m.Vertices)}:{string.Join(',', m.Indices.ToArray())}:{m.Bounds}",
+        Sprite s => $"{s.Rect}{s.Pivot}{s.Border}{s.PixelsPerUnit}",
+        SpriteAtlas a => string.Join(';', a.Sprites.Select(s => $"{s.Name}{s.Rect}{s.Border}")),
+        Material m => $"{m.ShaderName}{m.RenderQueue}{string.Join(',', m.ShaderKeywords)}{m.GetVector("_Color")}{m.GetFloat("_Glow")}{m.MainTexture?.Name}",
+        AudioClip c => $"{c.Channels}/{c.Frequency}/{c.Samples}/{Convert.ToHexString(c.EncodedData.Span)}",
+        AnimationClip c => $"{c.Length}{c.WrapMode}{string.Join(',', c.Curves.Select(k => k.Path + string.Join(' ', k.Values)))}",
+        TextAsset t => t.Text,
+        Template t => t.ToJson(),
         AssetBundleManifest m => string.Join(',', m.GetAllAssetBundles().Select(b => b + string.Join('+', m.GetAllDependencies(b)))),
         _ => asset.GetType().Name + asset.Name,
     };

@@ -103,7 +103,7 @@ public sealed class EngineContext : IDisposable
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 
-    public PhysicsSettings Physics { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Shader values every material sees unless it sets its own.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
@@ -181,7 +181,7 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; Start of new behaviours; Update; routines and invokes;
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
     /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
@@ -200,6 +200,7 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
             Objects.Routines.RunFrameStep();

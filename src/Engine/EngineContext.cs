@@ -1,6 +1,7 @@
 using Waystone.Engine.Assets;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
+using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
@@ -118,6 +119,9 @@ public sealed class EngineContext : IDisposable
 
     public QualitySettings QualitySettings { get; } = new();
 
+    /// <summary>Parallel work for the main thread, completed by the end of each frame.</summary>
+    public JobSystem Jobs { get; } = new();
+
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
 
@@ -212,6 +216,7 @@ public sealed class EngineContext : IDisposable
             Objects.Routines.RunEndOfFrame();
             SaveScreenshots();
             Present();
+            CompleteJobs();
             Objects.EndFrame();
             Scenes.RunEndOfFrame();
             RunHooks(FramePhase.FrameEnd);
@@ -279,6 +284,19 @@ public sealed class EngineContext : IDisposable
         try
         {
             Rendering.RenderFrame(_frame);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    // Work scheduled in a frame ends in it; a job that failed is logged like any hook.
+    private void CompleteJobs()
+    {
+        try
+        {
+            Jobs.CompleteAll();
         }
         catch (Exception ex)
         {

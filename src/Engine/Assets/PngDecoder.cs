@@ -341,7 +341,7 @@ internal static class PngDecoder
         _ => (byte)(sample * 255 / ((1 << depth) - 1)),
     };
 
-    private static uint Crc32(ReadOnlySpan<byte> data)
+    internal static uint Crc32(ReadOnlySpan<byte> data)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in data)

@@ -13,9 +13,30 @@ public static class Program
             return await BotLoadRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "devserver-memory")
+        {
+            return await DevServerMemoryRun.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "net-flood")
+        {
+            return Net.NetFloodRun.Run(args[1..]);
+        }
+
         if (args is ["pb-split"])
         {
             return Modules.PbSplitRun.Run();
+        }
+
+        if (args is ["ui-lists"] or ["ui-lists", _])
+        {
+            UI.GridLoopScrollBench.Report(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000, Console.Out);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "astar")
+        {
+            return World.PathPlanRun.Run(args[1..]);
         }
 
         if (args is ["ui-window"])

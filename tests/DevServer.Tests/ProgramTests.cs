@@ -8,15 +8,23 @@ namespace Waystone.DevServer.Tests;
 /// <summary>The executable as a user runs it: prints its addresses, serves, stops on a signal.</summary>
 public sealed class ProgramTests
 {
-    [SkippableFact]
-    public async Task Main_PrintsAddressesServesAndStopsOnSignal()
+    /// <summary>
+    /// SIGINT goes through env(1) with the signal's default action restored: a test runner started with SIGINT
+    /// ignored (nohup, a background job) passes the ignore on, and the runtime keeps it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task Main_PrintsAddressesServesAndStopsOnSignal(string signal)
     {
         Skip.If(OperatingSystem.IsWindows(), "stopping by signal is checked where kill(1) exists");
+        Skip.If(signal == "INT" && !CanRestoreDefaultSignal(), "env(1) cannot restore a signal's default action here");
         using var folder = new TempFolder();
         folder.Write("Android/v.vip2", [4, 5, 6]);
         var dll = Path.Combine(AppContext.BaseDirectory, "Waystone.DevServer.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { dll, "--cdn", folder.Path, "--game-port", "0", "--http-port", "0" })
+        var start = new ProcessStartInfo(signal == "INT" ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var args = new[] { dll, "--cdn", folder.Path, "--game-port", "0", "--http-port", "0" };
+        foreach (var arg in signal == "INT" ? ["--default-signal=INT", "dotnet", .. args] : args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -36,7 +44,7 @@ public sealed class ProgramTests
                 Assert.Equal(MessageIds.TimeReply, (await client.ReadFrameAsync()).MsgId);
             }
 
-            using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync();
             }
@@ -52,6 +60,20 @@ public sealed class ProgramTests
             {
                 process.Kill(entireProcessTree: true);
             }
+        }
+    }
+
+    private static bool CanRestoreDefaultSignal()
+    {
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"]) { RedirectStandardError = true })!;
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

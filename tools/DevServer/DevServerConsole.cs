@@ -88,7 +88,7 @@ public sealed class DevServerConsole
         var cpuPercent = (cpu - _lastCpu).TotalSeconds / seconds * 100;
         var line = string.Create(
             CultureInfo.InvariantCulture,
-            $"connections {_host.Game.ConnectionCount}  cpu {cpuPercent:F1}%  working set {_process.WorkingSet64 / (1024.0 * 1024):F0} MiB  managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB  gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            $"connections {_host.Game.ConnectionCount}  buffered {_host.Game.BufferedBytes / (1024.0 * 1024):F0} MiB (peak {_host.Game.PeakBufferedBytes / (1024.0 * 1024):F0})  cpu {cpuPercent:F1}%  working set {_process.WorkingSet64 / (1024.0 * 1024):F0} MiB  managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB  gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         if (_host.Demo is { } demo)
         {
             var stats = demo.Stats;

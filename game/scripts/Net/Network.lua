@@ -10,6 +10,9 @@ local Network = class("Network")
 local MODULE = "Net"
 local MAX_SEQUENCE = 32767 -- the header's sequence is a signed 16-bit number; 0 marks pushes
 local ABORTED = 995         -- a receive or connect ended by our own Close
+-- Nothing heard for SOCKET_IDLE_TIMEOUT seconds (ConfigINI.ini): the time ping DateMgr sends every 3 s got no
+-- reply, so the server is gone even though the socket never said so.
+local IDLE = 10060
 
 Network.State = {
     Idle = "idle",
@@ -150,6 +153,9 @@ end
 function Network:OnServerDic(code, bytes)
     if self.state ~= Network.State.Connected then
         return
+    end
+    if code == IDLE then
+        Log.Info(MODULE, "no reply from %s:%d to the time ping; closing", self.host, self.port)
     end
     Log.Info(MODULE, "connection closed (%d, %d bytes)", code, bytes)
     self.client:Close()

@@ -5,7 +5,7 @@ public sealed partial class DateMgr
 {
     private const int ClockStepMilliseconds = 10;
 
-    /// <summary>How long a stop waits for the clock thread to leave (it may be inside a blocking send).</summary>
+    /// <summary>How long a stop waits for the clock thread to leave (it may be inside a send or a log write).</summary>
     private static readonly TimeSpan ClockStopTimeout = TimeSpan.FromSeconds(2);
 
     /// <remarks>Clock thread.</remarks>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Waystone.Scripting;
 
 namespace Waystone.Client.Net;
@@ -23,8 +24,17 @@ internal sealed class PacketBatch
     private int _count;
     private int _next;
 
+    /// <summary>What one frame's bookkeeping costs beside its body.</summary>
+    public static readonly int EntryBytes = Unsafe.SizeOf<Entry>();
+
     /// <summary>Frames not yet taken.</summary>
     public int Count => _count - _next;
+
+    /// <summary>Memory the frames not yet taken hold: their bodies and their entries.</summary>
+    public long PendingBytes => (long)(_byteCount - (_next < _count ? _entries[_next].Offset : _byteCount)) + ((long)Count * EntryBytes);
+
+    /// <summary>The body buffer doubles as it grows, but not past this; a frame that needs more gets exactly what it needs.</summary>
+    public int GrowthLimit { get; set; } = Array.MaxLength;
 
     public void Add(int msgid, short sequence, ReadOnlySpan<byte> body, ScriptFunction? handler)
     {
@@ -119,7 +129,8 @@ internal sealed class PacketBatch
             throw new InvalidOperationException($"PacketBatch: {required} bytes of queued frames do not fit in one buffer.");
         }
 
-        Array.Resize(ref _bodies, (int)Math.Min(Array.MaxLength, Math.Max(required, (long)_bodies.Length * 2)));
+        var doubled = Math.Min((long)_bodies.Length * 2, GrowthLimit);
+        Array.Resize(ref _bodies, (int)Math.Min(Array.MaxLength, Math.Max(required, doubled)));
     }
 
     private struct Entry(int msgId, short sequence, int offset, int length, ScriptFunction? handler)

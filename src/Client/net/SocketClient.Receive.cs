@@ -45,7 +45,7 @@ public sealed partial class SocketClient
                 OnConnectCompleted(connection, e);
                 break;
             case SocketAsyncOperation.Disconnect:
-                QueueEvent(() => _onDis?.Call(_luaTable));
+                QueueEvent(connection, () => _onDis?.Call(_luaTable));
                 break;
             case SocketAsyncOperation.Receive:
                 if (ProcessReceive(connection, e))
@@ -69,15 +69,21 @@ public sealed partial class SocketClient
             return;
         }
 
-        if (!connection.MarkConnected())
+        lock (_eventLock)
         {
-            // Closed locally while the connect was in flight.
-            ReportConnectFailure(connection, SocketError.OperationAborted);
-            return;
+            if (!connection.MarkConnected())
+            {
+                // Closed locally while the connect was in flight; Close reported it.
+                return;
+            }
+
+            // Queued before the first receive starts, so that a close found by that receive is reported after it.
+            if (ReferenceEquals(_connection, connection))
+            {
+                _events.Enqueue(() => _onConnectSuccess?.Call(_luaTable));
+            }
         }
 
-        // Queued before the first receive starts, so that a close found by that receive is reported after it.
-        QueueEvent(() => _onConnectSuccess?.Call(_luaTable));
         var args = new SocketAsyncEventArgs { UserToken = connection };
         args.SetBuffer(new byte[NetConnection.ReceiveBufferSize], 0, NetConnection.ReceiveBufferSize);
         args.Completed += OnIoCompleted;
@@ -85,24 +91,34 @@ public sealed partial class SocketClient
         ReceiveLoop(connection);
     }
 
-    /// <remarks>Completion thread.</remarks>
+    /// <remarks>Completion thread, or the main thread when the connect fails at once.</remarks>
     private void ReportConnectFailure(NetConnection connection, SocketError error)
     {
+        EndConnection(connection, ConnectFailureReport(connection, error));
+
         // A socket whose connect failed is good for nothing; release it now rather than at collection.
-        connection.Close();
+        connection.Release();
+    }
+
+    private Action ConnectFailureReport(NetConnection connection, SocketError error)
+    {
         var code = SocketErrorCodes.From(error);
-        QueueEvent(() =>
+        return () =>
         {
             Context.Log.Info("网络事件 " + error + "    " + connection.EndPoint);
             _onConnectFaild?.Call(_luaTable, code);
-        });
+        };
     }
 
-    /// <summary>Starts receives until one is pending; those that complete at once are processed here.</summary>
-    /// <remarks>Completion thread.</remarks>
+    /// <summary>Starts receives until one is pending or reading pauses; those that complete at once are processed here.</summary>
+    /// <remarks>Completion thread, or a pool thread when the main thread resumes a paused receive.</remarks>
     private void ReceiveLoop(NetConnection connection)
     {
-        var args = connection.ReceiveArgs!;
+        if (connection.ReceiveArgs is not { } args)
+        {
+            return;
+        }
+
         while (true)
         {
             bool pending;
@@ -110,7 +126,7 @@ public sealed partial class SocketClient
             {
                 pending = connection.Socket.ReceiveAsync(args);
             }
-            catch (Exception ex) when (ex is ObjectDisposedException or SocketException)
+            catch (Exception ex) when (ex is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 // Closed locally between two receives: reported like a receive that ended.
                 EndReceive(connection, SocketErrorCodes.From(ex), 0);
@@ -132,56 +148,69 @@ public sealed partial class SocketClient
         if (e.SocketError != SocketError.Success)
         {
             // A failed receive moved no bytes; some platforms leave the previous read's count behind.
-            EndReceive(connection, SocketErrorCodes.From(e.SocketError), 0);
+            var code = SocketErrorCodes.From(e.SocketError);
+            LogCutFrame(connection, code);
+            EndReceive(connection, code, 0);
             return false;
         }
 
         if (bytes == 0)
         {
-            EndReceive(connection, SocketErrorCodes.Success, 0);
+            // A frame the server's close cut off is lost: the stream broke, whatever the close says.
+            EndReceive(connection, LogCutFrame(connection, SocketErrorCodes.Success) ? SocketErrorCodes.BrokenStream : SocketErrorCodes.Success, 0);
             return false;
         }
 
+        connection.CountRead();
         FrameReadStatus status;
+        bool paused;
         try
         {
             status = connection.Assembler.Feed(e.Buffer.AsSpan(e.Offset, bytes), connection.Router!);
-            HandOver(connection);
+            paused = HandOver(connection, mayPause: status == FrameReadStatus.Ok);
         }
         catch (Exception ex)
         {
+            // Whatever broke, the frames after it cannot be trusted to be whole: give the connection up, loudly.
             connection.Staging.Clear();
-            QueueEvent(() => Context.Log.Exception(ex));
-            return true;
+            Context.Log.Error($"SocketClient: handling {bytes} bytes from {connection.EndPoint} failed; closing the connection");
+            Context.Log.Exception(ex);
+            Abandon(connection, SocketErrorCodes.BrokenStream, bytes);
+            EndReceive(connection, SocketErrorCodes.BrokenStream, bytes);
+            return false;
         }
 
         if (status == FrameReadStatus.Ok)
         {
-            return true;
+            // A paused receive keeps its operation for the main thread to start again.
+            return !paused;
         }
 
         // Nothing after a header that cannot be framed can be trusted: close instead of reading garbage.
         LogUnframeable(connection, e, status);
-        connection.Close();
-        EndReceive(connection, SocketErrorCodes.ConnectionAborted, bytes);
+        Abandon(connection, SocketErrorCodes.BrokenStream, bytes);
+        EndReceive(connection, SocketErrorCodes.BrokenStream, bytes);
         return false;
     }
 
     /// <summary>Hands the frames of one read that go to the scripts to the main thread.</summary>
+    /// <returns>True when reading pauses: the main thread has more waiting than the bound.</returns>
     /// <remarks>Completion thread.</remarks>
-    private void HandOver(NetConnection connection)
+    private bool HandOver(NetConnection connection, bool mayPause)
     {
         var staging = connection.Staging;
         if (staging.Count == 0)
         {
-            return;
+            return false;
         }
 
+        var paused = false;
         lock (_packetLock)
         {
             // Frames of a socket that was closed or replaced are dropped with it.
             if (ReferenceEquals(_connection, connection))
             {
+                _queuedBytes += staging.PendingBytes;
                 if (_readPackets.Count == 0)
                 {
                     // The main thread took the last batch: this read's becomes the queue, with no copy.
@@ -191,10 +220,17 @@ public sealed partial class SocketClient
                 {
                     _readPackets.MoveFrom(staging);
                 }
+
+                _peakQueuedBytes = Math.Max(_peakQueuedBytes, _queuedBytes);
+                if (mayPause && _queuedBytes > Options.MaxQueuedBytes)
+                {
+                    connection.ReceivePaused = paused = true;
+                }
             }
         }
 
         connection.Staging.Clear();
+        return paused;
     }
 
     /// <summary>
@@ -228,13 +264,31 @@ public sealed partial class SocketClient
         }
     }
 
+    /// <summary>Receiving has ended: reported through "OnServerDic" unless the connection had ended already.</summary>
     /// <remarks>Completion thread.</remarks>
     private void EndReceive(NetConnection connection, int code, int bytes)
     {
-        connection.MarkClosed();
+        EndConnection(connection, () => ReportServerClose(code, bytes));
         connection.ReceiveArgs?.Dispose();
         connection.ReceiveArgs = null;
-        QueueEvent(() => ReportServerClose(code, bytes));
+    }
+
+    /// <summary>Logs a frame left unfinished when receiving ended.</summary>
+    /// <returns>True when there was one.</returns>
+    /// <remarks>Completion thread.</remarks>
+    private bool LogCutFrame(NetConnection connection, int code)
+    {
+        var assembler = connection.Assembler;
+        if (assembler.BufferedBytes == 0 || connection.State != SocketClientState.Connected)
+        {
+            return false;
+        }
+
+        var what = assembler.Pending is { } pending
+            ? $"{assembler.BufferedBytes} of the {pending.length} bytes of a frame (msgid {pending.msgid})"
+            : $"{assembler.BufferedBytes} of the {NetPacket.HeaderSize} bytes of a frame header";
+        Context.Log.Warning($"SocketClient: the connection from {connection.EndPoint} ended ({code}) after {what}; the frame is lost");
+        return true;
     }
 
     private void ReportServerClose(int code, int bytes)

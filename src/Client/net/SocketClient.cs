@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -17,7 +15,12 @@ namespace Waystone.Client.Net;
 /// native handler there or queued for the main thread, which delivers them once per frame.
 /// </summary>
 /// <remarks>
-/// Per frame, in order: the connect timeout, "OnTick", every queued packet, then at most one connection event.
+/// Per frame, in order: the connect timeout, the idle timeout, "OnTick", every queued packet, then at most one
+/// connection event. Frames waiting for the main thread are bounded: past <see cref="SocketClientOptions.MaxQueuedBytes"/>
+/// the client stops reading until they are delivered, so nothing received is dropped while the connection lives.
+/// Sends are queued and written by the socket's completions; a peer that lets the queue pass its bound is dropped.
+/// Each connection's state changes and the events that report them are made together under the event lock, and an
+/// event is queued only while its connection is the current one, so scripts never hear of a replaced connection.
 /// </remarks>
 [ScriptClass("SocketClient")]
 public sealed partial class SocketClient : Behaviour, IScriptLifetime
@@ -47,7 +50,6 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
 
     public readonly int headsize = NetPacket.HeaderSize;
 
-    private readonly object _sendLock = new();
     private readonly object _packetLock = new();
     private readonly object _eventLock = new();
     private readonly Queue<Action> _events = new();
@@ -57,6 +59,10 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     // _delivering under the same lock and delivers outside it, so a slow script never stalls receiving.
     private PacketBatch _readPackets = new();
     private PacketBatch _delivering = new();
+
+    // Guarded by _packetLock: what _readPackets and _delivering hold (as of the last delivery for the latter).
+    private long _queuedBytes;
+    private long _peakQueuedBytes;
 
     private volatile NetConnection? _connection;
     private NetConnection? _timeoutAttempt;
@@ -100,6 +106,40 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
             }
         }
     }
+
+    /// <summary>Bytes of received frames waiting for the main thread (bodies and bookkeeping).</summary>
+    /// <remarks>Any thread.</remarks>
+    public long QueuedPacketBytes
+    {
+        get
+        {
+            lock (_packetLock)
+            {
+                return _queuedBytes;
+            }
+        }
+    }
+
+    /// <summary>The most <see cref="QueuedPacketBytes"/> has been since the client was made.</summary>
+    /// <remarks>Any thread.</remarks>
+    public long PeakQueuedPacketBytes
+    {
+        get
+        {
+            lock (_packetLock)
+            {
+                return _peakQueuedBytes;
+            }
+        }
+    }
+
+    /// <summary>True while reading is held back for the main thread to catch up.</summary>
+    /// <remarks>Any thread.</remarks>
+    public bool IsReceivePaused => _connection is { ReceivePaused: true };
+
+    /// <summary>Bytes queued on the current connection and not yet taken by the socket.</summary>
+    /// <remarks>Any thread.</remarks>
+    public long QueuedSendBytes => _connection?.Sender.QueuedBytes ?? 0;
 
     /// <summary>Connection events waiting for the main thread.</summary>
     /// <remarks>Any thread.</remarks>
@@ -186,13 +226,19 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     {
         var endPoint = iPEndPoint ?? throw new InvalidOperationException("SocketClient.ReConnect: no address yet; call Connect first.");
         var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        var connection = new NetConnection(socket, endPoint, Options.MaxFrameLength, Context.Time.RealtimeSinceStartupAsDouble);
+        var options = Options;
+        var connection = new NetConnection(socket, endPoint, options.MaxFrameLength, Context.Time.RealtimeSinceStartupAsDouble);
         connection.Router = new FrameRouter(this, connection);
+        var growthLimit = options.MaxQueuedBytes + NetConnection.ReceiveBufferSize;
+        connection.Staging.GrowthLimit = growthLimit;
         lock (_packetLock)
         {
-            _readPackets.Clear();
-            _delivering.Clear();
-            _connection = connection;
+            lock (_eventLock)
+            {
+                ClearPacketsLocked();
+                _readPackets.GrowthLimit = _delivering.GrowthLimit = growthLimit;
+                _connection = connection;
+            }
         }
 
         // The timeout starts before the connect so that a connect completing at once stops it.
@@ -200,20 +246,49 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         StartConnect(connection);
     }
 
-    /// <summary>Closes the socket and drops what was received but not delivered. Main thread.</summary>
+    /// <summary>
+    /// Closes the socket and drops what was received but not delivered. A connection that was receiving is
+    /// reported through "OnServerDic" with 995 (aborted), one still connecting through "OnConnectFaild" with 995:
+    /// the reports are queued here, so they come before anything of a connection started after. Main thread.
+    /// </summary>
     [ScriptMember]
     public void Close()
     {
         NetConnection? connection;
+        SocketAsyncEventArgs? pausedReceive = null;
         lock (_packetLock)
         {
-            connection = _connection;
-            _connection = null;
-            _readPackets.Clear();
-            _delivering.Clear();
+            lock (_eventLock)
+            {
+                connection = _connection;
+                _connection = null;
+                ClearPacketsLocked();
+                if (connection is not null)
+                {
+                    // A paused receive has no operation in flight to end it: its buffer is released here.
+                    pausedReceive = connection.ReceivePaused ? connection.ReceiveArgs : null;
+                    connection.ReceivePaused = false;
+                    switch (connection.End())
+                    {
+                        case SocketClientState.Connected:
+                            _events.Enqueue(() => ReportServerClose(SocketErrorCodes.OperationAborted, 0));
+                            break;
+                        case SocketClientState.Connecting:
+                            _events.Enqueue(ConnectFailureReport(connection, SocketError.OperationAborted));
+                            break;
+                    }
+                }
+            }
         }
 
-        connection?.Close();
+        if (connection is null)
+        {
+            return;
+        }
+
+        Interlocked.CompareExchange(ref _timeoutAttempt, null, connection);
+        connection.Release();
+        pausedReceive?.Dispose();
     }
 
     /// <summary>Frames <paramref name="buffer"/> (nil: an empty body) and sends it; dropped silently while not connected.</summary>
@@ -221,41 +296,29 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     [ScriptMember]
     public void SendByLua(int msgid, short seq, byte[]? buffer) => Send(msgid, seq, buffer ?? []);
 
-    /// <summary>Frames and sends synchronously; send errors and sends while not connected are ignored.</summary>
-    /// <remarks>Any thread; holds the send lock for the whole send.</remarks>
+    /// <summary>
+    /// Frames and queues for sending; never waits on the network. Sends while not connected are dropped silently,
+    /// and so are send errors (a dead connection shows up as its receive ending). A queue that would pass
+    /// <see cref="SocketClientOptions.MaxSendQueueBytes"/> means the server is not reading: the connection is closed
+    /// and reported through "OnServerDic" with <see cref="SocketErrorCodes.NoBufferSpace"/>.
+    /// </summary>
+    /// <remarks>Any thread; frames from several threads go out whole, in the order they were queued.</remarks>
     public void Send(int msgid, short seq, ReadOnlySpan<byte> data)
     {
-        lock (_sendLock)
+        var connection = _connection;
+        if (connection is null || !IsConnected(connection))
         {
-            var connection = _connection;
-            if (connection is null || !IsConnected(connection))
-            {
-                return;
-            }
-
-            var length = data.Length + NetPacket.HeaderSize;
-            var frame = ArrayPool<byte>.Shared.Rent(length);
-            try
-            {
-                BinaryPrimitives.WriteInt32BigEndian(frame, length);
-                BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(NetPacket.MsgIdOffset), msgid);
-                BinaryPrimitives.WriteInt16BigEndian(frame.AsSpan(NetPacket.SequenceOffset), seq);
-                data.CopyTo(frame.AsSpan(NetPacket.HeaderSize));
-                var sent = 0;
-                while (sent < length)
-                {
-                    sent += connection.Socket.Send(frame, sent, length - sent, SocketFlags.None);
-                }
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                // Send failures are silent; a dead connection shows up as the receive ending.
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(frame);
-            }
+            return;
         }
+
+        var cap = Options.MaxSendQueueBytes;
+        if (connection.Sender.Enqueue(msgid, seq, data, cap, out var queued) != SendOutcome.Overflow)
+        {
+            return;
+        }
+
+        Context.Log.Warning($"SocketClient: {queued} bytes are waiting to be sent to {connection.EndPoint} and {data.Length + NetPacket.HeaderSize} more would pass the cap of {cap}; the server is not reading, closing the connection");
+        Abandon(connection, SocketErrorCodes.NoBufferSpace, 0);
     }
 
     /// <summary>
@@ -288,6 +351,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     protected override void Update()
     {
         CheckConnectTimeout();
+        CheckIdle();
         _onTick?.Call(_luaTable);
         DeliverPackets();
         RunOneEvent();
@@ -329,6 +393,36 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         }
     }
 
+    /// <summary>
+    /// Nothing arrived for the idle timeout (engine real time) on a connected socket: closed and reported as timed out.
+    /// A receive held back for the main thread counts as busy.
+    /// </summary>
+    private void CheckIdle()
+    {
+        var timeout = Options.IdleTimeout;
+        if (timeout <= TimeSpan.Zero || _connection is not { State: SocketClientState.Connected } connection)
+        {
+            return;
+        }
+
+        var now = Context.Time.RealtimeSinceStartupAsDouble;
+        var reads = connection.Reads;
+        if (reads != connection.IdleSeenReads || connection.ReceivePaused)
+        {
+            connection.IdleSeenReads = reads;
+            connection.LastActivityAt = now;
+            return;
+        }
+
+        if (now - connection.LastActivityAt <= timeout.TotalSeconds)
+        {
+            return;
+        }
+
+        Context.Log.Warning($"SocketClient: nothing arrived from {connection.EndPoint} for {timeout.TotalSeconds:0.###} s; closing the connection");
+        Abandon(connection, SocketErrorCodes.TimedOut, 0);
+    }
+
     private void DeliverPackets()
     {
         lock (_packetLock)
@@ -345,17 +439,51 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
             }
         }
 
-        // A script error leaves the rest for the next frame; Close or ReConnect from a script empties the batch.
-        while (_delivering.TryTake(out var msgid, out var sequence, out var body, out var handler))
+        if (_delivering.Count == 0)
         {
-            if (handler is not null)
+            return;
+        }
+
+        try
+        {
+            // A script error leaves the rest for the next frame; Close or ReConnect from a script empties the batch.
+            while (_delivering.TryTake(out var msgid, out var sequence, out var body, out var handler))
             {
-                handler.Call(msgid, sequence, body);
+                if (handler is not null)
+                {
+                    handler.Call(msgid, sequence, body);
+                }
+                else
+                {
+                    _onMessage?.Call(_luaTable, msgid, sequence, body);
+                }
             }
-            else
+        }
+        finally
+        {
+            ResumeIfDrained();
+        }
+    }
+
+    /// <summary>Counts what is still waiting and starts reading again once it is down to the low mark.</summary>
+    private void ResumeIfDrained()
+    {
+        NetConnection? resume = null;
+        lock (_packetLock)
+        {
+            // The receive thread never touches _delivering, and the main thread is not taking from it now.
+            _queuedBytes = _readPackets.PendingBytes + _delivering.PendingBytes;
+            if (_connection is { ReceivePaused: true } connection && _queuedBytes <= Options.ResumeQueuedBytes)
             {
-                _onMessage?.Call(_luaTable, msgid, sequence, body);
+                connection.ReceivePaused = false;
+                resume = connection;
             }
+        }
+
+        if (resume is not null)
+        {
+            // Frames are cut on the completion side, never on the main thread.
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Owner.ReceiveLoop(state.Connection), (Owner: this, Connection: resume), preferLocal: false);
         }
     }
 
@@ -373,13 +501,54 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         next();
     }
 
+    /// <summary>Queues a report of <paramref name="connection"/>; dropped when the connection is no longer the current one.</summary>
     /// <remarks>Any thread.</remarks>
-    private void QueueEvent(Action action)
+    private void QueueEvent(NetConnection connection, Action action)
     {
         lock (_eventLock)
         {
-            _events.Enqueue(action);
+            if (ReferenceEquals(_connection, connection))
+            {
+                _events.Enqueue(action);
+            }
         }
+    }
+
+    /// <summary>Ends <paramref name="connection"/> once: the first to end it queues the report. The socket stays open.</summary>
+    /// <returns>True when this call ended it.</returns>
+    /// <remarks>Any thread.</remarks>
+    private bool EndConnection(NetConnection connection, Action report)
+    {
+        lock (_eventLock)
+        {
+            if (connection.End() == SocketClientState.Closed)
+            {
+                return false;
+            }
+
+            if (ReferenceEquals(_connection, connection))
+            {
+                _events.Enqueue(report);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Gives up on a connection from our side: ended, reported like a server close with <paramref name="code"/>, socket released.</summary>
+    /// <remarks>Any thread.</remarks>
+    private void Abandon(NetConnection connection, int code, int bytes)
+    {
+        EndConnection(connection, () => ReportServerClose(code, bytes));
+        connection.Release();
+    }
+
+    /// <remarks>Under both locks.</remarks>
+    private void ClearPacketsLocked()
+    {
+        _readPackets.Clear();
+        _delivering.Clear();
+        _queuedBytes = 0;
     }
 
     private void ReleaseScriptReferences()

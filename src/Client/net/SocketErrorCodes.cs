@@ -14,12 +14,19 @@ public static class SocketErrorCodes
     public const int NetworkUnreachable = 10051;
     public const int ConnectionAborted = 10053;
     public const int ConnectionReset = 10054;
+    public const int NoBufferSpace = 10055;
     public const int NotConnected = 10057;
     public const int Shutdown = 10058;
     public const int TimedOut = 10060;
     public const int ConnectionRefused = 10061;
     public const int HostUnreachable = 10065;
     public const int HostNotFound = 11001;
+
+    /// <summary>
+    /// The close code of a stream the client gave up on: a header that cannot be framed, a frame cut off by the
+    /// server's close, or a failure of the client's own while handling what arrived.
+    /// </summary>
+    public const int BrokenStream = ConnectionAborted;
 
     /// <summary>Our own code for an address that failed to resolve in <see cref="SocketClient.Connect"/>.</summary>
     public const int ResolveFailed = 123456;

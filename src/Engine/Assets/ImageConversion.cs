@@ -9,8 +9,7 @@ public static class ImageConversion
     public static byte[] EncodeToPNG(this Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        var channels = texture.Format == TextureFormat.Rgb24 ? 3 : 4;
-        return PngEncoder.Encode(Bytes(texture, channels), texture.Width, texture.Height, channels);
+        return PngEncoder.EncodeRgba(texture.Width, texture.Height, Bytes(texture, 4), alpha: texture.Format != TextureFormat.Rgb24);
     }
 
     /// <summary>The texture as a baseline JPEG file of <paramref name="quality"/> 1 (smallest) to 100 (best); alpha is dropped.</summary>

@@ -4,19 +4,70 @@ using System.IO.Compression;
 namespace Waystone.Engine.Assets;
 
 /// <summary>
-/// Writes 8-bit RGBA (or RGB) PNG files: each row filtered with the filter that leaves the smallest sum of
-/// magnitudes, then deflated.
+/// Writes PNG files: 8-bit RGB or RGBA, or 16-bit greyscale, top row first, every row with the Paeth filter
+/// (the best of the five for drawn images and height fields alike), zlib at the smallest size. The output
+/// depends only on the pixels.
 /// </summary>
 internal static class PngEncoder
 {
-    private static readonly byte[] s_signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private const byte PaethFilter = 4;
+    private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    /// <param name="pixels">Rows from the top, <paramref name="channels"/> bytes a pixel (3 or 4).</param>
-    public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels, CompressionLevel level = CompressionLevel.Optimal)
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba, bool alpha)
     {
-        if (channels is not (3 or 4) || width <= 0 || height <= 0 || pixels.Length < width * height * channels)
+        var channels = alpha ? 4 : 3;
+        if (rgba.Length != checked(width * height * 4))
         {
-            throw new ArgumentException("PNG rows need 3 or 4 channels and a size that matches the pixels.");
+            throw new ArgumentException($"{width} x {height} RGBA pixels take {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        }
+
+        var rows = new byte[height * width * channels];
+        for (var i = 0; i < width * height; i++)
+        {
+            rgba.Slice(i * 4, channels).CopyTo(rows.AsSpan(i * channels));
+        }
+
+        return Encode(width, height, alpha ? (byte)6 : (byte)2, 8, rows, channels);
+    }
+
+    public static byte[] EncodeGray16(int width, int height, ReadOnlySpan<ushort> samples)
+    {
+        if (samples.Length != checked(width * height))
+        {
+            throw new ArgumentException($"{width} x {height} samples, not {samples.Length}", nameof(samples));
+        }
+
+        var rows = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt16BigEndian(rows.AsSpan(i * 2), samples[i]);
+        }
+
+        return Encode(width, height, 0, 16, rows, 2);
+    }
+
+    private static byte[] Encode(int width, int height, byte colorType, byte depth, byte[] rows, int bytesPerPixel)
+    {
+        if (width <= 0 || height <= 0 || width > Texture2D.MaxSize || height > Texture2D.MaxSize)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is outside 1 to {Texture2D.MaxSize}");
+        }
+
+        var stride = width * bytesPerPixel;
+        var filtered = new byte[(stride + 1) * height];
+        for (var y = 0; y < height; y++)
+        {
+            var row = rows.AsSpan(y * stride, stride);
+            var above = y == 0 ? default : rows.AsSpan((y - 1) * stride, stride);
+            var target = filtered.AsSpan((y * (stride + 1)) + 1, stride);
+            filtered[y * (stride + 1)] = PaethFilter;
+            for (var i = 0; i < stride; i++)
+            {
+                int a = i >= bytesPerPixel ? row[i - bytesPerPixel] : 0;
+                int b = y > 0 ? above[i] : 0;
+                int c = y > 0 && i >= bytesPerPixel ? above[i - bytesPerPixel] : 0;
+                target[i] = (byte)(row[i] - Paeth(a, b, c));
+            }
         }
 
         using var output = new MemoryStream();
@@ -24,71 +75,34 @@ internal static class PngEncoder
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8;
-        header[9] = (byte)(channels == 4 ? 6 : 2);
+        header[8] = depth;
+        header[9] = colorType;
         WriteChunk(output, "IHDR"u8, header);
-
-        var stride = width * channels;
-        var filtered = new byte[height * (stride + 1)];
-        var candidate = new byte[stride];
-        var best = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var row = pixels.Slice(y * stride, stride);
-            var above = y > 0 ? pixels.Slice((y - 1) * stride, stride) : default;
-            var bestFilter = 0;
-            var bestScore = long.MaxValue;
-            for (var filter = 0; filter < 5; filter++)
-            {
-                var score = Filter(filter, row, above, channels, candidate);
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    bestFilter = filter;
-                    candidate.CopyTo(best, 0);
-                }
-            }
-
-            filtered[y * (stride + 1)] = (byte)bestFilter;
-            best.CopyTo(filtered, (y * (stride + 1)) + 1);
-        }
-
         using (var compressed = new MemoryStream())
         {
-            using (var zlib = new ZLibStream(compressed, level, leaveOpen: true))
+            using (var zlib = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
             {
                 zlib.Write(filtered);
             }
 
-            WriteChunk(output, "IDAT"u8, compressed.ToArray());
+            WriteChunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         }
 
-        WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        WriteChunk(output, "IEND"u8, []);
         return output.ToArray();
     }
 
-    private static long Filter(int filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, int bpp, Span<byte> output)
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
-        long score = 0;
-        for (var i = 0; i < row.Length; i++)
-        {
-            int a = i >= bpp ? row[i - bpp] : 0;
-            int b = above.IsEmpty ? 0 : above[i];
-            int c = i >= bpp && !above.IsEmpty ? above[i - bpp] : 0;
-            var predicted = filter switch
-            {
-                1 => a,
-                2 => b,
-                3 => (a + b) >> 1,
-                4 => Paeth(a, b, c),
-                _ => 0,
-            };
-            var value = (byte)(row[i] - predicted);
-            output[i] = value;
-            score += (sbyte)value < 0 ? -(sbyte)value : value;
-        }
-
-        return score;
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        output.Write(word);
+        var typeAndData = new byte[4 + data.Length];
+        type.CopyTo(typeAndData);
+        data.CopyTo(typeAndData.AsSpan(4));
+        output.Write(typeAndData);
+        BinaryPrimitives.WriteUInt32BigEndian(word, PngDecoder.Crc32(typeAndData));
+        output.Write(word);
     }
 
     private static int Paeth(int a, int b, int c)
@@ -98,19 +112,5 @@ internal static class PngEncoder
         var pb = Math.Abs(p - b);
         var pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> length = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        output.Write(length);
-        var typed = new byte[4 + data.Length];
-        type.CopyTo(typed);
-        data.CopyTo(typed.AsSpan(4));
-        output.Write(typed);
-        Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, PngDecoder.Crc32(typed));
-        output.Write(crc);
     }
 }

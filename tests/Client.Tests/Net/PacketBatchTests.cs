@@ -52,6 +52,7 @@ public sealed class PacketBatchTests
             }
 
             Assert.Equal(model.Count, batch.Count);
+            Assert.Equal(model.Sum(f => (long)f.Body.Length + PacketBatch.EntryBytes), batch.PendingBytes);
         }
     }
 

@@ -415,7 +415,8 @@ public sealed class SocketClientTests : IAsyncLifetime
         second.Send(8, 8, [4]);
         NetPump.Frames(_env, () => _scripts.Log.Count == 4, "a frame on the new connection");
 
-        Assert.Equal(["success", "dic 0 0", "success", "msg 8 8 1"], _scripts.Log);
+        // The half frame is lost: the close is reported as a broken stream.
+        Assert.Equal(["success", $"dic {SocketErrorCodes.BrokenStream} 0", "success", "msg 8 8 1"], _scripts.Log);
     }
 
     [Fact]

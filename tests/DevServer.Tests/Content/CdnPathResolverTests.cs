@@ -21,6 +21,21 @@ public sealed class CdnPathResolverTests
     }
 
     [Theory]
+    [InlineData("/Android/v.vip1", "Android/v.vip1")]
+    [InlineData("/Android/v.vip1/", null)]
+    [InlineData("/Android/v.vip1%2F", null)]
+    [InlineData("/Android/", null)]
+    [InlineData("/", null)]
+    public void ResolveFile_APathEndingInASlash_NamesNoFile(string raw, string? relative)
+    {
+        using var folder = new TempFolder();
+        folder.Write("Android/v.vip1", [1]);
+        var resolver = new CdnPathResolver(folder.Path);
+
+        Assert.Equal(relative is null ? null : Path.Combine(folder.Path, relative.Replace('/', Path.DirectorySeparatorChar)), resolver.ResolveFile(raw));
+    }
+
+    [Theory]
     [InlineData("/../secret.txt")]
     [InlineData("/Android/../../secret.txt")]
     [InlineData("/./Android/x")]

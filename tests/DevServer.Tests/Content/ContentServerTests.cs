@@ -45,6 +45,8 @@ public sealed class ContentServerTests
     [InlineData("nofolder/x")]
     [InlineData("Android")]
     [InlineData("Android/")]
+    [InlineData("Android/present.bytes1/")]
+    [InlineData("Android/present.bytes1%2F")]
     [InlineData("")]
     public async Task Get_MissingFileOrFolder_Is404WithoutListing(string path)
     {

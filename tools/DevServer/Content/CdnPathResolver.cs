@@ -81,6 +81,20 @@ public sealed class CdnPathResolver
         return CdnPathStatus.Inside;
     }
 
+    /// <summary>
+    /// The full path of a file a request names, or none when it must be refused or names a folder: a path ending
+    /// in "/" asks for a folder, whatever a file of that name holds.
+    /// </summary>
+    public string? ResolveFile(string rawPath)
+    {
+        if (Decode(rawPath, out var decoded, out _) != CdnPathStatus.Inside || decoded.EndsWith('/'))
+        {
+            return null;
+        }
+
+        return Resolve(rawPath);
+    }
+
     /// <summary>The full path of a request path inside the folder, or none when it must be refused.</summary>
     public string? Resolve(string rawPath)
     {

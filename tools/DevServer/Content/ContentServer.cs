@@ -226,7 +226,7 @@ public sealed class ContentServer : IAsyncDisposable
 
     private async Task<long> WriteFileAsync(HttpContext context, string rawPath, ContentFault? fault)
     {
-        var file = _files?.Resolve(rawPath);
+        var file = _files?.ResolveFile(rawPath);
         FileStream stream;
         try
         {

@@ -16,6 +16,12 @@ public sealed class FrameAssembler
 
     private const int ShrinkThreshold = 4 * DefaultReceiveSize;
 
+    /// <summary>
+    /// Once this much of a long frame has arrived, the buffer grows straight to the frame's size: doubling all the
+    /// way would leave as much again in dropped buffers for the collector, per connection.
+    /// </summary>
+    private const int WholeFrameAfter = 64 * 1024;
+
     private readonly int _maxFrameLength;
     private readonly int _receiveSize;
     private byte[] _buffer;
@@ -31,6 +37,12 @@ public sealed class FrameAssembler
         _buffer = new byte[receiveSize];
     }
 
+    /// <summary>Bytes the assembler's buffer holds, used or not.</summary>
+    public int Capacity => _buffer.Length;
+
+    /// <summary>What <see cref="Capacity"/> will be once <see cref="GetReceiveMemory"/> has made room, without making it.</summary>
+    public long NextCapacity => _buffer.Length - _end >= MinimumFree || _buffer.Length - Buffered >= MinimumFree ? _buffer.Length : GrownSize();
+
     /// <summary>Bytes received and not yet taken as frames.</summary>
     public int Buffered => _end - _start;
 
@@ -40,7 +52,7 @@ public sealed class FrameAssembler
     /// <summary>
     /// Free space at the end of the buffer for the next receive, at least <see cref="MinimumFree"/>.
     /// The buffer doubles as a long frame's bytes actually arrive, so a header that merely claims a
-    /// large length costs nothing.
+    /// large length costs nothing; past <see cref="WholeFrameAfter"/> it takes the frame's whole size at once.
     /// </summary>
     public Memory<byte> GetReceiveMemory()
     {
@@ -109,16 +121,22 @@ public sealed class FrameAssembler
     private void Compact()
     {
         var buffered = Buffered;
-        var target = _buffer;
-        if (_buffer.Length - buffered < MinimumFree)
-        {
-            var size = Math.Max(Math.Min(_buffer.Length * 2L, (long)_maxFrameLength + MinimumFree), buffered + MinimumFree);
-            target = new byte[size];
-        }
-
+        var target = _buffer.Length - buffered < MinimumFree ? new byte[GrownSize()] : _buffer;
         Buffer.BlockCopy(_buffer, _start, target, 0, buffered);
         _buffer = target;
         _start = 0;
         _end = buffered;
+    }
+
+    private long GrownSize()
+    {
+        var buffered = Buffered;
+        var doubled = _buffer.Length * 2L;
+        if (buffered >= WholeFrameAfter && FrameCodec.Check(_buffer.AsSpan(_start, buffered), _maxFrameLength, out var header) == FrameStatus.NeedMore)
+        {
+            doubled = Math.Max(doubled, (long)header.Length);
+        }
+
+        return Math.Max(Math.Min(doubled, (long)_maxFrameLength + MinimumFree), buffered + MinimumFree);
     }
 }

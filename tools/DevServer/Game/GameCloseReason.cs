@@ -12,4 +12,7 @@ public enum GameCloseReason
     FrameTooLarge,
     SendQueueFull,
     SocketError,
+
+    /// <summary>The connection's buffers would have taken the server past its memory cap.</summary>
+    BufferLimit,
 }

@@ -14,7 +14,8 @@ namespace Waystone.DevServer.Game;
 /// </summary>
 /// <remarks>
 /// Every public member may be called from any thread. Sends never block: a client whose queue
-/// overflows is too slow to keep and is dropped.
+/// overflows (in frames or bytes) is too slow to keep and is dropped. The receive buffer and the send
+/// queue are charged to the server's buffer budget; a connection that would pass it is dropped too.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Every connection runs its close routine, which disposes the stop source last.")]
 public sealed class GameConnection
@@ -35,6 +36,9 @@ public sealed class GameConnection
     private int _resetOnClose;
     private long _framesReceived;
     private long _framesSent;
+    private long _queuedSendBytes;
+    private long _receiveCharged;
+    private long _peakCharged;
 
     internal GameConnection(GameServer server, Socket socket, long id, ILogger log)
     {
@@ -76,6 +80,9 @@ public sealed class GameConnection
     public long FramesReceived => Interlocked.Read(ref _framesReceived);
 
     public long FramesSent => Interlocked.Read(ref _framesSent);
+
+    /// <summary>Bytes of frames queued and not yet handed to the socket.</summary>
+    public long QueuedSendBytes => Interlocked.Read(ref _queuedSendBytes);
 
     /// <summary>Completes when the connection has closed and left the server.</summary>
     public Task Completion => _completion.Task;
@@ -151,6 +158,7 @@ public sealed class GameConnection
         }
 
         ShutdownSocket();
+        ReleaseBuffers();
         Volatile.Write(ref _state, (int)GameConnectionState.Closed);
         _stop.Dispose();
         _server.OnConnectionClosed(this);
@@ -174,7 +182,14 @@ public sealed class GameConnection
         var token = _stop.Token;
         while (true)
         {
-            var received = await _socket.ReceiveAsync(assembler.GetReceiveMemory(), SocketFlags.None, token).ConfigureAwait(false);
+            // Charged before the buffer grows, so a refused growth costs nothing.
+            if (!ChargeReceiveBuffer(assembler.NextCapacity))
+            {
+                return false;
+            }
+
+            var memory = assembler.GetReceiveMemory();
+            var received = await _socket.ReceiveAsync(memory, SocketFlags.None, token).ConfigureAwait(false);
             if (received == 0)
             {
                 SetReason(GameCloseReason.ClientClosed);
@@ -265,30 +280,14 @@ public sealed class GameConnection
             {
                 while (reader.TryRead(out var item))
                 {
-                    var faults = item.Raw ? null : EffectiveFaults;
-                    if (faults is null || faults.IsPlainSend)
+                    try
                     {
-                        if (used + item.Data.Length > batch.Length)
-                        {
-                            await SendAllAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
-                            used = 0;
-                        }
-
-                        if (item.Data.Length > batch.Length)
-                        {
-                            await SendAllAsync(item.Data, token).ConfigureAwait(false);
-                        }
-                        else
-                        {
-                            item.Data.CopyTo(batch, used);
-                            used += item.Data.Length;
-                        }
+                        used = await SendItemAsync(item, batch, used, token).ConfigureAwait(false);
                     }
-                    else
+                    finally
                     {
-                        await SendAllAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
-                        used = 0;
-                        await SendFaultedAsync(item.Data, faults, token).ConfigureAwait(false);
+                        // Copied into the batch, written or given up: the frame no longer waits in the queue.
+                        Dequeued(item);
                     }
 
                     if (!item.Raw)
@@ -305,6 +304,33 @@ public sealed class GameConnection
         {
             ArrayPool<byte>.Shared.Return(batch);
         }
+    }
+
+    /// <returns>The bytes of <paramref name="batch"/> in use afterwards.</returns>
+    private async ValueTask<int> SendItemAsync(Outbound item, byte[] batch, int used, CancellationToken token)
+    {
+        var faults = item.Raw ? null : EffectiveFaults;
+        if (faults is not null && !faults.IsPlainSend)
+        {
+            await SendAllAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
+            await SendFaultedAsync(item.Data, faults, token).ConfigureAwait(false);
+            return 0;
+        }
+
+        if (used + item.Data.Length > batch.Length)
+        {
+            await SendAllAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
+            used = 0;
+        }
+
+        if (item.Data.Length > batch.Length)
+        {
+            await SendAllAsync(item.Data, token).ConfigureAwait(false);
+            return used;
+        }
+
+        item.Data.CopyTo(batch, used);
+        return used + item.Data.Length;
     }
 
     private async Task SendFaultedAsync(byte[] frame, GameFaults faults, CancellationToken token)
@@ -353,11 +379,35 @@ public sealed class GameConnection
 
     private bool Enqueue(Outbound item)
     {
+        var length = item.Data.Length;
+        var queued = Interlocked.Add(ref _queuedSendBytes, length);
+        var cap = _server.Options.MaxConnectionSendBytes;
+        if (queued > length && queued > cap)
+        {
+            Interlocked.Add(ref _queuedSendBytes, -length);
+            if (State == GameConnectionState.Open)
+            {
+                _log.LogWarning("game connection {Connection}: {Queued} bytes wait to be sent, over the cap of {Cap}; the client is not reading, dropping it", this, queued - length, cap);
+                BeginClose(GameCloseReason.SendQueueFull, reset: false);
+            }
+
+            return false;
+        }
+
+        if (!_server.TryChargeBuffered(length))
+        {
+            Interlocked.Add(ref _queuedSendBytes, -length);
+            DropForBufferLimit(length);
+            return false;
+        }
+
+        NoteCharged();
         if (_outbound.Writer.TryWrite(item))
         {
             return true;
         }
 
+        Dequeued(item);
         if (State == GameConnectionState.Open)
         {
             _log.LogWarning("game connection {Connection}: send queue full ({Capacity} frames); dropping the client", this, _server.Options.SendQueueCapacity);
@@ -365,6 +415,70 @@ public sealed class GameConnection
         }
 
         return false;
+    }
+
+    private void Dequeued(Outbound item)
+    {
+        Interlocked.Add(ref _queuedSendBytes, -item.Data.Length);
+        _server.ReleaseBuffered(item.Data.Length);
+    }
+
+    /// <summary>Charges the receive buffer's growth (or gives back its shrinking); false when the server's budget is spent.</summary>
+    /// <remarks>The receive loop's.</remarks>
+    private bool ChargeReceiveBuffer(long capacity)
+    {
+        var delta = capacity - _receiveCharged;
+        if (delta == 0)
+        {
+            return true;
+        }
+
+        if (!_server.TryChargeBuffered(delta))
+        {
+            DropForBufferLimit(delta);
+            return false;
+        }
+
+        Interlocked.Add(ref _receiveCharged, delta);
+        NoteCharged();
+        return true;
+    }
+
+    private void NoteCharged()
+    {
+        var held = Interlocked.Read(ref _receiveCharged) + Interlocked.Read(ref _queuedSendBytes);
+        long peak;
+        while (held > (peak = Interlocked.Read(ref _peakCharged)) && Interlocked.CompareExchange(ref _peakCharged, held, peak) != peak)
+        {
+        }
+    }
+
+    private void DropForBufferLimit(long wanted)
+    {
+        if (State != GameConnectionState.Open)
+        {
+            return;
+        }
+
+        _log.LogWarning(
+            "game connection {Connection}: {Wanted} more bytes would take the server's buffers past {Cap} ({Buffered} held); dropping the client",
+            this,
+            wanted,
+            _server.Options.MaxBufferedBytes,
+            _server.BufferedBytes);
+        BeginClose(GameCloseReason.BufferLimit, reset: false);
+    }
+
+    /// <summary>Gives the server back what this connection held: frames still queued are dropped, their memory released.</summary>
+    private void ReleaseBuffers()
+    {
+        while (_outbound.Reader.TryRead(out var item))
+        {
+            Dequeued(item);
+        }
+
+        _server.ReleaseBuffered(Interlocked.Exchange(ref _receiveCharged, 0));
+        _server.OnConnectionReleased(Interlocked.Read(ref _peakCharged));
     }
 
     private void BeginClose(GameCloseReason reason, bool reset)

@@ -20,6 +20,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>How long a stop waits for connections to wind down.</summary>
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
+
     private readonly ConcurrentDictionary<long, GameConnection> _connections = new();
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
@@ -29,6 +30,11 @@ public sealed class GameServer : IAsyncDisposable
     private GameFaults _faults = GameFaults.None;
     private long _nextId;
     private int _state;
+    private long _bufferedBytes;
+    private long _peakBufferedBytes;
+    private long _releasedSinceReclaim;
+    private int _reclaiming;
+    private int _reclaims;
 
     public GameServer(GameServerOptions? options = null, ILoggerFactory? loggerFactory = null, IEnumerable<IGameModule>? modules = null)
     {
@@ -67,6 +73,15 @@ public sealed class GameServer : IAsyncDisposable
     public IPEndPoint? EndPoint { get; private set; }
 
     public int ConnectionCount => _connections.Count;
+
+    /// <summary>Bytes the connections hold now in receive buffers and send queues.</summary>
+    public long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
+
+    /// <summary>The most <see cref="BufferedBytes"/> has been.</summary>
+    public long PeakBufferedBytes => Interlocked.Read(ref _peakBufferedBytes);
+
+    /// <summary>Collections run to give the memory of closed connections back.</summary>
+    public int Reclaims => Volatile.Read(ref _reclaims);
 
     /// <summary>A snapshot of the open connections.</summary>
     public IReadOnlyList<GameConnection> Connections => [.. _connections.Values];
@@ -173,6 +188,48 @@ public sealed class GameServer : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         _stop.Dispose();
+    }
+
+    /// <summary>Takes <paramref name="bytes"/> more of the server's buffer budget; false, taking nothing, when it would pass the cap.</summary>
+    internal bool TryChargeBuffered(long bytes)
+    {
+        var total = Interlocked.Add(ref _bufferedBytes, bytes);
+        if (bytes > 0 && total > Options.MaxBufferedBytes)
+        {
+            Interlocked.Add(ref _bufferedBytes, -bytes);
+            return false;
+        }
+
+        long peak;
+        while (total > (peak = Interlocked.Read(ref _peakBufferedBytes)) && Interlocked.CompareExchange(ref _peakBufferedBytes, total, peak) != peak)
+        {
+        }
+
+        return true;
+    }
+
+    internal void ReleaseBuffered(long bytes) => Interlocked.Add(ref _bufferedBytes, -bytes);
+
+    /// <summary>
+    /// A closed connection held <paramref name="peakBytes"/> at most. Once closed connections have held a largest
+    /// frame's worth between them, a collection gives the memory back to the system: the collector would otherwise
+    /// keep it for later, and a development machine wants it now.
+    /// </summary>
+    internal void OnConnectionReleased(long peakBytes)
+    {
+        if (Interlocked.Add(ref _releasedSinceReclaim, peakBytes) < Options.MaxFrameLength || Interlocked.Exchange(ref _reclaiming, 1) != 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            Interlocked.Exchange(ref _releasedSinceReclaim, 0);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Interlocked.Increment(ref _reclaims);
+            Volatile.Write(ref _reclaiming, 0);
+            _log.LogDebug("game server: memory of closed connections returned ({Buffered} bytes still buffered)", BufferedBytes);
+        });
     }
 
     internal void OnConnectionClosed(GameConnection connection)

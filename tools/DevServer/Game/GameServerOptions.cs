@@ -9,6 +9,15 @@ public sealed class GameServerOptions
     /// <summary>Frames queued for one client before it counts as too slow and is dropped.</summary>
     public const int DefaultSendQueueCapacity = 8192;
 
+    /// <summary>Bytes queued for one client, 2 of the largest frames: a client that lets more pile up is not reading and is dropped.</summary>
+    public const int DefaultMaxConnectionSendBytes = 2 * DefaultMaxFrameLength;
+
+    /// <summary>
+    /// Bytes all connections may hold together in receive buffers and send queues, 16 of the largest frames: a
+    /// connection whose buffers would take the server past it is dropped, so hostile peers cannot exhaust memory.
+    /// </summary>
+    public const long DefaultMaxBufferedBytes = 16L * DefaultMaxFrameLength;
+
     /// <summary>Pending connections the listener holds while the accept loop catches up (bot swarms connect at once).</summary>
     public const int DefaultListenBacklog = 512;
 
@@ -18,19 +27,25 @@ public sealed class GameServerOptions
         int sendQueueCapacity = DefaultSendQueueCapacity,
         int listenBacklog = DefaultListenBacklog,
         bool echoUnrouted = true,
-        TimeProvider? timeProvider = null)
+        TimeProvider? timeProvider = null,
+        int maxConnectionSendBytes = DefaultMaxConnectionSendBytes,
+        long maxBufferedBytes = DefaultMaxBufferedBytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, ushort.MaxValue);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFrameLength, FrameCodec.HeaderSize);
         ArgumentOutOfRangeException.ThrowIfLessThan(sendQueueCapacity, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(listenBacklog, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConnectionSendBytes, FrameCodec.HeaderSize);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBufferedBytes, (long)FrameAssembler.DefaultReceiveSize);
         Port = port;
         MaxFrameLength = maxFrameLength;
         SendQueueCapacity = sendQueueCapacity;
         ListenBacklog = listenBacklog;
         EchoUnrouted = echoUnrouted;
         TimeProvider = timeProvider ?? TimeProvider.System;
+        MaxConnectionSendBytes = maxConnectionSendBytes;
+        MaxBufferedBytes = maxBufferedBytes;
     }
 
     public static GameServerOptions Default { get; } = new();
@@ -41,7 +56,14 @@ public sealed class GameServerOptions
     /// <summary>Largest accepted frame, header included; a longer header closes the connection.</summary>
     public int MaxFrameLength { get; }
 
+    /// <summary>Frames queued for one client before it counts as too slow and is dropped.</summary>
     public int SendQueueCapacity { get; }
+
+    /// <summary>Bytes queued for one client before it counts as not reading and is dropped; one frame into an empty queue is always taken.</summary>
+    public int MaxConnectionSendBytes { get; }
+
+    /// <summary>Bytes of receive buffers and send queues all connections may hold together.</summary>
+    public long MaxBufferedBytes { get; }
 
     public int ListenBacklog { get; }
 

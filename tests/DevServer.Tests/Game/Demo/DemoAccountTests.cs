@@ -36,6 +36,29 @@ public sealed class DemoAccountTests
     }
 
     [Fact]
+    public async Task Login_IsLoggedWithAShortHashOfTheOpenId_NeverTheOpenId()
+    {
+        await using var game = await TestDemoGame.StartAsync();
+        await using (var client = await game.ConnectAsync())
+        {
+            await client.LoginAsync("secret-open-id-9");
+        }
+
+        await using var again = await game.ConnectAsync();
+        await again.LoginAsync("secret-open-id-9");
+        await using var other = await game.ConnectAsync();
+        await other.LoginAsync("another-id");
+
+        var logins = game.Log.Lines.Where(l => l.Message.Contains("logged in on", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        Assert.Equal(3, logins.Count);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("secret-open-id-9", StringComparison.Ordinal));
+        var tags = logins.Select(l => l.Split(' ')[4]).ToList();
+        Assert.All(tags, t => Assert.Matches("^#[0-9a-f]{8}$", t));
+        Assert.Equal(tags[0], tags[1]);
+        Assert.NotEqual(tags[0], tags[2]);
+    }
+
+    [Fact]
     public async Task Login_DifferentOpenIds_GetDifferentAccounts()
     {
         await using var game = await TestDemoGame.StartAsync();

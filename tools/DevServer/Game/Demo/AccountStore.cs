@@ -182,7 +182,7 @@ public sealed class AccountStore
         {
             if (a is null || a.Id == 0 || !DemoTextRules.IsValidOpenId(a.OpenId) || store._byId.ContainsKey(a.Id) || store._byOpenId.ContainsKey(a.OpenId))
             {
-                throw new InvalidDataException($"account {a?.Id} ({a?.OpenId}) is invalid or a duplicate");
+                throw new InvalidDataException($"account {a?.Id} ({DemoTextRules.OpenIdTag(a?.OpenId)}) is invalid or a duplicate");
             }
 
             var entry = new Entry(new AccountRecord(a.Id, a.OpenId, a.CreatedAt));

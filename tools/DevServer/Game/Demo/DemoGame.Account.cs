@@ -54,7 +54,7 @@ public sealed partial class DemoGame
         Reply(session, MsgId.LoginResp, sequence, reply);
         _log.LogInformation(
             "demo game: {OpenId} logged in on {Connection} as account {Account}{New} (client {Version})",
-            DemoTextRules.ForLog(account.OpenId, DemoTextRules.MaxOpenIdLength),
+            DemoTextRules.OpenIdTag(account.OpenId),
             session.Connection,
             account.Id,
             created ? ", new" : string.Empty,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Waystone.DevServer.Game.Demo;
@@ -15,6 +16,12 @@ public static class DemoTextRules
 
     /// <summary>Characters of the client version kept for the log.</summary>
     public const int MaxClientVersionLength = 64;
+
+    /// <summary>Bytes of the keyed hash an open id is logged as: enough to tell players apart in one run's log.</summary>
+    private const int OpenIdTagBytes = 4;
+
+    /// <summary>Made fresh for each run, so a logged tag cannot be matched against guessed open ids offline.</summary>
+    private static readonly byte[] OpenIdTagKey = RandomNumberGenerator.GetBytes(32);
 
     /// <summary>
     /// 2 to 12 characters (code points); no control, format (invisible), separator-line, private-use,
@@ -96,6 +103,17 @@ public static class DemoTextRules
         }
 
         return trimmed;
+    }
+
+    /// <summary>
+    /// How an open id appears in logs and errors: the open id is the demo's only login credential, so it is never
+    /// written out; a short keyed hash still tells one player's lines from another's within a run.
+    /// </summary>
+    public static string OpenIdTag(string? openId)
+    {
+        Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(OpenIdTagKey, Encoding.UTF8.GetBytes(openId ?? string.Empty), hash);
+        return "open id #" + Convert.ToHexStringLower(hash[..OpenIdTagBytes]);
     }
 
     /// <summary>A client-supplied text made safe for one log line: controls replaced, length capped.</summary>

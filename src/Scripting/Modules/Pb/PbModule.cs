@@ -274,14 +274,14 @@ internal sealed unsafe class PbModule
         {
             throw Failed(type, exception);
         }
+        catch (PbDataException exception)
+        {
+            throw BadData(type, exception);
+        }
         catch (Exception exception) when (ModuleTables.IsUnexpected(exception))
         {
             // In the try that is there anyway: encode and decode skip the guard's extra call.
             throw new ScriptBindingException(exception.Message);
-        }
-        catch (PbDataException exception)
-        {
-            throw BadData(type, exception);
         }
 
         // A new table already sits above its false.
@@ -319,14 +319,14 @@ internal sealed unsafe class PbModule
         {
             throw Failed(type, exception);
         }
+        catch (PbDataException exception)
+        {
+            throw BadData(type, exception);
+        }
         catch (Exception exception) when (ModuleTables.IsUnexpected(exception))
         {
             // In the try that is there anyway: encode and decode skip the guard's extra call.
             throw new ScriptBindingException(exception.Message);
-        }
-        catch (PbDataException exception)
-        {
-            throw BadData(type, exception);
         }
     }
 

@@ -3,54 +3,47 @@ using System.Runtime.InteropServices;
 
 namespace Waystone.Client.World;
 
-// The search proper: lazy reset, expansion in the fixed neighbour order, and the open heap.
+// The search proper: expansion in the fixed neighbour order over the open heap, and the cells' bookkeeping.
 //
-// The heap holds (F, slot) pairs and each open cell's heap position sits in a per-slot array while the search
-// runs, so moving an entry touches neither a cell nor the garbage collector's card table; the cells get their
-// nodeIndex when the search ends (0 for closed cells, their heap slot for open ones), which is when scripts can
-// read it. Costs, estimate, predecessor and the open and closed flags are the cells' own throughout.
+// The cells carry the search's bookkeeping as scripts see it (costs, estimate, predecessor, open and closed
+// flags, heap slot). To keep the search's memory traffic small it also keeps a few values by grid slot:
+// which search last pushed a cell (a cell counts as open by that, not by its script-writable flag), the open
+// cells' heap positions (the heap holds (F, slot) pairs, so moving an entry touches neither a cell nor the
+// garbage collector's card table; the cells get their nodeIndex when the search ends, 0 once closed), and the
+// passable bytes, in which closed cells are 0 until the search ends. The cells pushed by the previous search
+// and not by this one are cleared when this one ends: the state scripts can see between searches is the same
+// as if every cell of the previous search had been cleared before this one began.
 public sealed partial class AStar
 {
     private int Search(MapGridItem start, int startSlot, MapGridItem destination, int tx, int ty, List<MapGridItem> route)
     {
         var data = _pathData;
-        ResetUsedCells();
-
-        // Cells pushed by this search carry its stamp; scripts cannot forge it, unlike the open flag.
         if (_searchStamp == int.MaxValue)
         {
-            foreach (var cell in _cells)
-            {
-                if (cell is not null)
-                {
-                    cell.SearchStamp = 0;
-                }
-            }
-
+            Array.Clear(_pushedBy);
             _searchStamp = 0;
         }
 
         var stamp = ++_searchStamp;
-        start.SearchStamp = stamp;
+        _pushedBy[startSlot] = stamp;
         data.Heap[0] = new OpenEntry(start.F, startSlot);
         _heapPos[startSlot] = 0;
         data.OpenCount = 1;
 
-        ref var walkable = ref MemoryMarshal.GetArrayDataReference(_walkable);
+        ref var passable = ref MemoryMarshal.GetArrayDataReference(_passable);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var pushedBy = ref MemoryMarshal.GetArrayDataReference(_pushedBy);
         var stride = _stride;
         var expanded = 0;
         while (data.OpenCount > 0)
         {
             var pSlot = Pop(data, _heapPos);
-            var p = _cells[pSlot]!;
+            var p = Unsafe.Add(ref cells, pSlot)!;
             p.isInOpen = false;
             p.isInClose = true;
             p.nodeIndex = 0;
             expanded++;
-
-            // Closed cells leave the walkable slots for the rest of the search, so the neighbour scan skips them
-            // without touching the cell; FinishSearch puts them back.
-            Unsafe.Add(ref walkable, pSlot) = null;
+            Unsafe.Add(ref passable, pSlot) = 0;
             CloseSlot(pSlot);
 
             int px = p.x, py = p.y;
@@ -67,6 +60,7 @@ public sealed partial class AStar
             }
 
             var pG = p.G;
+
             // Neighbour order: N, S, W, E, SW, NE, NW, SE (row 0 is north).
             ReadOnlySpan<int> dxs = [0, 0, -1, 1, -1, 1, -1, 1];
             ReadOnlySpan<int> dys = [-1, 1, 0, 0, 1, -1, -1, 1];
@@ -75,12 +69,12 @@ public sealed partial class AStar
                 var dx = dxs[k];
                 var dy = dys[k];
                 var nSlot = pSlot + dx + (dy * stride);
-                var n = Unsafe.Add(ref walkable, nSlot);
-                if (n is null)
+                if (Unsafe.Add(ref passable, nSlot) == 0)
                 {
                     continue;
                 }
 
+                var n = Unsafe.Add(ref cells, nSlot)!;
                 if (n == destination)
                 {
                     BuildRoute(p, n, route);
@@ -93,12 +87,13 @@ public sealed partial class AStar
                     g += turn;
                 }
 
-                if (n.SearchStamp != stamp)
+                ref var pushed = ref Unsafe.Add(ref pushedBy, nSlot);
+                if (pushed != stamp)
                 {
                     var ex = Math.Abs(n.x - tx);
                     var ey = Math.Abs(n.y - ty);
                     var h = ex > ey ? (StraightCost * ex) + ((DiagonalCost - StraightCost) * ey) : (StraightCost * ey) + ((DiagonalCost - StraightCost) * ex);
-                    n.SearchStamp = stamp;
+                    pushed = stamp;
                     n.G = g;
                     n.H = h;
                     n.F = g + h;
@@ -131,51 +126,54 @@ public sealed partial class AStar
         _closed[_closedCount++] = slot;
     }
 
-    // Puts the closed cells back into the walkable slots (only the start may have been unwalkable: it goes back
-    // to what it was), and gives the cells still open their heap slots.
+    // Makes the closed cells passable again (the start goes back to what it was), gives the open cells their
+    // heap slots, and clears the cells the previous search pushed and this one did not.
     private void FinishSearch(int expanded)
     {
         var closed = _closed;
-        var cells = _cells;
-        var walkable = _walkable;
+        var passable = _passable;
         for (var i = 0; i < _closedCount; i++)
         {
-            var slot = closed[i];
-            walkable[slot] = cells[slot];
+            passable[closed[i]] = Passable;
         }
 
-        if (_startWasUnwalkable)
-        {
-            walkable[_startSlot] = null;
-        }
-
+        passable[_startSlot] = _startPassable;
         _closedCount = 0;
+
         var data = _pathData;
+        var cells = _cells;
         for (var i = 0; i < data.OpenCount; i++)
         {
             cells[data.Heap[i].Slot]!.nodeIndex = i;
         }
 
-        LastExpandedCount = expanded;
-        data.ClosedCount = expanded;
-    }
-
-    // Clears what the previous search left on the cells it pushed.
-    private void ResetUsedCells()
-    {
-        var used = _used;
-        var cells = _cells;
+        var stamp = _searchStamp;
+        var pushedBy = _pushedBy;
         for (var i = 0; i < _usedCount; i++)
         {
-            var cell = cells[used[i]]!;
-            cell.isInClose = false;
-            cell.isInOpen = false;
-            cell.G = cell.H = cell.F = 0;
-            cell.PreviousNode = null;
-            cell.nodeIndex = 0;
+            var slot = _used[i];
+            if (pushedBy[slot] != stamp)
+            {
+                var cell = cells[slot]!;
+                cell.isInClose = false;
+                cell.isInOpen = false;
+                cell.G = cell.H = cell.F = 0;
+                cell.PreviousNode = null;
+                cell.nodeIndex = 0;
+            }
         }
 
-        _usedCount = 0;
+        Array.Copy(_used, _usedCount, _used, 0, _pushingCount);
+        _usedCount = _pushingCount;
+        _pushingCount = 0;
+
+        // Room for the next search to push as many again after these, so a repeated search allocates nothing.
+        if (_used.Length < 2 * _usedCount)
+        {
+            Array.Resize(ref _used, 2 * _usedCount);
+        }
+        LastExpandedCount = expanded;
+        data.ClosedCount = expanded;
     }
 
     private void BuildRoute(MapGridItem last, MapGridItem destination, List<MapGridItem> route)
@@ -195,12 +193,12 @@ public sealed partial class AStar
 
     private void Push(PathData data, int slot, int f)
     {
-        if (_usedCount == _used.Length)
+        if (_usedCount + _pushingCount == _used.Length)
         {
             Array.Resize(ref _used, _used.Length * 2);
         }
 
-        _used[_usedCount++] = slot;
+        _used[_usedCount + _pushingCount++] = slot;
         var k = data.OpenCount;
         if (k == data.Heap.Length)
         {

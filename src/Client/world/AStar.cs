@@ -23,19 +23,26 @@ public sealed partial class AStar
 
     private const int NeighbourCount = 8;
 
+    // Slot value of a cell the planner may step on (see _passable).
+    private const byte Passable = 1;
+
     // The cells over a border of one empty slot on each side, so neighbour lookups need no bounds checks.
-    // _cells holds every cell; _walkable holds a cell only while the planner may step on it.
+    // _passable is 1 where the planner may step (a cell exists and is not marked unwalkable); a running
+    // search sets it to 0 for the cells it closes and puts it back when it ends.
     private readonly MapGridItem?[] _cells;
-    private readonly MapGridItem?[] _walkable;
+    private readonly byte[] _passable;
     private readonly int _stride;
 
     private readonly PathData _pathData = new();
 
-    // The slots of every cell pushed by the last search: what the next one resets.
+    // The slots of the cells pushed by the last search (what the next one clears unless it pushes them again),
+    // followed by those the running search pushes.
     private int[] _used = new int[64];
     private int _usedCount;
+    private int _pushingCount;
 
-    // Heap positions of the open cells by slot, while a search runs.
+    // By slot: the number of the search that last pushed the cell, and its heap position while it is open.
+    private readonly int[] _pushedBy;
     private readonly int[] _heapPos;
     private int _searchStamp;
 
@@ -43,7 +50,7 @@ public sealed partial class AStar
     private int[] _closed = new int[64];
     private int _closedCount;
     private int _startSlot;
-    private bool _startWasUnwalkable;
+    private byte _startPassable;
 
     /// <summary>Builds the planner over a grid's cells (row-major, null for holes); every cell starts unwalkable.</summary>
     public AStar(int height, int width, MapGridItem?[] cells)
@@ -55,7 +62,8 @@ public sealed partial class AStar
         Height = height;
         _stride = width + 2;
         _cells = new MapGridItem?[checked(_stride * (height + 2))];
-        _walkable = new MapGridItem?[_cells.Length];
+        _passable = new byte[_cells.Length];
+        _pushedBy = new int[_cells.Length];
         _heapPos = new int[_cells.Length];
         for (var y = 0; y < height; y++)
         {
@@ -97,20 +105,20 @@ public sealed partial class AStar
                 var slot = Slot(cell.x, cell.y);
                 if (_cells[slot] == cell)
                 {
-                    _walkable[slot] = cell;
+                    _passable[slot] = Passable;
                 }
             }
         }
     }
 
     /// <summary>Whether the planner may step on (x, y): inside, not a hole, not marked unwalkable.</summary>
-    public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height && _walkable[Slot(x, y)] is not null;
+    public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height && _passable[Slot(x, y)] == Passable;
 
     public void AddUnwalkables(int x, int y)
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            _walkable[Slot(x, y)] = null;
+            _passable[Slot(x, y)] = 0;
         }
     }
 
@@ -120,7 +128,7 @@ public sealed partial class AStar
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
             var slot = Slot(x, y);
-            _walkable[slot] = _cells[slot];
+            _passable[slot] = _cells[slot] is null ? (byte)0 : Passable;
         }
     }
 
@@ -163,20 +171,21 @@ public sealed partial class AStar
 
         // An unwalkable destination is never a neighbour and the start is never its own: the search would
         // close every reachable cell and still find nothing.
-        var destination = _walkable[Slot(tx, ty)];
-        if (destination is null || destination == start)
+        var destinationSlot = Slot(tx, ty);
+        var destination = _cells[destinationSlot];
+        if (_passable[destinationSlot] != Passable || destination == start)
         {
             return;
         }
 
         startNode = start;
         _startSlot = Slot(sx, sy);
-        _startWasUnwalkable = _walkable[_startSlot] is null;
+        _startPassable = _passable[_startSlot];
         start.Reset(null);
         var expanded = 0;
         try
         {
-            expanded = Search(start, _startSlot, destination, tx, ty, route);
+            expanded = Search(start, _startSlot, destination!, tx, ty, route);
         }
         finally
         {

@@ -14,6 +14,9 @@ namespace Waystone.Bench.World;
 public static partial class PathPlanRun
 {
     private const int Batches = 9;
+
+    // A varied batch is 64 plans: on the large mazes one takes seconds.
+    private const int VariedBatches = 5;
     private static readonly TimeSpan s_batch = TimeSpan.FromMilliseconds(200);
 
     public static int Run(string[] args)
@@ -123,11 +126,11 @@ public static partial class PathPlanRun
         var expandedPerPlan = oursExpanded / (double)pairs;
         var baselineExpandedPerPlan = theirsExpanded / (double)pairs;
         var foundOnce = found;
-        var oursBytes = BytesPerPlan(Ours) / pairs;
-        var theirsBytes = BytesPerPlan(Theirs) / pairs;
+        var oursBytes = BytesPerPlan(Ours, 2) / pairs;
+        var theirsBytes = BytesPerPlan(Theirs, 2) / pairs;
         var oursTimes = new List<double>();
         var theirsTimes = new List<double>();
-        for (var b = 0; b < Batches; b++)
+        for (var b = 0; b < VariedBatches; b++)
         {
             oursTimes.Add(MillisecondsPerPlan(Ours) / pairs);
             theirsTimes.Add(MillisecondsPerPlan(Theirs) / pairs);
@@ -177,9 +180,8 @@ public static partial class PathPlanRun
         public long Nanoseconds;
     }
 
-    private static long BytesPerPlan(Action plan)
+    private static long BytesPerPlan(Action plan, int plans = 20)
     {
-        const int plans = 20;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < plans; i++)
         {

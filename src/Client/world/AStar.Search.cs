@@ -130,8 +130,22 @@ public sealed partial class AStar
     // heap slots, and clears the cells the previous search pushed and this one did not.
     private void FinishSearch(int expanded)
     {
-        var closed = _closed;
+        // The cells still open get their heap slots; walked in push order, which follows the search's front
+        // through memory better than the heap's order does. Closed cells are the ones not passable yet.
+        var data = _pathData;
+        var cells = _cells;
         var passable = _passable;
+        var heapPos = _heapPos;
+        for (var i = _usedCount; i < _usedCount + _pushingCount; i++)
+        {
+            var slot = _used[i];
+            if (passable[slot] != 0)
+            {
+                cells[slot]!.nodeIndex = heapPos[slot];
+            }
+        }
+
+        var closed = _closed;
         for (var i = 0; i < _closedCount; i++)
         {
             passable[closed[i]] = Passable;
@@ -139,13 +153,6 @@ public sealed partial class AStar
 
         passable[_startSlot] = _startPassable;
         _closedCount = 0;
-
-        var data = _pathData;
-        var cells = _cells;
-        for (var i = 0; i < data.OpenCount; i++)
-        {
-            cells[data.Heap[i].Slot]!.nodeIndex = i;
-        }
 
         var stamp = _searchStamp;
         var pushedBy = _pushedBy;
@@ -172,6 +179,7 @@ public sealed partial class AStar
         {
             Array.Resize(ref _used, 2 * _usedCount);
         }
+
         LastExpandedCount = expanded;
         data.ClosedCount = expanded;
     }

@@ -5,110 +5,101 @@ namespace Waystone.Client.World;
 
 // The search proper: expansion in the fixed neighbour order over the open heap, and the cells' bookkeeping.
 //
-// The cells carry the search's bookkeeping as scripts see it (costs, estimate, predecessor, open and closed
-// flags, heap slot). To keep the search's memory traffic small it also keeps a few values by grid slot:
-// which search last pushed a cell (a cell counts as open by that, not by its script-writable flag), the open
-// cells' heap positions (the heap holds (F, slot) pairs, so moving an entry touches neither a cell nor the
-// garbage collector's card table; the cells get their nodeIndex when the search ends, 0 once closed), and the
-// passable bytes, in which closed cells are 0 until the search ends. The cells pushed by the previous search
-// and not by this one are cleared when this one ends: the state scripts can see between searches is the same
-// as if every cell of the previous search had been cleared before this one began.
+// The search runs on one compact array by grid slot (the cell, whether it is passable, which search last
+// pushed it, its costs, predecessor slot and heap position) and on a heap of (F, slot) pairs, so a step of the
+// search reads a few neighbouring array entries instead of a cell object each; on a large map that is the
+// difference between the search's working set fitting the processor's caches or not. When the search ends,
+// every cell it pushed gets its bookkeeping (costs, estimate, predecessor, open and closed flags, heap slot) in
+// one pass, and the cells the previous search pushed and this one did not are cleared: what scripts can see
+// between searches is what the step-by-step bookkeeping would have left.
 public sealed partial class AStar
 {
-    private int Search(MapGridItem start, int startSlot, MapGridItem destination, int tx, int ty, List<MapGridItem> route)
+    private int Search(int startSlot, int destinationSlot, int tx, int ty, List<MapGridItem> route)
     {
         var data = _pathData;
         if (_searchStamp == int.MaxValue)
         {
-            Array.Clear(_pushedBy);
+            foreach (ref var state in _slots.AsSpan())
+            {
+                state.PushedBy = 0;
+            }
+
             _searchStamp = 0;
         }
 
         var stamp = ++_searchStamp;
-        _pushedBy[startSlot] = stamp;
-        data.Heap[0] = new OpenEntry(start.F, startSlot);
-        _heapPos[startSlot] = 0;
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(_slots);
+        ref var startState = ref Unsafe.Add(ref slots, startSlot);
+        startState.PushedBy = stamp;
+        startState.G = 0;
+        startState.H = 0;
+        startState.Parent = -1;
+        startState.HeapPosition = 0;
+        data.Heap[0] = new OpenEntry(0, startSlot);
         data.OpenCount = 1;
 
-        ref var passable = ref MemoryMarshal.GetArrayDataReference(_passable);
-        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
-        ref var pushedBy = ref MemoryMarshal.GetArrayDataReference(_pushedBy);
         var stride = _stride;
         var expanded = 0;
+
+        // Neighbour order: N, S, W, E, SW, NE, NW, SE (row 0 is north).
+        ReadOnlySpan<int> dxs = [0, 0, -1, 1, -1, 1, -1, 1];
+        ReadOnlySpan<int> dys = [-1, 1, 0, 0, 1, -1, -1, 1];
         while (data.OpenCount > 0)
         {
-            var pSlot = Pop(data, _heapPos);
-            var p = Unsafe.Add(ref cells, pSlot)!;
-            p.isInOpen = false;
-            p.isInClose = true;
-            p.nodeIndex = 0;
-            expanded++;
-            Unsafe.Add(ref passable, pSlot) = 0;
+            var pSlot = Pop(data, _slots);
+            ref var p = ref Unsafe.Add(ref slots, pSlot);
+            p.Passable = false;
             CloseSlot(pSlot);
+            expanded++;
 
-            int px = p.x, py = p.y;
-            var previous = p.PreviousNode;
+            var py = (pSlot / stride) - 1;
+            var px = pSlot - ((py + 1) * stride) - 1;
 
-            // The step into p, or (2, 2) for the start: it matches no step, and the start pays no turn.
-            int inDx = 2, inDy = 2;
-            var turn = 0;
-            if (previous is not null)
-            {
-                inDx = px - previous.x;
-                inDy = py - previous.y;
-                turn = TurnPenalty;
-            }
-
+            // The step into p as a slot offset, or 0 for the start: it matches no step, and the start pays no turn.
+            var inStep = p.Parent < 0 ? 0 : pSlot - p.Parent;
+            var turn = p.Parent < 0 ? 0 : TurnPenalty;
             var pG = p.G;
-
-            // Neighbour order: N, S, W, E, SW, NE, NW, SE (row 0 is north).
-            ReadOnlySpan<int> dxs = [0, 0, -1, 1, -1, 1, -1, 1];
-            ReadOnlySpan<int> dys = [-1, 1, 0, 0, 1, -1, -1, 1];
             for (var k = 0; k < NeighbourCount; k++)
             {
                 var dx = dxs[k];
                 var dy = dys[k];
-                var nSlot = pSlot + dx + (dy * stride);
-                if (Unsafe.Add(ref passable, nSlot) == 0)
+                var step = dx + (dy * stride);
+                var nSlot = pSlot + step;
+                ref var n = ref Unsafe.Add(ref slots, nSlot);
+                if (!n.Passable)
                 {
                     continue;
                 }
 
-                var n = Unsafe.Add(ref cells, nSlot)!;
-                if (n == destination)
+                if (nSlot == destinationSlot)
                 {
-                    BuildRoute(p, n, route);
+                    BuildRoute(pSlot, nSlot, route);
                     return expanded;
                 }
 
                 var g = pG + (k < 4 ? StraightCost : DiagonalCost);
-                if (dx != inDx || dy != inDy)
+                if (step != inStep)
                 {
                     g += turn;
                 }
 
-                ref var pushed = ref Unsafe.Add(ref pushedBy, nSlot);
-                if (pushed != stamp)
+                if (n.PushedBy != stamp)
                 {
-                    var ex = Math.Abs(n.x - tx);
-                    var ey = Math.Abs(n.y - ty);
+                    var ex = Math.Abs(px + dx - tx);
+                    var ey = Math.Abs(py + dy - ty);
                     var h = ex > ey ? (StraightCost * ex) + ((DiagonalCost - StraightCost) * ey) : (StraightCost * ey) + ((DiagonalCost - StraightCost) * ex);
-                    pushed = stamp;
+                    n.PushedBy = stamp;
                     n.G = g;
                     n.H = h;
-                    n.F = g + h;
-                    n.PreviousNode = p;
-                    n.isInOpen = true;
-                    n.isInClose = false;
+                    n.Parent = pSlot;
                     Push(data, nSlot, g + h);
                 }
                 else if (g < n.G)
                 {
                     // The estimate of a cell depends only on the cell and the destination: it is already set.
                     n.G = g;
-                    n.F = g + n.H;
-                    n.PreviousNode = p;
-                    SiftUp(data.Heap, _heapPos, nSlot, n.F, _heapPos[nSlot]);
+                    n.Parent = pSlot;
+                    SiftUp(data.Heap, _slots, nSlot, g + n.H, n.HeapPosition);
                 }
             }
         }
@@ -126,42 +117,41 @@ public sealed partial class AStar
         _closed[_closedCount++] = slot;
     }
 
-    // Makes the closed cells passable again (the start goes back to what it was), gives the open cells their
-    // heap slots, and clears the cells the previous search pushed and this one did not.
+    // Writes the search's bookkeeping into the cells it pushed, makes the closed cells passable again (the start
+    // goes back to what it was), and clears the cells the previous search pushed and this one did not.
     private void FinishSearch(int expanded)
     {
-        // The cells still open get their heap slots; walked in push order, which follows the search's front
-        // through memory better than the heap's order does. Closed cells are the ones not passable yet.
-        var data = _pathData;
-        var cells = _cells;
-        var passable = _passable;
-        var heapPos = _heapPos;
+        var slots = _slots;
         for (var i = _usedCount; i < _usedCount + _pushingCount; i++)
         {
-            var slot = _used[i];
-            if (passable[slot] != 0)
-            {
-                cells[slot]!.nodeIndex = heapPos[slot];
-            }
+            ref var state = ref slots[_used[i]];
+            var cell = state.Cell!;
+            var closed = !state.Passable;
+            cell.G = state.G;
+            cell.H = state.H;
+            cell.F = state.G + state.H;
+            cell.PreviousNode = slots[state.Parent].Cell;
+            cell.isInOpen = !closed;
+            cell.isInClose = closed;
+            cell.nodeIndex = closed ? 0 : state.HeapPosition;
         }
 
-        var closed = _closed;
+        var closedSlots = _closed;
         for (var i = 0; i < _closedCount; i++)
         {
-            passable[closed[i]] = Passable;
+            slots[closedSlots[i]].Passable = true;
         }
 
-        passable[_startSlot] = _startPassable;
+        slots[_startSlot].Passable = _startPassable;
         _closedCount = 0;
 
         var stamp = _searchStamp;
-        var pushedBy = _pushedBy;
         for (var i = 0; i < _usedCount; i++)
         {
-            var slot = _used[i];
-            if (pushedBy[slot] != stamp)
+            ref var state = ref slots[_used[i]];
+            if (state.PushedBy != stamp)
             {
-                var cell = cells[slot]!;
+                var cell = state.Cell!;
                 cell.isInClose = false;
                 cell.isInOpen = false;
                 cell.G = cell.H = cell.F = 0;
@@ -181,19 +171,18 @@ public sealed partial class AStar
         }
 
         LastExpandedCount = expanded;
-        data.ClosedCount = expanded;
+        _pathData.ClosedCount = expanded;
     }
 
-    private void BuildRoute(MapGridItem last, MapGridItem destination, List<MapGridItem> route)
+    private void BuildRoute(int lastSlot, int destinationSlot, List<MapGridItem> route)
     {
-        route.Add(destination);
+        var slots = _slots;
+        route.Add(slots[destinationSlot].Cell!);
 
-        // The predecessors form a tree of this search, so the walk ends at the start; the bound only guards
-        // against a chain a script relinked by hand.
-        var limit = _cells.Length;
-        for (var cell = last; cell is not null && route.Count <= limit; cell = cell.PreviousNode)
+        // The predecessors form a tree of this search, so the walk ends at the start.
+        for (var slot = lastSlot; slot >= 0; slot = slots[slot].Parent)
         {
-            route.Add(cell);
+            route.Add(slots[slot].Cell!);
         }
 
         route.Reverse();
@@ -214,15 +203,15 @@ public sealed partial class AStar
         }
 
         data.OpenCount = k + 1;
-        SiftUp(data.Heap, _heapPos, slot, f, k);
+        SiftUp(data.Heap, _slots, slot, f, k);
     }
 
     // Moves the entry up from position k while its parent's cost is not lower: among equal costs the newer rises.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SiftUp(OpenEntry[] heap, int[] positions, int slot, int f, int k)
+    private static void SiftUp(OpenEntry[] heap, SlotState[] slots, int slot, int f, int k)
     {
         ref var root = ref MemoryMarshal.GetArrayDataReference(heap);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var states = ref MemoryMarshal.GetArrayDataReference(slots);
         while (k > 0)
         {
             var parentAt = (k - 1) >> 1;
@@ -233,19 +222,19 @@ public sealed partial class AStar
             }
 
             Unsafe.Add(ref root, k) = parent;
-            Unsafe.Add(ref position, parent.Slot) = k;
+            Unsafe.Add(ref states, parent.Slot).HeapPosition = k;
             k = parentAt;
         }
 
         Unsafe.Add(ref root, k) = new OpenEntry(f, slot);
-        Unsafe.Add(ref position, slot) = k;
+        Unsafe.Add(ref states, slot).HeapPosition = k;
     }
 
     // Takes the root; the last entry moves to the root and sinks. Ties keep the parent; between equal children the left one.
-    private static int Pop(PathData data, int[] positions)
+    private static int Pop(PathData data, SlotState[] slots)
     {
         ref var first = ref MemoryMarshal.GetArrayDataReference(data.Heap);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var states = ref MemoryMarshal.GetArrayDataReference(slots);
         var result = first.Slot;
         var count = data.OpenCount - 1;
         data.OpenCount = count;
@@ -281,15 +270,27 @@ public sealed partial class AStar
 
             var child = Unsafe.Add(ref first, m);
             Unsafe.Add(ref first, i) = child;
-            Unsafe.Add(ref position, child.Slot) = i;
+            Unsafe.Add(ref states, child.Slot).HeapPosition = i;
             i = m;
         }
 
         Unsafe.Add(ref first, i) = moving;
-        Unsafe.Add(ref position, moving.Slot) = i;
+        Unsafe.Add(ref states, moving.Slot).HeapPosition = i;
         return result;
     }
 
     /// <summary>One position of the open heap: a cell's F when it took the position, and its slot.</summary>
     internal readonly record struct OpenEntry(int F, int Slot);
+
+    /// <summary>A grid slot as the planner sees it.</summary>
+    private struct SlotState
+    {
+        public MapGridItem? Cell;
+        public int PushedBy;
+        public int G;
+        public int H;
+        public int Parent;
+        public int HeapPosition;
+        public bool Passable;
+    }
 }

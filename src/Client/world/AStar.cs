@@ -23,14 +23,9 @@ public sealed partial class AStar
 
     private const int NeighbourCount = 8;
 
-    // Slot value of a cell the planner may step on (see _passable).
-    private const byte Passable = 1;
-
-    // The cells over a border of one empty slot on each side, so neighbour lookups need no bounds checks.
-    // _passable is 1 where the planner may step (a cell exists and is not marked unwalkable); a running
-    // search sets it to 0 for the cells it closes and puts it back when it ends.
-    private readonly MapGridItem?[] _cells;
-    private readonly byte[] _passable;
+    // The grid over a border of one empty slot on each side, so neighbour lookups need no bounds checks: each
+    // slot holds its cell, whether the planner may step there, and what the running search knows of it.
+    private readonly SlotState[] _slots;
     private readonly int _stride;
 
     private readonly PathData _pathData = new();
@@ -40,17 +35,13 @@ public sealed partial class AStar
     private int[] _used = new int[64];
     private int _usedCount;
     private int _pushingCount;
-
-    // By slot: the number of the search that last pushed the cell, and its heap position while it is open.
-    private readonly int[] _pushedBy;
-    private readonly int[] _heapPos;
     private int _searchStamp;
 
     // The slots closed by the running search, in the order they were closed.
     private int[] _closed = new int[64];
     private int _closedCount;
     private int _startSlot;
-    private byte _startPassable;
+    private bool _startPassable;
 
     /// <summary>Builds the planner over a grid's cells (row-major, null for holes); every cell starts unwalkable.</summary>
     public AStar(int height, int width, MapGridItem?[] cells)
@@ -61,10 +52,7 @@ public sealed partial class AStar
         Width = width;
         Height = height;
         _stride = width + 2;
-        _cells = new MapGridItem?[checked(_stride * (height + 2))];
-        _passable = new byte[_cells.Length];
-        _pushedBy = new int[_cells.Length];
-        _heapPos = new int[_cells.Length];
+        _slots = new SlotState[checked(_stride * (height + 2))];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -72,7 +60,7 @@ public sealed partial class AStar
                 var index = x + (y * width);
                 if (index < cells.Length)
                 {
-                    _cells[Slot(x, y)] = cells[index];
+                    _slots[Slot(x, y)].Cell = cells[index];
                 }
             }
         }
@@ -103,22 +91,22 @@ public sealed partial class AStar
             if (cell is not null && cell.IsWalkableType && cell.x < Width && cell.y < Height)
             {
                 var slot = Slot(cell.x, cell.y);
-                if (_cells[slot] == cell)
+                if (_slots[slot].Cell == cell)
                 {
-                    _passable[slot] = Passable;
+                    _slots[slot].Passable = true;
                 }
             }
         }
     }
 
     /// <summary>Whether the planner may step on (x, y): inside, not a hole, not marked unwalkable.</summary>
-    public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height && _passable[Slot(x, y)] == Passable;
+    public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height && _slots[Slot(x, y)].Passable;
 
     public void AddUnwalkables(int x, int y)
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            _passable[Slot(x, y)] = 0;
+            _slots[Slot(x, y)].Passable = false;
         }
     }
 
@@ -127,8 +115,8 @@ public sealed partial class AStar
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            var slot = Slot(x, y);
-            _passable[slot] = _cells[slot] is null ? (byte)0 : Passable;
+            ref var slot = ref _slots[Slot(x, y)];
+            slot.Passable = slot.Cell is not null;
         }
     }
 
@@ -163,7 +151,7 @@ public sealed partial class AStar
         LastExpandedCount = 0;
 
         // The start comes from this planner's own cells, whichever grid is current.
-        var start = _cells[Slot(sx, sy)];
+        var start = _slots[Slot(sx, sy)].Cell;
         if (start is null)
         {
             return;
@@ -172,20 +160,19 @@ public sealed partial class AStar
         // An unwalkable destination is never a neighbour and the start is never its own: the search would
         // close every reachable cell and still find nothing.
         var destinationSlot = Slot(tx, ty);
-        var destination = _cells[destinationSlot];
-        if (_passable[destinationSlot] != Passable || destination == start)
+        if (!_slots[destinationSlot].Passable || _slots[destinationSlot].Cell == start)
         {
             return;
         }
 
         startNode = start;
         _startSlot = Slot(sx, sy);
-        _startPassable = _passable[_startSlot];
+        _startPassable = _slots[_startSlot].Passable;
         start.Reset(null);
         var expanded = 0;
         try
         {
-            expanded = Search(start, _startSlot, destination!, tx, ty, route);
+            expanded = Search(_startSlot, destinationSlot, tx, ty, route);
         }
         finally
         {

@@ -130,7 +130,13 @@ public sealed partial class AStar
             cell.G = state.G;
             cell.H = state.H;
             cell.F = state.G + state.H;
-            cell.PreviousNode = slots[state.Parent].Cell;
+            // A reference store costs a write barrier; a replanned route often leaves the predecessor as it was.
+            var previous = slots[state.Parent].Cell;
+            if (cell.PreviousNode != previous)
+            {
+                cell.PreviousNode = previous;
+            }
+
             cell.isInOpen = !closed;
             cell.isInClose = closed;
             cell.nodeIndex = closed ? 0 : state.HeapPosition;

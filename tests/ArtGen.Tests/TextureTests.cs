@@ -35,14 +35,15 @@ public sealed class TextureTests(GeneratedArt art)
     }
 
     [Theory]
-    [InlineData("grass")]
-    [InlineData("dirt")]
-    [InlineData("sand")]
-    [InlineData("stone")]
-    [InlineData("water")]
-    public void GroundTexture_TilesWithoutASeam(string name)
+    [InlineData("textures/ground/grass.png")]
+    [InlineData("textures/ground/dirt.png")]
+    [InlineData("textures/ground/sand.png")]
+    [InlineData("textures/ground/stone.png")]
+    [InlineData("textures/ground/water.png")]
+    [InlineData("textures/fx/dissolve_noise.png")]
+    public void RepeatingTexture_TilesWithoutASeam(string name)
     {
-        var image = Png.Decode(art.PathOf($"textures/ground/{name}.png"));
+        var image = Png.Decode(art.PathOf(name));
         var w = image.Width;
         var h = image.Height;
         double wrap = 0, inside = 0;

@@ -44,6 +44,14 @@ public static class ArtGenerator
             () => textures[TerrainTiles.Texture] = PngWriter.Encode(terrain.Paint()),
             () =>
             {
+                foreach (var (name, image) in EffectTextures.All())
+                {
+                    textures[$"textures/fx/{name}.png"] = PngWriter.Encode(image);
+                }
+            },
+            () => textures["ui/background.png"] = PngWriter.Encode(Backdrop.Paint()),
+            () =>
+            {
                 foreach (var kind in Enum.GetValues<GroundKind>())
                 {
                     textures[$"textures/ground/{TerrainAtlas.Name(kind)}.png"] = PngWriter.Encode(GroundTextures.Paint(kind));

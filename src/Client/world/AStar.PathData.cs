@@ -8,7 +8,7 @@ public sealed partial class AStar
     /// <summary>The state of one search: the open heap (on the cells' F cost, slot 0 the root), the count of closed cells, the area and the destination.</summary>
     public sealed class PathData
     {
-        internal MapGridItem[] Heap = new MapGridItem[64];
+        internal OpenEntry[] Heap = new OpenEntry[64];
         internal int OpenCount;
         internal int ClosedCount;
 
@@ -24,13 +24,8 @@ public sealed partial class AStar
         /// <summary>Cells closed so far, in the order they were closed.</summary>
         public int ClosedListCount => ClosedCount;
 
-        /// <summary>The cell in heap slot <paramref name="slot"/>.</summary>
-        public MapGridItem OpenedAt(int slot)
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(slot);
-            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, OpenCount);
-            return Heap[slot];
-        }
+        /// <summary>The grid slot (x + 1 + (y + 1) × (Width + 2)) of the cell at heap position <paramref name="position"/>.</summary>
+        internal int OpenedSlotAt(int position) => Heap[position].Slot;
 
         internal void Begin(int width, int height, Vector2 destination)
         {

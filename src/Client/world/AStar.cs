@@ -5,9 +5,9 @@ namespace Waystone.Client.World;
 
 /// <summary>
 /// The A* route planner of one grid: eight-way steps costing 10 straight and 14 diagonal, an octile estimate,
-/// and 4 more for a step that changes direction. The cells are the search nodes (their bookkeeping fields hold
-/// costs, predecessor, heap slot and set flags), the open set is a binary heap whose slots the cells record, and
-/// only the cells pushed by the previous search are reset before the next, so a search allocates nothing.
+/// and 4 more for a step that changes direction. The cells are the search nodes: their bookkeeping fields hold
+/// costs, predecessor, heap slot and set flags; the open set is a binary heap, and only the cells pushed by the
+/// previous search are reset before the next, so a search allocates nothing.
 /// </summary>
 /// <remarks>
 /// Main thread; one search at a time per grid. Walkability is the planner's own: it follows the grid's blocking
@@ -23,22 +23,27 @@ public sealed partial class AStar
 
     private const int NeighbourCount = 8;
 
-    // Neighbour order of an expansion: N, S, W, E, SW, NE, NW, SE (row 0 is north).
-    private static readonly int[] s_dx = [0, 0, -1, 1, -1, 1, -1, 1];
-    private static readonly int[] s_dy = [-1, 1, 0, 0, 1, -1, -1, 1];
-
     // The cells over a border of one empty slot on each side, so neighbour lookups need no bounds checks.
     // _cells holds every cell; _walkable holds a cell only while the planner may step on it.
     private readonly MapGridItem?[] _cells;
     private readonly MapGridItem?[] _walkable;
     private readonly int _stride;
-    private readonly int[] _neighbourOffsets = new int[NeighbourCount];
 
     private readonly PathData _pathData = new();
 
-    // Every cell pushed by the last search: what the next one resets.
-    private MapGridItem[] _used = new MapGridItem[64];
+    // The slots of every cell pushed by the last search: what the next one resets.
+    private int[] _used = new int[64];
     private int _usedCount;
+
+    // Heap positions of the open cells by slot, while a search runs.
+    private readonly int[] _heapPos;
+    private int _searchStamp;
+
+    // The slots closed by the running search, in the order they were closed.
+    private int[] _closed = new int[64];
+    private int _closedCount;
+    private int _startSlot;
+    private bool _startWasUnwalkable;
 
     /// <summary>Builds the planner over a grid's cells (row-major, null for holes); every cell starts unwalkable.</summary>
     public AStar(int height, int width, MapGridItem?[] cells)
@@ -51,6 +56,7 @@ public sealed partial class AStar
         _stride = width + 2;
         _cells = new MapGridItem?[checked(_stride * (height + 2))];
         _walkable = new MapGridItem?[_cells.Length];
+        _heapPos = new int[_cells.Length];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -61,11 +67,6 @@ public sealed partial class AStar
                     _cells[Slot(x, y)] = cells[index];
                 }
             }
-        }
-
-        for (var k = 0; k < NeighbourCount; k++)
-        {
-            _neighbourOffsets[k] = s_dx[k] + (s_dy[k] * _stride);
         }
     }
 
@@ -169,8 +170,19 @@ public sealed partial class AStar
         }
 
         startNode = start;
+        _startSlot = Slot(sx, sy);
+        _startWasUnwalkable = _walkable[_startSlot] is null;
         start.Reset(null);
-        Search(start, destination, tx, ty, route);
+        var expanded = 0;
+        try
+        {
+            expanded = Search(start, _startSlot, destination, tx, ty, route);
+        }
+        finally
+        {
+            FinishSearch(expanded);
+        }
+
         start.isInOpen = false;
         start.isInClose = false;
     }

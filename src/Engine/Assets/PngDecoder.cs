@@ -22,7 +22,21 @@ internal static class PngDecoder
 
     public readonly record struct Image(int Width, int Height, byte[] Rgba);
 
-    public static Image Decode(ReadOnlySpan<byte> png)
+    public static Image Decode(ReadOnlySpan<byte> png) => Decode(png, wantGray: false, out _);
+
+    /// <summary>
+    /// The samples of a greyscale image (with or without alpha) at full 16-bit range, top row first: 16-bit
+    /// samples as they are, shallower ones scaled up (8-bit 0x80 is 0x8080).
+    /// </summary>
+    /// <exception cref="InvalidDataException">Not a greyscale PNG, or damaged.</exception>
+    public static ushort[] DecodeGray16(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        var image = Decode(png, wantGray: true, out var gray);
+        (width, height) = (image.Width, image.Height);
+        return gray!;
+    }
+
+    private static Image Decode(ReadOnlySpan<byte> png, bool wantGray, out ushort[]? gray)
     {
         if (png.Length < SignatureLength || !png[..SignatureLength].SequenceEqual(s_signature))
         {
@@ -90,6 +104,11 @@ internal static class PngDecoder
             }
         }
 
+        if (wantGray && header.ColorType is not (0 or 4))
+        {
+            throw new InvalidDataException($"not a greyscale PNG: colour type {header.ColorType}");
+        }
+
         if (header.ColorType == 3 && palette is null)
         {
             throw new InvalidDataException("damaged PNG: an indexed image has no palette");
@@ -97,6 +116,7 @@ internal static class PngDecoder
 
         var raw = Inflate(compressed, header.RawSize());
         var rgba = new byte[checked(header.Width * header.Height * 4)];
+        gray = wantGray ? new ushort[header.Width * header.Height] : null;
         if (header.Interlaced)
         {
             var position = 0;
@@ -109,12 +129,12 @@ internal static class PngDecoder
                     continue;
                 }
 
-                position = DecodePass(header, raw, position, w, h, palette, transparency, rgba, pass.X, pass.Y, pass.Dx, pass.Dy);
+                position = DecodePass(header, raw, position, w, h, palette, transparency, rgba, gray, pass.X, pass.Y, pass.Dx, pass.Dy);
             }
         }
         else
         {
-            DecodePass(header, raw, 0, header.Width, header.Height, palette, transparency, rgba, 0, 0, 1, 1);
+            DecodePass(header, raw, 0, header.Width, header.Height, palette, transparency, rgba, gray, 0, 0, 1, 1);
         }
 
         return new Image(header.Width, header.Height, rgba);
@@ -184,7 +204,7 @@ internal static class PngDecoder
 
     private static int DecodePass(
         in Header header, byte[] raw, int position, int width, int height, byte[]? palette, byte[]? transparency,
-        byte[] rgba, int x0, int y0, int dx, int dy)
+        byte[] rgba, ushort[]? gray, int x0, int y0, int dx, int dy)
     {
         var stride = header.RowBytes(width);
         var filterBpp = Math.Max(1, header.BitsPerPixel / 8);
@@ -200,6 +220,10 @@ internal static class PngDecoder
             {
                 var target = ((((y0 + (row * dy)) * header.Width) + x0 + (col * dx)) * 4);
                 WritePixel(header, current, col, palette, transparency, rgba, target);
+                if (gray is not null)
+                {
+                    gray[target / 4] = Scale16(Sample(current, header.ColorType == 4 ? col * 2 : col, header.BitDepth), header.BitDepth);
+                }
             }
 
             (previous, current) = (current, previous);
@@ -341,7 +365,9 @@ internal static class PngDecoder
         _ => (byte)(sample * 255 / ((1 << depth) - 1)),
     };
 
-    private static uint Crc32(ReadOnlySpan<byte> data)
+    private static ushort Scale16(int sample, int depth) => (ushort)(depth == 16 ? sample : sample * 65535 / ((1 << depth) - 1));
+
+    internal static uint Crc32(ReadOnlySpan<byte> data)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in data)

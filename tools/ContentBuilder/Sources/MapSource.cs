@@ -8,7 +8,8 @@ namespace Waystone.ContentBuilder.Sources;
 /// Map and scene data under the manifest's maps folder, stored zlib-compressed as the client's data-file
 /// reader inflates them: &lt;id&gt;.map (grid bytes) becomes "Byte/map/&lt;id&gt;.bytes", &lt;id&gt;.height (6-byte
 /// height records) "Byte/mapHeight/&lt;id&gt;h.bytes", &lt;id&gt;.scene.json (a scene description)
-/// "Byte/mapInfo/&lt;id&gt;.bytes". The id is a decimal number written without leading zeros.
+/// "Byte/mapInfo/&lt;id&gt;.bytes". The id is a decimal number written without leading zeros. Maps authored as
+/// images (&lt;name&gt;.map.json with its PNGs, <see cref="AuthoredMap"/>) become the same grid and height files.
 /// </summary>
 public sealed class MapSource : IContentSource
 {
@@ -17,6 +18,9 @@ public sealed class MapSource : IContentSource
     public const string HeightExtension = ".height";
 
     public const string SceneExtension = ".scene.json";
+
+    /// <summary>The images of authored maps (<see cref="AuthoredMap"/>).</summary>
+    public const string ImageExtension = ".png";
 
     /// <summary>One height record: int32 cell index, int16 height in thousandths.</summary>
     public const int HeightRecordLength = 6;
@@ -27,6 +31,8 @@ public sealed class MapSource : IContentSource
     {
         var folder = context.Manifest.MapsFolder;
         var inputs = new List<(string Relative, string Name, Func<SourceContext, string, byte[], bool> Check)>();
+        var authored = new List<string>();
+        var images = new List<string>();
         foreach (var relative in context.FilesUnder(folder))
         {
             var display = context.Display(folder + "/" + relative);
@@ -36,9 +42,21 @@ public sealed class MapSource : IContentSource
                 continue;
             }
 
+            if (relative.EndsWith(AuthoredMap.Extension, StringComparison.Ordinal))
+            {
+                authored.Add(folder + "/" + relative);
+                continue;
+            }
+
+            if (relative.EndsWith(ImageExtension, StringComparison.Ordinal))
+            {
+                images.Add(folder + "/" + relative);
+                continue;
+            }
+
             if (!TryClassify(relative, out var id, out var name, out var check))
             {
-                context.Diagnostics.Warning($"{display}: not map data (<id>{GridExtension}, <id>{HeightExtension}, <id>{SceneExtension}); left out");
+                context.Diagnostics.Warning($"{display}: not map data (<id>{GridExtension}, <id>{HeightExtension}, <id>{SceneExtension}, <name>{AuthoredMap.Extension} with its images); left out");
                 continue;
             }
 
@@ -69,7 +87,36 @@ public sealed class MapSource : IContentSource
             }
         });
 
-        return [.. built.OfType<ContentFile>()];
+        var fromImages = new List<ContentFile>[authored.Count];
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        Parallel.For(0, authored.Count, i =>
+        {
+            fromImages[i] = [];
+            var map = AuthoredMap.Read(context, authored[i]);
+            if (map is not { } read)
+            {
+                return;
+            }
+
+            var id = read.Id.ToString(CultureInfo.InvariantCulture);
+            fromImages[i].Add(new ContentFile(ContentFileNames.Map(id), ContentFileKind.DataFile, Compress(read.Grid), authored[i]));
+            if (read.Heights is { Length: > 0 } heights)
+            {
+                fromImages[i].Add(new ContentFile(ContentFileNames.MapHeight(id), ContentFileKind.DataFile, Compress(heights), authored[i]));
+            }
+
+            lock (used)
+            {
+                used.UnionWith(read.Images);
+            }
+        });
+
+        foreach (var image in images.Where(i => !used.Contains(i)))
+        {
+            context.Diagnostics.Warning($"{context.Display(image)}: no map names this image; left out");
+        }
+
+        return [.. built.OfType<ContentFile>(), .. fromImages.SelectMany(f => f)];
     }
 
     /// <summary>zlib (RFC 1950) at the smallest size; the output depends only on the input, so rebuilds keep their digests.</summary>

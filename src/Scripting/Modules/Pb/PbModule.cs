@@ -615,7 +615,7 @@ internal sealed unsafe class PbModule
     private int ToHex(LuaStack stack)
     {
         var bytes = _data.Bytes(stack, 1);
-        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
+        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : ModuleArguments.Integer(stack, 2), stack.IsNil(3) ? -1 : ModuleArguments.Integer(stack, 3), bytes.Length);
         stack.PushString(PbHex.Format(bytes[start..end]));
         return 1;
     }

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Waystone.Client.World;
+
+namespace Waystone.Bench.World;
+
+/// <summary>
+/// The "astar" command: for each map, the grid's planner and the straightforward A* alternately in batches of
+/// about 200 ms; prints the median time per plan, the cells expanded per plan and per millisecond, the ratio,
+/// the route costs, and the managed bytes allocated per plan after the first.
+/// </summary>
+public static class PathPlanRun
+{
+    private const int Batches = 9;
+    private static readonly TimeSpan s_batch = TimeSpan.FromMilliseconds(200);
+
+    public static int Run(string[] args)
+    {
+        var kinds = args.Length > 0 ? args : ["open", "blocks30", "maze"];
+        Console.WriteLine(Uptime());
+        Console.WriteLine("| map | route cells | cost (ours / baseline) | expanded (ours / baseline) | ms per plan (ours / baseline) | expanded per ms (ours / baseline) | speed-up | bytes per plan (ours / baseline) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        // WAYSTONE_ASTAR_SIDES=256 measures only the smaller maps.
+        var sides = Environment.GetEnvironmentVariable("WAYSTONE_ASTAR_SIDES") is { Length: > 0 } listed
+            ? listed.Split(",").Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
+            : [1024, 256];
+        foreach (var side in sides)
+        {
+            foreach (var kind in kinds)
+            {
+                Measure(PlanCase.Create(kind, side));
+            }
+        }
+
+        Console.WriteLine(Uptime());
+        return 0;
+    }
+
+    private static void Measure(PlanCase plan)
+    {
+        var route = new List<MapGridItem>();
+        var baselineRoute = new List<(int X, int Y)>();
+        var baseline = new StraightforwardAStar(plan.Grid);
+        var (sx, sy) = plan.Start;
+        var (tx, ty) = plan.Goal;
+        void Ours() => plan.Grid.astar.Plan(sx, sy, tx, ty, route);
+        void Theirs() => baseline.Plan(sx, sy, tx, ty, baselineRoute);
+
+        Ours();
+        Theirs();
+        var oursBytes = BytesPerPlan(Ours);
+        var theirsBytes = BytesPerPlan(Theirs);
+        var oursTimes = new List<double>();
+        var theirsTimes = new List<double>();
+        for (var b = 0; b < Batches; b++)
+        {
+            oursTimes.Add(MillisecondsPerPlan(Ours));
+            theirsTimes.Add(MillisecondsPerPlan(Theirs));
+        }
+
+        var ours = Median(oursTimes);
+        var theirs = Median(theirsTimes);
+        var expanded = plan.Grid.astar.LastExpandedCount;
+        var baselineExpanded = baseline.LastExpandedCount;
+        var cost = Cost(route.Select(c => ((int)c.x, (int)c.y)).ToList());
+        var baselineCost = Cost(baselineRoute);
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"| {plan.Name} | {route.Count:N0} | {cost:N0} / {baselineCost:N0} | {expanded:N0} / {baselineExpanded:N0} | {ours:0.000} / {theirs:0.000} | {expanded / ours:N0} / {baselineExpanded / theirs:N0} | {theirs / ours:0.0}x | {oursBytes:N0} / {theirsBytes:N0} |"));
+    }
+
+    private static double MillisecondsPerPlan(Action plan)
+    {
+        var watch = Stopwatch.StartNew();
+        var count = 0;
+        while (watch.Elapsed < s_batch)
+        {
+            plan();
+            count++;
+        }
+
+        return watch.Elapsed.TotalMilliseconds / count;
+    }
+
+    private static long BytesPerPlan(Action plan)
+    {
+        const int plans = 20;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < plans; i++)
+        {
+            plan();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / plans;
+    }
+
+    private static int Cost(List<(int X, int Y)> route)
+    {
+        var cost = 0;
+        for (var i = 1; i < route.Count; i++)
+        {
+            cost += route[i].X != route[i - 1].X && route[i].Y != route[i - 1].Y ? AStar.DiagonalCost : AStar.StraightCost;
+        }
+
+        return cost;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static string Uptime()
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("uptime") { RedirectStandardOutput = true }) ?? throw new InvalidOperationException();
+            var text = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit();
+            return "uptime: " + text;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "uptime: unavailable";
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Waystone.Engine.Assets;
+
+namespace Waystone.Engine.Tests.Assets;
+
+public sealed class PngFileTests
+{
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(7, 3, false)]
+    [InlineData(5, 9, true)]
+    public void WriteRgba_ReadsBackExactly(int width, int height, bool alpha)
+    {
+        var random = new Random(width * 31 + height);
+        var rgba = new byte[width * height * 4];
+        random.NextBytes(rgba);
+        if (!alpha)
+        {
+            for (var i = 3; i < rgba.Length; i += 4)
+            {
+                rgba[i] = 255;
+            }
+        }
+
+        var (w, h, back) = PngFile.ReadRgba(PngFile.WriteRgba(width, height, rgba, alpha));
+
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(rgba, back);
+    }
+
+    [Fact]
+    public void WriteGray16_ReadsBackEverySample()
+    {
+        var samples = new ushort[] { 0, 1, 255, 256, 32768, 65534, 65535, 4660, 22136 };
+
+        var png = PngFile.WriteGray16(3, 3, samples);
+        var (w, h, back) = PngFile.ReadGray16(png);
+
+        Assert.Equal((3, 3), (w, h));
+        Assert.Equal(samples, back);
+
+        // The 8-bit view of the same image keeps the high byte.
+        Assert.Equal(samples.Select(s => (byte)(s >> 8)), PngFile.ReadRgba(png).Rgba.Where((_, i) => i % 4 == 0));
+    }
+
+    [Fact]
+    public void ReadGray16_RefusesColourImages_AndDamage()
+    {
+        var colour = PngFile.WriteRgba(1, 1, [1, 2, 3, 255]);
+        var damaged = PngFile.WriteGray16(2, 1, [5, 6]);
+        damaged[^20] ^= 0x40;
+
+        Assert.Contains("not a greyscale PNG", Assert.Throws<InvalidDataException>(() => PngFile.ReadGray16(colour)).Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidDataException>(() => PngFile.ReadGray16(damaged));
+        Assert.Throws<ArgumentException>(() => PngFile.WriteRgba(2, 2, new byte[3]));
+    }
+}

@@ -1,6 +1,8 @@
 using Waystone.Engine.Assets;
+using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
+using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
@@ -21,13 +23,15 @@ namespace Waystone.Engine;
 /// </summary>
 /// <remarks>
 /// Tests create a fresh context each. <see cref="Current"/> is the newest context created in the current
-/// asynchronous flow, else the newest one created anywhere, so parallel tests see their own.
+/// asynchronous flow, else the newest one created anywhere, so parallel tests see their own; disposing a context
+/// makes the one that was current before it current again, if that one is still alive.
 /// Everything but <see cref="Current"/>, the log and the quit request is main-thread only.
 /// </remarks>
 public sealed class EngineContext : IDisposable
 {
     private static readonly AsyncLocal<EngineContext?> s_flowCurrent = new();
     private static volatile EngineContext? s_current;
+    private static int s_serviceKinds;
 
     [ThreadStatic]
     private static EngineContext? t_constructing;
@@ -36,6 +40,13 @@ public sealed class EngineContext : IDisposable
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
     private readonly RenderFrame _frame;
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
+    private readonly object _servicesGate = new();
+    private readonly List<IDisposable> _disposableServices = new();
+    private object?[] _services = [];
+
+    // What was current when this context was made: current again once this one is disposed, if still alive.
+    private readonly EngineContext? _previousFlow;
+    private readonly EngineContext? _previous;
 
     public EngineContext(EngineOptions? options = null)
     {
@@ -51,6 +62,8 @@ public sealed class EngineContext : IDisposable
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
             Resources = new ResourceRegistry(this);
+            AssetBundles = new AssetBundleSystem(this);
+            Assets = AssetBundles;
             Rendering = new RenderSystem(this);
             UI = new UISystem(this);
             _frame = new RenderFrame(this);
@@ -62,6 +75,8 @@ public sealed class EngineContext : IDisposable
             throw;
         }
 
+        _previousFlow = s_flowCurrent.Value;
+        _previous = s_current;
         s_current = this;
         s_flowCurrent.Value = this;
     }
@@ -103,7 +118,7 @@ public sealed class EngineContext : IDisposable
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 
-    public PhysicsSettings Physics { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Shader values every material sees unless it sets its own.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
@@ -118,6 +133,9 @@ public sealed class EngineContext : IDisposable
 
     public QualitySettings QualitySettings { get; } = new();
 
+    /// <summary>Parallel work for the main thread, completed by the end of each frame.</summary>
+    public JobSystem Jobs { get; } = new();
+
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
 
@@ -127,11 +145,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
+    /// <summary>The loaded asset bundles and their asynchronous loads.</summary>
+    public AssetBundleSystem AssetBundles { get; }
+
     /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
     public int HierarchyVersion { get; private set; }
 
-    /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
-    public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
+    /// <summary>Resolves the asset references of templates: the loaded bundles' assets ("bundle:asset") unless replaced.</summary>
+    public IAssetResolver Assets { get; set; }
 
     /// <summary>The backend that draws the frame; the null backend when headless.</summary>
     public IRenderBackend RenderBackend
@@ -181,7 +202,7 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; Start of new behaviours; Update; routines and invokes;
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
     /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
@@ -200,6 +221,8 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            AssetBundles.RunFrameStep();
+            Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
             Objects.Routines.RunFrameStep();
@@ -211,6 +234,7 @@ public sealed class EngineContext : IDisposable
             Objects.Routines.RunEndOfFrame();
             SaveScreenshots();
             Present();
+            CompleteJobs();
             Objects.EndFrame();
             Scenes.RunEndOfFrame();
             RunHooks(FramePhase.FrameEnd);
@@ -258,18 +282,87 @@ public sealed class EngineContext : IDisposable
         }
 
         Shutdown();
+
+        // Still current while they let go, so what they call reaches this context.
+        DisposeServices();
         IsDisposed = true;
+        AssetBundles.Dispose();
 
         // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();
-        Interlocked.CompareExchange(ref s_current, null, this);
+        Interlocked.CompareExchange(ref s_current, Alive(_previous), this);
         if (ReferenceEquals(s_flowCurrent.Value, this))
         {
-            s_flowCurrent.Value = null;
+            s_flowCurrent.Value = Alive(_previousFlow);
+        }
+    }
+
+    /// <summary>
+    /// This context's one <typeparamref name="T"/>, made by <paramref name="create"/> on its first use. The layers
+    /// above the engine keep their process-wide state here, so every context starts them fresh and parallel tests
+    /// keep theirs apart. A disposable service is disposed with the context, after its shutdown, newest first.
+    /// </summary>
+    /// <remarks>Any thread. <paramref name="create"/> runs once, under a lock; it must not ask for the same service.</remarks>
+    public T GetService<T>(Func<EngineContext, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        var index = ServiceKind<T>.Index;
+        var services = Volatile.Read(ref _services);
+        if (index < services.Length && services[index] is T found)
+        {
+            return found;
+        }
+
+        lock (_servicesGate)
+        {
+            if (index < _services.Length && _services[index] is T raced)
+            {
+                return raced;
+            }
+
+            var service = create(this) ?? throw new InvalidOperationException($"The factory of {typeof(T).Name} returned null.");
+
+            // Copied, not resized in place: readers outside the lock keep a whole array.
+            var grown = new object?[Math.Max(_services.Length, index + 1)];
+            _services.CopyTo(grown, 0);
+            grown[index] = service;
+            Volatile.Write(ref _services, grown);
+            if (service is IDisposable disposable)
+            {
+                _disposableServices.Add(disposable);
+            }
+
+            return service;
         }
     }
 
     internal void NoteHierarchyChanged() => HierarchyVersion++;
+
+    private static EngineContext? Alive(EngineContext? context) => context is { IsDisposed: false } ? context : null;
+
+    private void DisposeServices()
+    {
+        IDisposable[] services;
+        lock (_servicesGate)
+        {
+            services = [.. _disposableServices];
+            _disposableServices.Clear();
+        }
+
+        for (var i = services.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                services[i].Dispose();
+            }
+            catch (Exception ex)
+            {
+                // One service that fails to let go must not keep the others (or the log) open.
+                Log.Exception(ex);
+            }
+        }
+    }
 
     // One frame object per context, refilled each frame, so an unchanged scene renders without allocating.
     private void Render()
@@ -278,6 +371,19 @@ public sealed class EngineContext : IDisposable
         try
         {
             Rendering.RenderFrame(_frame);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    // Work scheduled in a frame ends in it; a job that failed is logged like any hook.
+    private void CompleteJobs()
+    {
+        try
+        {
+            Jobs.CompleteAll();
         }
         catch (Exception ex)
         {
@@ -401,5 +507,11 @@ public sealed class EngineContext : IDisposable
                 _hook = null;
             }
         }
+    }
+
+    // One index per service type, handed out on its first use in the process.
+    private static class ServiceKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_serviceKinds) - 1;
     }
 }

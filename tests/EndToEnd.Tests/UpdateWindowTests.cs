@@ -135,6 +135,56 @@ public sealed class UpdateWindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Window_ContentServerDown_ShowsTheFailureWithinSeconds_AndKeepsTheLogSmall()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        var persistent = _folder.Combine("p");
+        var screenshot = RepoPaths.Artifact("update-server-down.png");
+
+        // A new player's first start with nothing listening where the package's content server should be.
+        var (exit, output, errors) = AppProcess.Run(["--frames", "240", "--screenshot", screenshot, "--cdn", $"http://127.0.0.1:{FreePort()}/", "--persistent", persistent]);
+
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
+        LogAssert.InOrder(output, "loading screen: dialog: 网络异常,请检查网络设置,确认返回登录", "screenshot saved");
+        Assert.Contains("未下载到ClientConfig (attempt 3, next in", errors, StringComparison.Ordinal);
+        Assert.Single(Regex.Matches(output, "loading screen: dialog: "));
+        Assert.True(new FileInfo(Path.Combine(persistent, "engine.log")).Length < 8 * 1024, "the log grew");
+        var image = RL.LoadImage(screenshot);
+        try
+        {
+            Assert.True(Pixels.CountBright(image, 380, 320, 900, 380) > 200, "no dialog text");
+            var button = RL.GetImageColor(image, 640, 480);
+            Assert.True(button.R > 180 && button.G > 120 && button.B < 130, $"button {button.R},{button.G},{button.B}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public async Task ContentServerBack_AfterTheFailureWasShown_TheUpdateGoesOnAndTheScriptsStart()
+    {
+        await using var content = await DemoContent.StartAsync();
+        var port = FreePort();
+        using var app = AppProcess.Start(["--headless", "--fps", "60", "--frames", "1800", "--cdn", $"http://127.0.0.1:{port}/", "--server", content.Servers.GameEndPoint.ToString(),
+            "--streaming", content.Layout.StreamingAssets, "--persistent", _folder.Combine("p")]);
+        Assert.True(app.WaitForLine("loading screen: dialog: ", TimeSpan.FromSeconds(15)), "no dialog:\n" + app.Output);
+
+        await using var back = new ContentServer(new ContentServerOptions(cdnRoot: content.Layout.Cdn, port: port));
+        await back.StartAsync();
+
+        Assert.True(app.WaitForLine(StartupTests.GameAppLine + "StartUp", TimeSpan.FromSeconds(40)), "the scripts never started:\n" + app.Output);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     private static double Megabytes(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     private static void CopyTree(string source, string target)

@@ -8,7 +8,7 @@ using Waystone.Engine.Timing;
 namespace Waystone.Client.Tests.Infrastructure;
 
 /// <summary>
-/// The test assembly's entry point. Run as <c>dotnet Waystone.Client.Tests.dll --download-child ROOT SERVERBASE</c>
+/// The test assembly's entry point (it also runs <see cref="StartChildProcess"/> for its verb). Run as <c>dotnet Waystone.Client.Tests.dll --download-child ROOT SERVERBASE</c>
 /// it is a client process that seeds its table under ROOT (the folders of a <see cref="TestEnvironment"/>), starts
 /// the update of content version 1 and runs frames, printing the blocking phase's byte count, until it is killed
 /// or its deadline passes. Without those arguments it does nothing.

@@ -23,7 +23,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
     public VersionCheakTests()
     {
         _env = new TestEnvironment();
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
         LoadingScreenTemplate.Register(_env.Context);
         DownloadHooks.LoadLocal = () => _steps.Add("LoadLocal");
@@ -56,7 +55,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        FlowStatics.Reset();
         _env.Dispose();
     }
 
@@ -198,6 +196,14 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(LoadingTipState.Network, UILoadingTemp.Instance!.TipState);
         Assert.Equal(UILoadingTemp.NetworkTipText, UILoadingTemp.Instance.tip_content!.Text);
+
+        // Failing on for the same reason leaves the dialog as it is: one line says it opened.
+        StepUntil(() =>
+        {
+            time.Advance(TimeSpan.FromMilliseconds(1));
+            return _env.Logged(LogLevel.Error, $"{VersionCheak.ConfigMissingError} (attempt 6,");
+        });
+        Assert.Single(_env.Lines, l => l.Message.StartsWith(UILoadingTemp.LogLinePrefix + "dialog: ", StringComparison.Ordinal));
     }
 
     [Theory]

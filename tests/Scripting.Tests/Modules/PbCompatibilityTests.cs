@@ -57,6 +57,8 @@ public sealed class PbCompatibilityTests
     [InlineData("return slice('\\8\\150\\1'):unpack('vv')", "8 150")]
     [InlineData("return slice.unpack('\\8\\150\\1', 'vv')", "8 150")]
     [InlineData("local s = slice.new('\\1\\2\\3') s:unpack('v') return s:tohex(), s:tohex(2)", "02 03 03")]
+    // Counts and positions may come as numeric strings.
+    [InlineData("return pb.tohex('\\1\\2\\3', '2'), slice.new('abcd'):unpack('c*c', '2', '1', 3)", "02 03 ab abc")]
     // leave() past the first view is an error.
     [InlineData("local s = slice.new('\\2\\1\\1') s:enter() local _, n = s:leave() return n, tostring(pcall(s.leave, s))", "1 false")]
     [InlineData("local s = slice.new('\\2\\1\\1') s:enter() return select(2, pcall(s.leave, s, 2))", "pb.slice.leave: cannot leave 2 levels: 1 entered")]

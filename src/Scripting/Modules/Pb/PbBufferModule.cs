@@ -69,7 +69,7 @@ internal sealed unsafe class PbBufferModule(PbData data)
     private int Result(LuaStack stack)
     {
         var bytes = Contents(stack);
-        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
+        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : ModuleArguments.Integer(stack, 2), stack.IsNil(3) ? -1 : ModuleArguments.Integer(stack, 3), bytes.Length);
         stack.PushBytes(bytes[start..end]);
         return 1;
     }
@@ -77,7 +77,7 @@ internal sealed unsafe class PbBufferModule(PbData data)
     private int ToHex(LuaStack stack)
     {
         var bytes = Contents(stack);
-        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
+        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : ModuleArguments.Integer(stack, 2), stack.IsNil(3) ? -1 : ModuleArguments.Integer(stack, 3), bytes.Length);
         stack.PushString(PbHex.Format(bytes[start..end]));
         return 1;
     }

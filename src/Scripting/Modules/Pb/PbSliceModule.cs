@@ -68,7 +68,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
     private void Load(LuaStack stack, PbSlice slice, int index)
     {
         var bytes = data.Bytes(stack, index).ToArray();
-        var (start, end) = PbRange.Resolve(stack.IsNil(index + 1) ? 1 : stack.ToInt64(index + 1), stack.IsNil(index + 2) ? -1 : stack.ToInt64(index + 2), bytes.Length);
+        var (start, end) = PbRange.Resolve(stack.IsNil(index + 1) ? 1 : ModuleArguments.Integer(stack, index + 1), stack.IsNil(index + 2) ? -1 : ModuleArguments.Integer(stack, index + 2), bytes.Length);
         slice.Reset(bytes, start, Math.Max(start, end));
     }
 
@@ -89,7 +89,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
             return 1;
         }
 
-        var (start, end) = PbRange.Resolve(stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), view.End - view.Start);
+        var (start, end) = PbRange.Resolve(ModuleArguments.Integer(stack, 2), stack.IsNil(3) ? -1 : ModuleArguments.Integer(stack, 3), view.End - view.Start);
         stack.PushBytes(slice.Data.AsSpan(view.Start + start, end - start));
         return 1;
     }
@@ -98,7 +98,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
     private int ToHex(LuaStack stack)
     {
         var bytes = Kind.Get(stack.Handle, 1) is { } slice ? slice.RemainingBytes : data.Bytes(stack, 1);
-        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), bytes.Length);
+        var (start, end) = PbRange.Resolve(stack.IsNil(2) ? 1 : ModuleArguments.Integer(stack, 2), stack.IsNil(3) ? -1 : ModuleArguments.Integer(stack, 3), bytes.Length);
         stack.PushString(PbHex.Format(bytes[start..end]));
         return 1;
     }
@@ -114,7 +114,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
             return 1;
         }
 
-        var n = stack.ToInt64(2);
+        var n = ModuleArguments.Integer(stack, 2);
         if (n < 0)
         {
             n += count + 1;
@@ -152,7 +152,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
         }
         else
         {
-            var (start, end) = PbRange.Resolve(stack.ToInt64(2), stack.IsNil(3) ? -1 : stack.ToInt64(3), view.End - view.Start);
+            var (start, end) = PbRange.Resolve(ModuleArguments.Integer(stack, 2), stack.IsNil(3) ? -1 : ModuleArguments.Integer(stack, 3), view.End - view.Start);
             slice.Enter(view.Start + start, view.Start + Math.Max(start, end));
         }
 
@@ -163,7 +163,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
     private int Leave(LuaStack stack)
     {
         var slice = Kind.Check(stack, 1);
-        var count = stack.IsNil(2) ? 1 : stack.ToInt64(2);
+        var count = stack.IsNil(2) ? 1 : ModuleArguments.Integer(stack, 2);
         if (count < 0 || count > slice.Depth)
         {
             throw new ScriptBindingException($"cannot leave {count} level{(count == 1 ? "" : "s")}: {slice.Depth} entered");
@@ -214,7 +214,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
                 case (byte)'*':
                 case (byte)'+':
                 {
-                    var target = c == (byte)'*' ? view.Start + stack.ToInt64(argument++) - 1 : position + stack.ToInt64(argument++);
+                    var target = c == (byte)'*' ? view.Start + ModuleArguments.Integer(stack, argument++) - 1 : position + ModuleArguments.Integer(stack, argument++);
                     if (target < view.Start || target > view.End)
                     {
                         throw new ScriptBindingException($"position {target - view.Start + 1} is outside the view (1 to {view.End - view.Start + 1})");
@@ -230,7 +230,7 @@ internal sealed unsafe class PbSliceModule(PbData data)
                     long length;
                     if (c == (byte)'c')
                     {
-                        length = stack.ToInt64(argument++);
+                        length = ModuleArguments.Integer(stack, argument++);
                     }
                     else if (position >= view.End)
                     {

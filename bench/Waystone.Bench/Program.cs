@@ -28,6 +28,12 @@ public static class Program
             return Modules.PbSplitRun.Run();
         }
 
+        if (args is ["ui-lists"] or ["ui-lists", _])
+        {
+            UI.GridLoopScrollBench.Report(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000, Console.Out);
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "astar")
         {
             return World.PathPlanRun.Run(args[1..]);

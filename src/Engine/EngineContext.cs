@@ -21,13 +21,15 @@ namespace Waystone.Engine;
 /// </summary>
 /// <remarks>
 /// Tests create a fresh context each. <see cref="Current"/> is the newest context created in the current
-/// asynchronous flow, else the newest one created anywhere, so parallel tests see their own.
+/// asynchronous flow, else the newest one created anywhere, so parallel tests see their own; disposing a context
+/// makes the one that was current before it current again, if that one is still alive.
 /// Everything but <see cref="Current"/>, the log and the quit request is main-thread only.
 /// </remarks>
 public sealed class EngineContext : IDisposable
 {
     private static readonly AsyncLocal<EngineContext?> s_flowCurrent = new();
     private static volatile EngineContext? s_current;
+    private static int s_serviceKinds;
 
     [ThreadStatic]
     private static EngineContext? t_constructing;
@@ -36,6 +38,13 @@ public sealed class EngineContext : IDisposable
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
     private readonly RenderFrame _frame;
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
+    private readonly object _servicesGate = new();
+    private readonly List<IDisposable> _disposableServices = new();
+    private object?[] _services = [];
+
+    // What was current when this context was made: current again once this one is disposed, if still alive.
+    private readonly EngineContext? _previousFlow;
+    private readonly EngineContext? _previous;
 
     public EngineContext(EngineOptions? options = null)
     {
@@ -62,6 +71,8 @@ public sealed class EngineContext : IDisposable
             throw;
         }
 
+        _previousFlow = s_flowCurrent.Value;
+        _previous = s_current;
         s_current = this;
         s_flowCurrent.Value = this;
     }
@@ -258,18 +269,86 @@ public sealed class EngineContext : IDisposable
         }
 
         Shutdown();
+
+        // Still current while they let go, so what they call reaches this context.
+        DisposeServices();
         IsDisposed = true;
 
         // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();
-        Interlocked.CompareExchange(ref s_current, null, this);
+        Interlocked.CompareExchange(ref s_current, Alive(_previous), this);
         if (ReferenceEquals(s_flowCurrent.Value, this))
         {
-            s_flowCurrent.Value = null;
+            s_flowCurrent.Value = Alive(_previousFlow);
+        }
+    }
+
+    /// <summary>
+    /// This context's one <typeparamref name="T"/>, made by <paramref name="create"/> on its first use. The layers
+    /// above the engine keep their process-wide state here, so every context starts them fresh and parallel tests
+    /// keep theirs apart. A disposable service is disposed with the context, after its shutdown, newest first.
+    /// </summary>
+    /// <remarks>Any thread. <paramref name="create"/> runs once, under a lock; it must not ask for the same service.</remarks>
+    public T GetService<T>(Func<EngineContext, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        var index = ServiceKind<T>.Index;
+        var services = Volatile.Read(ref _services);
+        if (index < services.Length && services[index] is T found)
+        {
+            return found;
+        }
+
+        lock (_servicesGate)
+        {
+            if (index < _services.Length && _services[index] is T raced)
+            {
+                return raced;
+            }
+
+            var service = create(this) ?? throw new InvalidOperationException($"The factory of {typeof(T).Name} returned null.");
+
+            // Copied, not resized in place: readers outside the lock keep a whole array.
+            var grown = new object?[Math.Max(_services.Length, index + 1)];
+            _services.CopyTo(grown, 0);
+            grown[index] = service;
+            Volatile.Write(ref _services, grown);
+            if (service is IDisposable disposable)
+            {
+                _disposableServices.Add(disposable);
+            }
+
+            return service;
         }
     }
 
     internal void NoteHierarchyChanged() => HierarchyVersion++;
+
+    private static EngineContext? Alive(EngineContext? context) => context is { IsDisposed: false } ? context : null;
+
+    private void DisposeServices()
+    {
+        IDisposable[] services;
+        lock (_servicesGate)
+        {
+            services = [.. _disposableServices];
+            _disposableServices.Clear();
+        }
+
+        for (var i = services.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                services[i].Dispose();
+            }
+            catch (Exception ex)
+            {
+                // One service that fails to let go must not keep the others (or the log) open.
+                Log.Exception(ex);
+            }
+        }
+    }
 
     // One frame object per context, refilled each frame, so an unchanged scene renders without allocating.
     private void Render()
@@ -401,5 +480,11 @@ public sealed class EngineContext : IDisposable
                 _hook = null;
             }
         }
+    }
+
+    // One index per service type, handed out on its first use in the process.
+    private static class ServiceKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_serviceKinds) - 1;
     }
 }

@@ -1,3 +1,4 @@
+using Waystone.Client.Core;
 namespace Waystone.Client.Assets;
 
 /// <summary>
@@ -7,14 +8,13 @@ namespace Waystone.Client.Assets;
 /// <remarks>Main thread.</remarks>
 public sealed class AssetBundleMgr
 {
-    private static AssetBundleMgr? s_instance;
 
     private AssetBundleMgr()
     {
     }
 
     /// <summary>The shared manager, created on first use.</summary>
-    public static AssetBundleMgr Instance => s_instance ??= new AssetBundleMgr();
+    public static AssetBundleMgr Instance => ClientServices.Current.Bundles ??= new AssetBundleMgr();
 
     /// <summary>How many times <see cref="InitAB"/> ran on this manager.</summary>
     public int InitCount { get; private set; }
@@ -28,5 +28,4 @@ public sealed class AssetBundleMgr
     /// <summary>Reloads the dependency manifest; the download manager calls it right before its finish callback.</summary>
     public void DepsAB() => DepsCount++;
 
-    internal static void ResetForTests() => s_instance = null;
 }

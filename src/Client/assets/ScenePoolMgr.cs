@@ -1,3 +1,4 @@
+using Waystone.Client.Core;
 namespace Waystone.Client.Assets;
 
 /// <summary>
@@ -8,10 +9,13 @@ namespace Waystone.Client.Assets;
 public static class ScenePoolMgr
 {
     /// <summary>True once <see cref="Init"/> ran in this process.</summary>
-    public static bool IsInitialised { get; private set; }
+    public static bool IsInitialised
+    {
+        get => ClientServices.Current.ScenePoolInitialised;
+        private set => ClientServices.Current.ScenePoolInitialised = value;
+    }
 
     /// <summary>Creates the manager once; called by start-up after the update.</summary>
     public static void Init() => IsInitialised = true;
 
-    internal static void ResetForTests() => IsInitialised = false;
 }

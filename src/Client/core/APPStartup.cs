@@ -23,9 +23,6 @@ public sealed partial class APPStartup : Behaviour
     public const string GameAppInitLine = "GameApp.init 耗时-->";
     public const string StartUpLine = "运行StartUp耗时-->";
 
-    private static APPStartup? s_instance;
-    private static ScriptTable? s_gameAppLua;
-
     /// <summary>The Lua host component added during start-up.</summary>
     public MyLuaClient? myLuaClient;
 
@@ -33,13 +30,17 @@ public sealed partial class APPStartup : Behaviour
     public ScreenOrientation orientation = ScreenOrientation.LandscapeLeft;
 
     /// <summary>The live start-up component, or null.</summary>
-    public static APPStartup? Instance => IsAlive(s_instance) ? s_instance : null;
+    public static APPStartup? Instance => ClientServices.Current.Startup is { } live && IsAlive(live) ? live : null;
 
     /// <summary>The game's entry object; absent until the scripts started.</summary>
-    public static ScriptTable? gameAppLua => ScriptReference.IsAbsent(s_gameAppLua) ? null : s_gameAppLua;
+    public static ScriptTable? gameAppLua => ClientServices.Current.GameAppLua is { } entry && !ScriptReference.IsAbsent(entry) ? entry : null;
 
     /// <summary>The in-game debug console; created at most once per process.</summary>
-    public static SceneObject? debugConsoleGO { get; private set; }
+    public static SceneObject? debugConsoleGO
+    {
+        get => ClientServices.Current.DebugConsole;
+        private set => ClientServices.Current.DebugConsole = value;
+    }
 
     public StartupPhase Phase { get; private set; }
 
@@ -51,7 +52,7 @@ public sealed partial class APPStartup : Behaviour
             DestroyImmediate(previous);
         }
 
-        s_instance = this;
+        ClientServices.Of(Context).Startup = this;
 
         // An entry object of an earlier start-up must not receive this component's events before its own exists.
         SetEntry(null);
@@ -98,9 +99,10 @@ public sealed partial class APPStartup : Behaviour
     protected override void OnDestroy()
     {
         BigWorld.Instance.OnDestroyEvent();
-        if (ReferenceEquals(s_instance, this))
+        var services = ClientServices.Of(Context);
+        if (ReferenceEquals(services.Startup, this))
         {
-            s_instance = null;
+            services.Startup = null;
         }
     }
 
@@ -109,20 +111,14 @@ public sealed partial class APPStartup : Behaviour
 
     public void RestartSelectRole() => LuaTableExtend.CallSelf(gameAppLua, "RestartSelectRole");
 
-    internal static void ResetForTests()
+    private void SetEntry(ScriptTable? entry)
     {
-        s_instance = null;
-        s_gameAppLua = null;
-        debugConsoleGO = null;
-    }
-
-    private static void SetEntry(ScriptTable? entry)
-    {
-        if (!ReferenceEquals(s_gameAppLua, entry))
+        var services = ClientServices.Of(Context);
+        if (!ReferenceEquals(services.GameAppLua, entry))
         {
-            s_gameAppLua?.Dispose();
+            services.GameAppLua?.Dispose();
         }
 
-        s_gameAppLua = entry;
+        services.GameAppLua = entry;
     }
 }

@@ -37,31 +37,33 @@ public static class AppConfig
     private const char ByteOrderMark = '\uFEFF';
     private const string TrueText = "1";
 
-    private static readonly object s_gate = new();
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static Dictionary<string, string> s_local = new(StringComparer.Ordinal);
-    private static Dictionary<string, string> s_overlay = new(StringComparer.Ordinal);
-    private static volatile IReadOnlyDictionary<string, string> s_configs = new Dictionary<string, string>(StringComparer.Ordinal);
-    private static volatile bool s_hasReadConfig;
 
     /// <summary>Set by the debug-console step of start-up; read by the version label and scripts.</summary>
     [ScriptMember]
-    public static bool logenable { get; set; }
+    public static bool logenable
+    {
+        get => S.LogEnable;
+        set => S.LogEnable = value;
+    }
 
     /// <summary>True once the local file has been read.</summary>
-    public static bool hasReadConfig => s_hasReadConfig;
+    public static bool hasReadConfig => S.HasReadConfig;
 
     /// <summary>The values in effect: the local file's keys with the downloaded overlay on top.</summary>
-    public static IReadOnlyDictionary<string, string> configs => s_configs;
+    public static IReadOnlyDictionary<string, string> configs => S.Configs;
+
+    private static Shared S => ClientServices.Current.Configuration;
 
     /// <summary>The local file's keys alone, as last read; empty before the first read.</summary>
     public static IReadOnlyDictionary<string, string> LocalConfigs
     {
         get
         {
-            lock (s_gate)
+            var state = S;
+            lock (state.Gate)
             {
-                return new Dictionary<string, string>(s_local, StringComparer.Ordinal);
+                return new Dictionary<string, string>(state.Local, StringComparer.Ordinal);
             }
         }
     }
@@ -74,8 +76,9 @@ public static class AppConfig
     /// <exception cref="InvalidDataException">The local file, read now, gives a key twice.</exception>
     public static T GetConfig<T>(string key)
     {
-        EnsureRead();
-        var value = s_configs.GetValueOrDefault(key) ?? string.Empty;
+        var state = S;
+        EnsureRead(state);
+        var value = state.Configs.GetValueOrDefault(key) ?? string.Empty;
         if (typeof(T) == typeof(string))
         {
             return (T)(object)value;
@@ -146,11 +149,12 @@ public static class AppConfig
             }
         }
 
-        lock (s_gate)
+        var state = S;
+        lock (state.Gate)
         {
-            s_local = local;
-            Publish();
-            s_hasReadConfig = true;
+            state.Local = local;
+            state.Publish();
+            state.HasReadConfig = true;
         }
     }
 
@@ -163,9 +167,10 @@ public static class AppConfig
             return;
         }
 
-        lock (s_gate)
+        var state = S;
+        lock (state.Gate)
         {
-            var overlay = new Dictionary<string, string>(s_overlay, StringComparer.Ordinal);
+            var overlay = new Dictionary<string, string>(state.Overlay, StringComparer.Ordinal);
             foreach (var line in str.TrimStart(ByteOrderMark).Split(LineFeed))
             {
                 if (TryParseLine(line, out var key, out var value))
@@ -174,20 +179,8 @@ public static class AppConfig
                 }
             }
 
-            s_overlay = overlay;
-            Publish();
-        }
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (s_gate)
-        {
-            s_local = new Dictionary<string, string>(StringComparer.Ordinal);
-            s_overlay = new Dictionary<string, string>(StringComparer.Ordinal);
-            Publish();
-            s_hasReadConfig = false;
-            logenable = false;
+            state.Overlay = overlay;
+            state.Publish();
         }
     }
 
@@ -206,9 +199,9 @@ public static class AppConfig
         return true;
     }
 
-    private static void EnsureRead()
+    private static void EnsureRead(Shared state)
     {
-        if (!s_hasReadConfig)
+        if (!state.HasReadConfig)
         {
             ReadLocalConfig();
         }
@@ -249,14 +242,26 @@ public static class AppConfig
         return new UTF8Encoding(false).GetString(bytes).TrimStart(ByteOrderMark).Split(LineFeed);
     }
 
-    private static void Publish()
+    /// <summary>The configuration of one client (<see cref="ClientServices"/>): the local layer, the overlay and their merge.</summary>
+    internal sealed class Shared
     {
-        var merged = new Dictionary<string, string>(s_local, StringComparer.Ordinal);
-        foreach (var (key, value) in s_overlay)
-        {
-            merged[key] = value;
-        }
+        public readonly object Gate = new();
+        public Dictionary<string, string> Local = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Overlay = new(StringComparer.Ordinal);
+        public volatile IReadOnlyDictionary<string, string> Configs = new Dictionary<string, string>(StringComparer.Ordinal);
+        public volatile bool HasReadConfig;
+        public bool LogEnable;
 
-        s_configs = merged;
+        /// <summary>Merges the layers into <see cref="Configs"/>. Under <see cref="Gate"/>.</summary>
+        public void Publish()
+        {
+            var merged = new Dictionary<string, string>(Local, StringComparer.Ordinal);
+            foreach (var (key, value) in Overlay)
+            {
+                merged[key] = value;
+            }
+
+            Configs = merged;
+        }
     }
 }

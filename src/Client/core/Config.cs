@@ -24,47 +24,45 @@ public static class Config
     /// <summary>Whether the script debugger is opened.</summary>
     public static bool openLuaDebugger;
 
-    private static volatile string s_dataPath = string.Empty;
-    private static volatile string s_streamingAssetsPath = string.Empty;
-    private static volatile string s_persistentDataPath = string.Empty;
-
     /// <summary>The application data directory; empty before <see cref="InitPath"/>.</summary>
-    public static string dataPath => s_dataPath;
+    public static string dataPath => S.DataPath;
 
     /// <summary>The streaming-assets directory (a folder, or a zip archive holding the package's files); empty before <see cref="InitPath"/>.</summary>
-    public static string streamingAssetsPath => s_streamingAssetsPath;
+    public static string streamingAssetsPath => S.StreamingAssetsPath;
 
     /// <summary>The persistent data directory; empty before <see cref="InitPath"/>.</summary>
-    public static string persistentDataPath => s_persistentDataPath;
+    public static string persistentDataPath => S.PersistentDataPath;
 
     /// <summary>Loose script folder, used only when scripts are not loaded from bundles.</summary>
-    public static string luaDir => s_dataPath + "/LuaSource/Lua";
+    public static string luaDir => dataPath + "/LuaSource/Lua";
 
     /// <summary>Loose binding-script folder, used only when scripts are not loaded from bundles.</summary>
-    public static string toluaDir => s_dataPath + "/LuaSource/ToLua";
+    public static string toluaDir => dataPath + "/LuaSource/ToLua";
 
     /// <summary>Loose script-table folder, used only when scripts are not loaded from bundles.</summary>
-    public static string tableDir => s_dataPath + "/Art/LuaTable";
+    public static string tableDir => dataPath + "/Art/LuaTable";
+
+    private static Shared S => ClientServices.Current.Paths;
 
     /// <summary>Takes the three directories from the engine and creates persistent data + "/" + <see cref="p"/> when missing.</summary>
     public static void InitPath()
     {
-        s_dataPath = Engine.Application.DataPath;
-        s_streamingAssetsPath = Engine.Application.StreamingAssetsPath;
-        s_persistentDataPath = Engine.Application.PersistentDataPath;
-        Directory.CreateDirectory(s_persistentDataPath + "/" + p);
+        var state = S;
+        state.DataPath = Engine.Application.DataPath;
+        state.StreamingAssetsPath = Engine.Application.StreamingAssetsPath;
+        state.PersistentDataPath = Engine.Application.PersistentDataPath;
+        Directory.CreateDirectory(state.PersistentDataPath + "/" + p);
     }
 
     /// <summary>The host activity's expansion-file path; empty without an activity.</summary>
     /// <exception cref="JavaException">The Android side failed.</exception>
     public static string GetObbPath() => AndroidHost.Current.GetCurrentActivity()?.Call<string>("GetObbPath") ?? string.Empty;
 
-    internal static void ResetForTests()
+    /// <summary>The directory roots of one client (<see cref="ClientServices"/>).</summary>
+    internal sealed class Shared
     {
-        s_dataPath = string.Empty;
-        s_streamingAssetsPath = string.Empty;
-        s_persistentDataPath = string.Empty;
-        openLuaSocket = false;
-        openLuaDebugger = false;
+        public volatile string DataPath = string.Empty;
+        public volatile string StreamingAssetsPath = string.Empty;
+        public volatile string PersistentDataPath = string.Empty;
     }
 }

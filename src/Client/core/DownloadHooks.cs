@@ -21,20 +21,23 @@ public static class DownloadHooks
     /// <summary>The download manager's <c>LoadByte(filename, Suffix, d, isDecompress)</c>.</summary>
     public static DataFileReader LoadByte
     {
-        get;
-        set => field = value ?? s_manager;
-    } = s_manager;
+        get => S.LoadByte ?? s_manager;
+        set => S.LoadByte = value;
+    }
 
     /// <summary>The download manager's <c>LoadLocal()</c>.</summary>
     public static Action LoadLocal
     {
-        get;
-        set => field = value ?? s_managerLocalLoad;
-    } = s_managerLocalLoad;
+        get => S.LoadLocal ?? s_managerLocalLoad;
+        set => S.LoadLocal = value;
+    }
 
-    internal static void ResetForTests()
+    private static Shared S => ClientServices.Current.ScriptData;
+
+    /// <summary>The hooks of one client (<see cref="ClientServices"/>); null is the download manager's own.</summary>
+    internal sealed class Shared
     {
-        LoadByte = s_manager;
-        LoadLocal = s_managerLocalLoad;
+        public DataFileReader? LoadByte;
+        public Action? LoadLocal;
     }
 }

@@ -104,7 +104,8 @@ public class GameRoot
     [ScriptMember]
     public static SceneObject[] GetRootObject() => EngineContext.Current.Scenes.ActiveScene.GetRootObjects();
 
-    internal static void ResetForTests()
+    /// <summary>Empties the registry; <see cref="ClientServices.ResetScriptStatics"/> calls it.</summary>
+    internal static void Clear()
     {
         UICamera = BillBoard = Canvas = HudLayout = null;
         Directional_light = null;

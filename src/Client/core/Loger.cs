@@ -17,14 +17,6 @@ public static class Loger
     public const int DefaultMaxRecordErrorNum = 50;
 
     private const string TimeFormat = "yyyy-MM-dd-HH:mm:ss";
-    private static readonly object s_fileGate = new();
-
-    private static bool s_inited;
-    private static bool s_useCustom;
-    private static string? s_path;
-    private static List<Sayer>? s_user;
-    private static List<string>? s_recordErrorList;
-    private static RotatingLogFile? s_file;
 
     /// <summary>The developer channels and the error channel; every value above 15 labels as "EngineLog".</summary>
     [ScriptClass("Loger.Sayer")]
@@ -49,59 +41,72 @@ public static class Loger
         EngineLog = 16,
     }
 
-    public static bool inited => s_inited;
+    public static bool inited => S.Inited;
 
-    public static bool use_custom => s_useCustom;
+    public static bool use_custom => S.UseCustom;
 
-    public static string? path => s_path;
+    public static string? path => S.Path;
 
     /// <summary>The enabled channels; none before <see cref="Init"/>.</summary>
-    public static IReadOnlyList<Sayer>? user => s_user;
+    public static IReadOnlyList<Sayer>? user => S.User;
 
     /// <summary>Capacity of the recent-text memory.</summary>
-    public static int maxRecordErrorNum { get; set; } = DefaultMaxRecordErrorNum;
+    public static int maxRecordErrorNum
+    {
+        get => S.MaxRecordErrorNum;
+        set => S.MaxRecordErrorNum = value;
+    }
 
     /// <summary>A slot for scripts; nothing native invokes it.</summary>
     [ScriptMember]
-    public static Action? RefleshAction { get; set; }
+    public static Action? RefleshAction
+    {
+        get => S.RefleshAction;
+        set => S.RefleshAction = value;
+    }
 
     /// <summary>The file the lines are appended to, once <see cref="Init"/> has named one.</summary>
     [ScriptMember]
-    public static string? fileFullPath => s_path;
+    public static string? fileFullPath => S.Path;
+
+    private static Shared S => ClientServices.Current.Logger;
 
     /// <summary>Once per process: record the file and the custom flag, enable the channels; later calls do nothing.</summary>
     [ScriptMember]
     public static void Init(string? filePath, bool useCustom, Sayer[]? sayer)
     {
-        if (s_inited)
+        var state = S;
+        if (state.Inited)
         {
             return;
         }
 
-        s_inited = true;
-        s_useCustom = useCustom;
-        s_path = filePath;
-        s_user = new List<Sayer>();
+        state.Inited = true;
+        state.UseCustom = useCustom;
+        state.Path = filePath;
+        var user = new List<Sayer>();
         if (sayer is not null)
         {
             foreach (var s in sayer)
             {
-                if (!s_user.Contains(s))
+                if (!user.Contains(s))
                 {
-                    s_user.Add(s);
+                    user.Add(s);
                 }
             }
         }
 
-        if (!s_user.Contains(Sayer.Error))
+        if (!user.Contains(Sayer.Error))
         {
-            s_user.Add(Sayer.Error);
+            user.Add(Sayer.Error);
         }
+
+        state.User = user;
     }
 
     public static void Log(Sayer sayer, string? content, string? color, bool bIsInLogThread)
     {
-        if (s_user is null || !s_user.Contains(sayer))
+        if (S.User is not { } user || !user.Contains(sayer))
         {
             return;
         }
@@ -172,7 +177,7 @@ public static class Loger
     [ScriptMember]
     public static void Custom(string? modelname, string? content, string? color)
     {
-        if (!s_useCustom)
+        if (!S.UseCustom)
         {
             return;
         }
@@ -191,10 +196,11 @@ public static class Loger
     [ScriptMember]
     public static bool CanUploadLog(string? condition)
     {
-        s_recordErrorList ??= new List<string>();
+        var state = S;
+        var recent = state.RecordErrorList ??= new List<string>();
         if (!string.IsNullOrEmpty(condition))
         {
-            foreach (var entry in s_recordErrorList)
+            foreach (var entry in recent)
             {
                 if (!string.IsNullOrEmpty(entry) && string.Equals(entry, condition, StringComparison.Ordinal))
                 {
@@ -203,12 +209,12 @@ public static class Loger
             }
         }
 
-        if (s_recordErrorList.Count >= maxRecordErrorNum)
+        if (recent.Count >= state.MaxRecordErrorNum)
         {
-            s_recordErrorList.RemoveAt(0);
+            recent.RemoveAt(0);
         }
 
-        s_recordErrorList.Add(condition ?? string.Empty);
+        recent.Add(condition ?? string.Empty);
         return true;
     }
 
@@ -219,27 +225,10 @@ public static class Loger
         _ => sayer.ToString(),
     };
 
-    /// <summary>Forget everything, as in a new process. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        s_inited = false;
-        s_useCustom = false;
-        s_path = null;
-        s_user = null;
-        s_recordErrorList = null;
-        RefleshAction = null;
-        maxRecordErrorNum = DefaultMaxRecordErrorNum;
-        lock (s_fileGate)
-        {
-            s_file?.Dispose();
-            s_file = null;
-        }
-    }
-
     private static void Write(string line)
     {
         Waystone.Engine.Log.Info(line);
-        var file = s_path;
+        var file = S.Path;
         if (string.IsNullOrEmpty(file))
         {
             return;
@@ -247,16 +236,17 @@ public static class Loger
 
         try
         {
-            lock (s_fileGate)
+            var state = S;
+            lock (state.FileGate)
             {
                 // Runs append to the same file; past its cap it moves aside and a few older ones are kept.
-                if (s_file?.Path != file)
+                if (state.File?.Path != file)
                 {
-                    s_file?.Dispose();
-                    s_file = new RotatingLogFile(file, append: true);
+                    state.File?.Dispose();
+                    state.File = new RotatingLogFile(file, append: true);
                 }
 
-                s_file.Write(line);
+                state.File.Write(line);
             }
         }
         catch (IOException)
@@ -265,6 +255,32 @@ public static class Loger
         }
         catch (UnauthorizedAccessException)
         {
+        }
+    }
+
+    /// <summary>The logger of one client (<see cref="ClientServices"/>).</summary>
+    internal sealed class Shared
+    {
+        public bool Inited;
+        public bool UseCustom;
+        public string? Path;
+        public List<Sayer>? User;
+        public List<string>? RecordErrorList;
+        public int MaxRecordErrorNum = DefaultMaxRecordErrorNum;
+        public Action? RefleshAction;
+        public RotatingLogFile? File;
+
+        /// <summary>Guards <see cref="File"/>.</summary>
+        public readonly object FileGate = new();
+
+        /// <summary>Closes the log file.</summary>
+        public void CloseFile()
+        {
+            lock (FileGate)
+            {
+                File?.Dispose();
+                File = null;
+            }
         }
     }
 }

@@ -98,12 +98,6 @@ public static class LuaAssist
     public static void GetMapGridPosition(MapGridItem? item, out float x, out float y, out float z) =>
         Split(item?.Position ?? Vector3.Zero, out x, out y, out z);
 
-    internal static void ResetForTests()
-    {
-        vp = Vector3.Zero;
-        nomalizedVector = Vector3.Zero;
-    }
-
     private static void Split(Vector3 v, out float x, out float y, out float z)
     {
         x = v.X;

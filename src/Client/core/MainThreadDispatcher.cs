@@ -6,7 +6,7 @@ using Waystone.Engine.Routines;
 namespace Waystone.Client.Core;
 
 /// <summary>
-/// Hands work from worker threads to the main thread: actions queue in one process-wide queue that the live
+/// Hands work from worker threads to the main thread: actions queue in the client's one queue that the live
 /// dispatcher drains once per frame, holding the queue's lock for the whole drain.
 /// </summary>
 public sealed class MainThreadDispatcher : Behaviour
@@ -15,21 +15,20 @@ public sealed class MainThreadDispatcher : Behaviour
 
     private const int InitialQueueCapacity = 1024;
 
-    // The queue is its own lock; it outlives dispatchers so actions survive a restart.
-    private static readonly Queue<Action> _executionQueue = new(InitialQueueCapacity);
-    private static volatile MainThreadDispatcher? _instance;
-
     /// <summary>The live dispatcher, or null.</summary>
-    public static MainThreadDispatcher? Instance => EngineObject.IsAlive(_instance) ? _instance : null;
+    public static MainThreadDispatcher? Instance => EngineObject.IsAlive(S.Instance) ? S.Instance : null;
+
+    private static Shared S => ClientServices.Current.MainThread;
 
     /// <summary>Actions waiting for the next drain.</summary>
     public static int PendingCount
     {
         get
         {
-            lock (_executionQueue)
+            var queue = S.Queue;
+            lock (queue)
             {
-                return _executionQueue.Count;
+                return queue.Count;
             }
         }
     }
@@ -59,14 +58,15 @@ public sealed class MainThreadDispatcher : Behaviour
     public static void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (Instance is null)
+        var state = S;
+        if (!EngineObject.IsAlive(state.Instance))
         {
             return;
         }
 
-        lock (_executionQueue)
+        lock (state.Queue)
         {
-            _executionQueue.Enqueue(action);
+            state.Queue.Enqueue(action);
         }
     }
 
@@ -96,32 +96,23 @@ public sealed class MainThreadDispatcher : Behaviour
         return true;
     }
 
-    /// <summary>Empties the queue, as in a new process. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        lock (_executionQueue)
-        {
-            _executionQueue.Clear();
-        }
-
-        _instance = null;
-    }
-
     protected override void Awake()
     {
         // A second dispatcher never replaces the first.
-        if (Instance is null)
+        var state = ClientServices.Of(Context).MainThread;
+        if (!IsAlive(state.Instance))
         {
-            _instance = this;
+            state.Instance = this;
         }
     }
 
     protected override void Update()
     {
         // Actions that enqueue more actions run in this same drain; an exception leaves the rest for the next frame.
-        lock (_executionQueue)
+        var queue = ClientServices.Of(Context).MainThread.Queue;
+        lock (queue)
         {
-            while (_executionQueue.TryDequeue(out var action))
+            while (queue.TryDequeue(out var action))
             {
                 action();
             }
@@ -130,9 +121,10 @@ public sealed class MainThreadDispatcher : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this))
+        var state = ClientServices.Of(Context).MainThread;
+        if (ReferenceEquals(state.Instance, this))
         {
-            _instance = null;
+            state.Instance = null;
         }
     }
 
@@ -151,5 +143,14 @@ public sealed class MainThreadDispatcher : Behaviour
     {
         yield return new WaitForSeconds(seconds);
         action();
+    }
+
+    /// <summary>The main-thread queue of one client (<see cref="ClientServices"/>); it outlives dispatchers so actions survive a restart.</summary>
+    internal sealed class Shared
+    {
+        /// <summary>Its own lock.</summary>
+        public readonly Queue<Action> Queue = new(InitialQueueCapacity);
+
+        public volatile MainThreadDispatcher? Instance;
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Waystone.Client.Core;
 
 /// <summary>
-/// Process-wide event bus keyed by 64-bit floating-point ids (the number type scripts use). Every listener
+/// The client's event bus keyed by 64-bit floating-point ids (the number type scripts use). Every listener
 /// of one id must share one callback type; misuse is reported on the logger's error channel.
 /// </summary>
 /// <remarks>Main thread only; worker threads post through the main-thread dispatcher first.</remarks>
@@ -11,10 +11,10 @@ public static class Messager
 {
     private const string ErrorColor = "red";
 
-    private static readonly Dictionary<double, Delegate?> s_eventDic = new();
-
     /// <summary>The registered chains by id; an id can map to an empty entry after a rejected first registration.</summary>
-    public static IReadOnlyDictionary<double, Delegate?> eventDic => s_eventDic;
+    public static IReadOnlyDictionary<double, Delegate?> eventDic => Events;
+
+    private static Dictionary<double, Delegate?> Events => ClientServices.Current.Messages;
 
     public static void AddListener(double id, Callback h) => Add(id, h);
 
@@ -118,7 +118,7 @@ public static class Messager
 
     public static void BroadcastBool(double id, bool a1) => Broadcast(id, a1);
 
-    public static void ClearEventDic() => s_eventDic.Clear();
+    public static void ClearEventDic() => Events.Clear();
 
     /// <summary>
     /// The display number of an id: the upper half of its IEEE-754 bit pattern as a signed 32-bit number,
@@ -144,9 +144,10 @@ public static class Messager
 
     private static void Add(double id, Delegate? h)
     {
-        if (!s_eventDic.TryGetValue(id, out var existing))
+        var events = Events;
+        if (!events.TryGetValue(id, out var existing))
         {
-            s_eventDic[id] = null;
+            events[id] = null;
         }
 
         if (existing is not null && h is not null && existing.GetType() != h.GetType())
@@ -156,12 +157,13 @@ public static class Messager
             throw new InvalidOperationException(message);
         }
 
-        s_eventDic[id] = Delegate.Combine(existing, h);
+        events[id] = Delegate.Combine(existing, h);
     }
 
     private static void Remove(double id, Delegate h)
     {
-        if (!s_eventDic.TryGetValue(id, out var existing))
+        var events = Events;
+        if (!events.TryGetValue(id, out var existing))
         {
             return;
         }
@@ -181,11 +183,11 @@ public static class Messager
         var rest = Delegate.Remove(existing, h);
         if (rest is null)
         {
-            s_eventDic.Remove(id);
+            events.Remove(id);
         }
         else
         {
-            s_eventDic[id] = rest;
+            events[id] = rest;
         }
     }
 
@@ -193,7 +195,7 @@ public static class Messager
         where TCallback : Delegate
     {
         chain = null!;
-        if (!s_eventDic.TryGetValue(id, out var entry))
+        if (!Events.TryGetValue(id, out var entry))
         {
             return false;
         }

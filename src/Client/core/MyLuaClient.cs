@@ -11,18 +11,16 @@ namespace Waystone.Client.Core;
 /// </summary>
 public sealed class MyLuaClient : LuaClient
 {
-    private static MyLuaClient? s_instance;
-
     /// <summary>Optional completion callback of the client start; nothing in the system sets it.</summary>
     public Action? finish;
 
     /// <summary>The live host, or null.</summary>
-    public static new MyLuaClient? Instance => IsAlive(s_instance) ? s_instance : null;
+    public static new MyLuaClient? Instance => ClientServices.Current.LuaClient is { } client && IsAlive(client) ? client : null;
 
     protected override void Awake()
     {
         // Recorded first, so that scripts run by the start can already reach native code that asks for the host.
-        s_instance = this;
+        ClientServices.Of(Context).LuaClient = this;
         base.Awake();
     }
 
@@ -47,9 +45,10 @@ public sealed class MyLuaClient : LuaClient
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this))
+        var services = ClientServices.Of(Context);
+        if (ReferenceEquals(services.LuaClient, this))
         {
-            s_instance = null;
+            services.LuaClient = null;
         }
 
         base.OnDestroy();

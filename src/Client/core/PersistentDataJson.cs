@@ -1,17 +1,15 @@
 namespace Waystone.Client.Core;
 
-/// <summary>A process-wide text store for scripts; it lives in memory only and nothing is written to storage.</summary>
+/// <summary>The client's text store for scripts; it lives in memory only and nothing is written to storage.</summary>
 /// <remarks>Main thread.</remarks>
 public sealed class PersistentDataJson
 {
-    private static PersistentDataJson? s_instance;
-
     private PersistentDataJson()
     {
     }
 
     /// <summary>The store, created on first use.</summary>
-    public static PersistentDataJson Instance => s_instance ??= new PersistentDataJson();
+    public static PersistentDataJson Instance => ClientServices.Current.PersistentData ??= new PersistentDataJson();
 
     /// <summary>Same as <see cref="Instance"/>.</summary>
     public static PersistentDataJson instance => Instance;
@@ -40,5 +38,4 @@ public sealed class PersistentDataJson
     {
     }
 
-    internal static void ResetForTests() => s_instance = null;
 }

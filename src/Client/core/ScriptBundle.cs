@@ -18,7 +18,11 @@ public static class ScriptBundle
     public const string DataSuffix = ".bytes";
 
     /// <summary>A folder of .lua sources that bundle mode reads instead of the downloaded data files; null for none.</summary>
-    public static string? SourceFolder { get; set; }
+    public static string? SourceFolder
+    {
+        get => ClientServices.Current.ScriptSourceFolder;
+        set => ClientServices.Current.ScriptSourceFolder = value;
+    }
 
     /// <summary>The loader bundle mode switches to: the development folder when set, else the data files.</summary>
     public static IScriptLoader CreateLoader()
@@ -41,6 +45,4 @@ public static class ScriptBundle
             : null;
 
     private static string DescribeDataFile(string name) => $"the data file {ScriptFolder}{name}{ScriptExtension}{DataSuffix}";
-
-    internal static void ResetForTests() => SourceFolder = null;
 }

@@ -5,18 +5,17 @@ namespace Waystone.Client.Core;
 /// <summary>The single UI root: windows without a parent of their own hang under its transform.</summary>
 public sealed class UIRoot : Behaviour
 {
-    private static UIRoot? s_instance;
-
     /// <summary>The live UI root, or null.</summary>
-    public static UIRoot? Instance => IsAlive(s_instance) ? s_instance : null;
+    public static UIRoot? Instance => ClientServices.Current.UIRoot is { } root && IsAlive(root) ? root : null;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake() => ClientServices.Of(Context).UIRoot = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this))
+        var services = ClientServices.Of(Context);
+        if (ReferenceEquals(services.UIRoot, this))
         {
-            s_instance = null;
+            services.UIRoot = null;
         }
     }
 }

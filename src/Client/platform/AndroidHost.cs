@@ -1,3 +1,4 @@
+using Waystone.Client.Core;
 using Waystone.Engine;
 
 namespace Waystone.Client.Platform;
@@ -7,30 +8,30 @@ namespace Waystone.Client.Platform;
 /// attachment for calls from worker threads, and messages from Java to named scene objects.
 /// </summary>
 /// <remarks>
-/// One host is current per process (<see cref="Current"/>); on desktop it is a <see cref="DesktopAndroidHost"/>.
+/// One host is current per client (<see cref="Current"/>); on desktop it is a <see cref="DesktopAndroidHost"/>.
 /// Every member may be called from any thread.
 /// </remarks>
 public abstract class AndroidHost
 {
-    private static AndroidHost? s_current;
     private volatile IJavaMessageSink? _messageSink;
 
-    /// <summary>The process's host; a desktop host with default options until one is set.</summary>
+    /// <summary>The client's host; a desktop host with default options until one is set.</summary>
     public static AndroidHost Current
     {
         get
         {
-            var current = Volatile.Read(ref s_current);
+            var services = ClientServices.Current;
+            var current = Volatile.Read(ref services.AndroidHost);
             if (current is not null)
             {
                 return current;
             }
 
-            Interlocked.CompareExchange(ref s_current, new DesktopAndroidHost(DesktopHostOptions.Default), null);
-            return Volatile.Read(ref s_current)!;
+            Interlocked.CompareExchange(ref services.AndroidHost, new DesktopAndroidHost(DesktopHostOptions.Default), null);
+            return Volatile.Read(ref services.AndroidHost)!;
         }
 
-        set => Volatile.Write(ref s_current, value ?? throw new ArgumentNullException(nameof(value)));
+        set => Volatile.Write(ref ClientServices.Current.AndroidHost, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>True when a real Java side answers (a device), false for stand-ins.</summary>
@@ -71,6 +72,4 @@ public abstract class AndroidHost
 
         sink.SendMessage(objectName, methodName, message);
     }
-
-    internal static void ResetForTests() => Volatile.Write(ref s_current, null);
 }

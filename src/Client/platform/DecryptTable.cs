@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Waystone.Client.Core;
 using Waystone.Engine;
 
 namespace Waystone.Client.Platform;
@@ -26,8 +27,6 @@ public sealed class DecryptTable
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    private static DecryptTable? s_current;
-
     public DecryptTable(IEnumerable<DecryptEntry> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
@@ -44,8 +43,8 @@ public sealed class DecryptTable
     /// <summary>The table in force: set at start-up, else read from the streaming assets on first use.</summary>
     public static DecryptTable Current
     {
-        get => s_current ??= LoadFromStreamingAssets();
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => ClientServices.Current.DecryptTable ??= LoadFromStreamingAssets();
+        set => ClientServices.Current.DecryptTable = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public IReadOnlyList<DecryptEntry> Entries { get; }
@@ -86,8 +85,6 @@ public sealed class DecryptTable
 
         return new DecryptTable(list);
     }
-
-    internal static void ResetForTests() => s_current = null;
 
     // A broken table is the deployment's fault; decoding goes on with escapes only, and the log says why.
     private static DecryptTable LoadFromStreamingAssets()

@@ -87,21 +87,22 @@ public static partial class MobileUtility
     [ScriptMember]
     public static string GetChannel()
     {
-        var cached = m_channel;
-        if (cached.Length > 0 && ReferenceEquals(Volatile.Read(ref s_lookupHost), AndroidHost.Current))
+        var state = S;
+        var cached = state.Channel;
+        if (cached.Length > 0 && state.IsFor(AndroidHost.Current))
         {
             return cached;
         }
 
-        return Guard("GetChannel:  ", m_channel, () =>
+        return Guard("GetChannel:  ", state.Channel, () =>
         {
             var channel = UtilityWithActivity<string>("GetChannel", null);
             if (!string.IsNullOrEmpty(channel))
             {
-                m_channel = channel;
+                state.Channel = channel;
             }
 
-            return m_channel;
+            return state.Channel;
         });
     }
 

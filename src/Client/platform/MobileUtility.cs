@@ -1,3 +1,4 @@
+using Waystone.Client.Core;
 using Waystone.Engine;
 using Waystone.Scripting.Binding;
 
@@ -16,76 +17,26 @@ namespace Waystone.Client.Platform;
 [ScriptClass("MobileUtility")]
 public static partial class MobileUtility
 {
-    private static readonly object s_lookupGate = new();
+    /// <summary>True on the thread that started the client's services, which is the main thread.</summary>
+    public static bool mIsMainThread => Environment.CurrentManagedThreadId == S.MainThreadId;
 
-    private static volatile int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static Shared S => ClientServices.Current.Mobile;
 
-    private static AndroidHost? s_lookupHost;
-    private static JavaObject? m_apiInstance;
-    private static JavaObject? m_androidHelperInstance;
-    private static JavaObject? m_currentActivity;
-    private static JavaObject? m_assetManager;
-    private static JavaObject? m_httpDnsInstance;
-    private static volatile string m_channel = string.Empty;
+    private static AndroidHost Host => S.HostFor(AndroidHost.Current);
 
-    /// <summary>True on the thread that first used this class, which is the main thread.</summary>
-    public static bool mIsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
-
-    private static AndroidHost Host
-    {
-        get
-        {
-            var host = AndroidHost.Current;
-            if (!ReferenceEquals(host, Volatile.Read(ref s_lookupHost)))
-            {
-                lock (s_lookupGate)
-                {
-                    if (!ReferenceEquals(host, s_lookupHost))
-                    {
-                        // Objects of another host mean nothing to this one.
-                        ForgetLookups();
-                        s_lookupHost = host;
-                    }
-                }
-            }
-
-            return host;
-        }
-    }
-
-    private static JavaObject? ApiInstance => Cached(ref m_apiInstance, "GetApiInstance:  ",
+    private static JavaObject? ApiInstance => Cached(ref S.ApiInstance, "GetApiInstance:  ",
         host => host.FindClass(AndroidJavaNames.UtilityClass)?.CallStatic<JavaObject>(AndroidJavaNames.InstanceMethod));
 
-    private static JavaObject? AndroidHelperInstance => Cached(ref m_androidHelperInstance, "GetAndroidHelperInstance:  ",
+    private static JavaObject? AndroidHelperInstance => Cached(ref S.AndroidHelperInstance, "GetAndroidHelperInstance:  ",
         host => host.FindClass(AndroidJavaNames.DeviceInfoClass)?.CallStatic<JavaObject>(AndroidJavaNames.InstanceMethod));
 
-    private static JavaObject? CurrentActivity => Cached(ref m_currentActivity, "GetCurrentActivity:  ", host => host.GetCurrentActivity());
+    private static JavaObject? CurrentActivity => Cached(ref S.CurrentActivity, "GetCurrentActivity:  ", host => host.GetCurrentActivity());
 
-    private static JavaObject? AssetManager => Cached(ref m_assetManager, "GetAssetManager:  ",
+    private static JavaObject? AssetManager => Cached(ref S.AssetManager, "GetAssetManager:  ",
         _ => CurrentActivity?.Call<JavaObject>("getAssets"));
 
-    private static JavaObject? HttpDnsInstance => Cached(ref m_httpDnsInstance, "GetHttpDnsInstance:  ",
+    private static JavaObject? HttpDnsInstance => Cached(ref S.HttpDnsInstance, "GetHttpDnsInstance:  ",
         host => host.FindClass(AndroidJavaNames.HttpDnsClass)?.CallStatic<JavaObject>(AndroidJavaNames.GetInstanceMethod));
-
-    internal static void ResetForTests()
-    {
-        lock (s_lookupGate)
-        {
-            ForgetLookups();
-            s_lookupHost = null;
-            s_mainThreadId = Environment.CurrentManagedThreadId;
-        }
-    }
-
-    private static void ForgetLookups()
-    {
-        Volatile.Write(ref m_apiInstance, null);
-        Volatile.Write(ref m_androidHelperInstance, null);
-        Volatile.Write(ref m_currentActivity, null);
-        Volatile.Write(ref m_assetManager, null);
-        Volatile.Write(ref m_httpDnsInstance, null);
-        m_channel = string.Empty;
-    }
 
     // A racing second look-up from another thread finds the same object; reference writes are atomic.
     private static JavaObject? Cached(ref JavaObject? slot, string prefix, Func<AndroidHost, JavaObject?> find)
@@ -146,6 +97,51 @@ public static partial class MobileUtility
         else
         {
             Log.Info(line);
+        }
+    }
+
+    /// <summary>
+    /// The Java objects of one client (<see cref="ClientServices"/>), looked up once per host and reused, and the
+    /// thread that started it.
+    /// </summary>
+    internal sealed class Shared
+    {
+        public readonly int MainThreadId = Environment.CurrentManagedThreadId;
+        public JavaObject? ApiInstance;
+        public JavaObject? AndroidHelperInstance;
+        public JavaObject? CurrentActivity;
+        public JavaObject? AssetManager;
+        public JavaObject? HttpDnsInstance;
+        public volatile string Channel = string.Empty;
+
+        private readonly object _gate = new();
+        private AndroidHost? _lookupHost;
+
+        /// <summary>True when the looked-up objects belong to <paramref name="host"/>.</summary>
+        public bool IsFor(AndroidHost host) => ReferenceEquals(Volatile.Read(ref _lookupHost), host);
+
+        /// <summary><paramref name="host"/>, after forgetting what was looked up on another one.</summary>
+        public AndroidHost HostFor(AndroidHost host)
+        {
+            if (!IsFor(host))
+            {
+                lock (_gate)
+                {
+                    if (!ReferenceEquals(host, _lookupHost))
+                    {
+                        // Objects of another host mean nothing to this one.
+                        Volatile.Write(ref ApiInstance, null);
+                        Volatile.Write(ref AndroidHelperInstance, null);
+                        Volatile.Write(ref CurrentActivity, null);
+                        Volatile.Write(ref AssetManager, null);
+                        Volatile.Write(ref HttpDnsInstance, null);
+                        Channel = string.Empty;
+                        Volatile.Write(ref _lookupHost, host);
+                    }
+                }
+            }
+
+            return host;
         }
     }
 }

@@ -26,8 +26,6 @@ public sealed class OvriSDK : SDKRoot
 
     public const int IPCheckTimeoutMs = 5000;
 
-    private static JavaObject? m_currentActivity;
-
     private readonly Backoff _serverListBackoff = new(RetryPolicy.Current);
 
     // A newer query (a retry, or the scripts asking again) makes the answers and retries of older ones stale.
@@ -62,7 +60,7 @@ public sealed class OvriSDK : SDKRoot
     }
 
     /// <summary>The host activity, or null when its look-up failed.</summary>
-    public static JavaObject? currentActivity => m_currentActivity;
+    public static JavaObject? currentActivity => ClientServices.Current.SdkActivity;
 
     public override void CheakUpdate(Action callBack)
     {
@@ -237,17 +235,13 @@ public sealed class OvriSDK : SDKRoot
     public override void ReportEvent(string eventMsg, string cpRoleName, string cpRoleID, string cpServerID) =>
         Activity().Call("ReportEvent", eventMsg, cpRoleName, cpRoleID, cpServerID);
 
-    internal static void ResetStaticsForTests()
-    {
-        m_currentActivity = null;
-    }
-
     private static void LookUpActivity()
     {
         try
         {
-            m_currentActivity = AndroidHost.Current.GetCurrentActivity();
-            if (m_currentActivity is null)
+            var activity = AndroidHost.Current.GetCurrentActivity();
+            ClientServices.Current.SdkActivity = activity;
+            if (activity is null)
             {
                 Log.Info("GetCurrentActivity:  the player class has no current activity");
             }
@@ -259,5 +253,5 @@ public sealed class OvriSDK : SDKRoot
     }
 
     private static JavaObject Activity() =>
-        m_currentActivity ?? throw new JavaException("GetCurrentActivity: there is no host activity");
+        currentActivity ?? throw new JavaException("GetCurrentActivity: there is no host activity");
 }

@@ -23,28 +23,34 @@ public abstract partial class SDKRoot
     /// <summary>The first argument of "QueryTreeEvent": the list arrived.</summary>
     public const int QueryTreeSucceeded = 1;
 
-    private static SDKRoot? _instance;
-
     /// <summary>The scripts' SDK table; results are delivered to it.</summary>
     [ScriptMember]
     public ScriptTable? self;
 
     /// <summary>The adapter; the first use creates the channel adapter.</summary>
     [ScriptMember(Access = ScriptAccess.Read)]
-    public static SDKRoot Instance => _instance ??= new OvriSDK();
+    public static SDKRoot Instance => ClientServices.Current.Sdk ??= new OvriSDK();
 
     /// <summary>The live adapter, or null; never creates one.</summary>
-    public static SDKRoot? Current => _instance;
+    public static SDKRoot? Current => ClientServices.Current.Sdk;
 
     /// <summary>
     /// A server-list answer the host was given (the client's --server names its game server): the query answers
     /// it without asking the list server. Null asks as usual.
     /// </summary>
-    public static string? GivenServerList { get; set; }
+    public static string? GivenServerList
+    {
+        get => ClientServices.Current.GivenServerList;
+        set => ClientServices.Current.GivenServerList = value;
+    }
 
     /// <summary>A flag scripts may set and read; nothing native reads it.</summary>
     [ScriptMember]
-    public static bool isAuditVersion { get; set; }
+    public static bool isAuditVersion
+    {
+        get => ClientServices.Current.IsAuditVersion;
+        set => ClientServices.Current.IsAuditVersion = value;
+    }
 
     /// <summary>Runs the resource update and then <paramref name="callBack"/>; the base has no update and calls back at once.</summary>
     [ScriptMember]
@@ -255,18 +261,8 @@ public abstract partial class SDKRoot
         return s;
     }
 
-    /// <summary>Forgets the adapter, as in a new process. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        isAuditVersion = false;
-        GivenServerList = null;
-        DecryptTable.ResetForTests();
-        OvriSDK.ResetStaticsForTests();
-    }
-
     /// <summary>Installs <paramref name="adapter"/> as the process's adapter. Tests only.</summary>
-    internal static void SetInstanceForTests(SDKRoot adapter) => _instance = adapter;
+    internal static void SetInstanceForTests(SDKRoot adapter) => ClientServices.Current.Sdk = adapter;
 
     private static string ExpandEscape(Match match) =>
         ((char)int.Parse(match.ValueSpan[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture)).ToString();

@@ -12,45 +12,10 @@ namespace Waystone.Client.UI;
 /// the data index that belongs there and is handed to <see cref="ItemReflashHandle"/>.
 /// </summary>
 /// <remarks>Main thread. Callbacks run inside the scroll rect's value-changed event or the script's call.</remarks>
-public abstract class LineLoopScrollBase : Behaviour
+public abstract class LineLoopScrollBase : LoopScrollBase
 {
-    public const string ViewportName = "Viewport";
-    public const string ContentPath = "Viewport/Content";
-    public const string TemplatePath = "Viewport/template";
-
-    /// <summary>Cells made so far.</summary>
-    public int itemCount;
-
-    public ScrollRect? scrollRect;
-    public RectTransform? content;
-    public RectTransform? viewPort;
-    public SceneObject? template;
-    public float left;
-    public float right;
-    public float top;
-    public float bottom;
-
-    /// <summary>Gap between cells.</summary>
-    public float space;
-
-    /// <summary>Cells that fit the viewport.</summary>
-    public int viewCount;
-
-    public int dataCount;
-    public float itemWidth;
-    public float itemHeight;
     public List<LoopScrollItem> itemsPool = new();
     public List<LoopScrollItem> activeItems = new();
-    public float lastPos;
-    public int minIndex;
-    public int maxIndex;
-
-    [ScriptMember]
-    public Action<LoopScrollItem>? ItemInitHandle;
-
-    [ScriptMember]
-    public Action<LoopScrollItem>? ItemReflashHandle;
-
     private bool _listening;
 
     [ScriptMember("activeItems", Access = ScriptAccess.Read)]
@@ -59,32 +24,18 @@ public abstract class LineLoopScrollBase : Behaviour
     /// <summary>True for the vertical list, false for the horizontal one.</summary>
     protected abstract bool Vertical { get; }
 
-    private float Pitch => (Vertical ? itemHeight : itemWidth) + space;
-
-    /// <summary>Padding from two vectors: (left, right) and (top, bottom).</summary>
-    [ScriptMember]
-    public void SetPadding(Vector2 horizontal, Vector2 vertical)
-    {
-        left = horizontal.X;
-        right = horizontal.Y;
-        top = vertical.X;
-        bottom = vertical.Y;
-    }
-
-    [ScriptMember]
-    public void SetSpacing(float value) => space = value;
+    private float CellPitch => Pitch(Vertical);
 
     /// <summary>Lays the list out for <paramref name="dataCount"/> entries and shows (and refreshes) the first cells.</summary>
     [ScriptMember]
     public void ReSetScroll(int viewCount, int dataCount)
     {
         var list = RequireContent();
+        _ = IsAlive(template) ? template : throw new InvalidOperationException($"{GetType().Name} '{Name}' needs {TemplatePath}.");
         this.viewCount = viewCount;
         this.dataCount = Math.Max(0, dataCount);
         var n = this.dataCount;
-        list.SizeDelta = Vertical
-            ? new Vector2(left + right + itemWidth, (itemHeight * n) + top + bottom + (space * Math.Max(0, n - 1)))
-            : new Vector2((itemWidth * n) + left + right + (space * Math.Max(0, n - 1)), itemHeight + top + bottom);
+        list.SizeDelta = ContentSize(Vertical, n);
         list.AnchoredPosition = Vector2.Zero;
         lastPos = Vertical ? 1f : 0f;
         for (var i = activeItems.Count - 1; i >= 0; i--)
@@ -111,31 +62,7 @@ public abstract class LineLoopScrollBase : Behaviour
         maxIndex = k - 1;
     }
 
-    protected override void Awake()
-    {
-        if (!IsAlive(scrollRect))
-        {
-            scrollRect = SceneObject.GetComponent<ScrollRect>();
-        }
-
-        content = Transform.Find(ContentPath) as RectTransform;
-        viewPort = Transform.Find(ViewportName) as RectTransform;
-        template = Transform.Find(TemplatePath)?.SceneObject;
-        if (!IsAlive(scrollRect) || !IsAlive(content) || !IsAlive(viewPort) || !IsAlive(template))
-        {
-            Context.Log.Error($"{GetType().Name} '{Name}' needs a ScrollRect, {ViewportName}, {ContentPath} and {TemplatePath}.", this);
-            return;
-        }
-
-        scrollRect.Content = content;
-        scrollRect.Viewport = viewPort;
-        var templateRect = (RectTransform)template.Transform;
-        itemWidth = templateRect.SizeDelta.X;
-        itemHeight = templateRect.SizeDelta.Y;
-        var anchor = Vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
-        templateRect.AnchorMin = templateRect.AnchorMax = templateRect.Pivot = anchor;
-        content.AnchorMin = content.AnchorMax = content.Pivot = anchor;
-    }
+    protected override void Awake() => FindStructure(Vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f), needTemplate: true);
 
     protected override void OnEnable()
     {
@@ -185,7 +112,7 @@ public abstract class LineLoopScrollBase : Behaviour
                     break;
                 }
 
-                if (Vertical ? edge < -ViewLength : edge > ViewLength)
+                if (Vertical ? edge < -ViewLength(Vertical) : edge > ViewLength(Vertical))
                 {
                     minIndex--;
                     maxIndex--;
@@ -211,11 +138,6 @@ public abstract class LineLoopScrollBase : Behaviour
         lastPos = p;
     }
 
-    private float ViewLength => IsAlive(viewPort) ? (Vertical ? viewPort.SizeDelta.Y : viewPort.SizeDelta.X) : 0f;
-
-    private RectTransform RequireContent() =>
-        IsAlive(content) && IsAlive(template) ? content : throw new InvalidOperationException($"{GetType().Name} '{Name}' needs {ContentPath} and {TemplatePath}.");
-
     private LoopScrollItem TakeCell()
     {
         while (itemsPool.Count > 0)
@@ -238,7 +160,7 @@ public abstract class LineLoopScrollBase : Behaviour
     }
 
     private void Place(LoopScrollItem cell, int slot) =>
-        cell.rect!.AnchoredPosition = Vertical ? new Vector2(0f, -(top + (Pitch * slot))) : new Vector2(left + (Pitch * slot), 0f);
+        cell.rect!.AnchoredPosition = Vertical ? new Vector2(0f, -(top + (CellPitch * slot))) : new Vector2(left + (CellPitch * slot), 0f);
 
     private void Move(LoopScrollItem cell, int slot)
     {
@@ -251,7 +173,7 @@ public abstract class LineLoopScrollBase : Behaviour
     private bool Reseat(float at)
     {
         var cells = activeItems.Count;
-        var pitch = Pitch;
+        var pitch = CellPitch;
         if (pitch <= 0f || dataCount <= cells)
         {
             return false;

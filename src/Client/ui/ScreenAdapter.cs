@@ -1,3 +1,5 @@
+using Waystone.Client.Core;
+
 namespace Waystone.Client.UI;
 
 /// <summary>
@@ -8,7 +10,11 @@ namespace Waystone.Client.UI;
 public static class ScreenAdapter
 {
     /// <summary>Horizontal notch offset; nothing is padded while it is 0 or less.</summary>
-    public static float horizitalOff { get; set; }
+    public static float horizitalOff
+    {
+        get => ClientServices.Current.HorizontalOffset;
+        set => ClientServices.Current.HorizontalOffset = value;
+    }
 
     /// <summary>Re-applies the notch padding for the orientation the screen is in now.</summary>
     public static void OnOrientationChange()

@@ -1,4 +1,5 @@
 using Waystone.Client.Assets;
+using Waystone.Client.Core;
 using Waystone.Client.Platform;
 
 namespace Waystone.Client.Update;
@@ -21,45 +22,47 @@ public static class PacketDownLoadHooks
     /// <summary>The SDK root's <c>ReportEvent(eventMsg, cpRoleName, cpRoleID, cpServerID)</c>; called with "hotstart" and "hotend".</summary>
     public static Action<string, string, string, string> ReportEvent
     {
-        get;
-        set => field = value ?? s_sdkReport;
-    } = s_sdkReport;
+        get => S.ReportEvent ?? s_sdkReport;
+        set => S.ReportEvent = value;
+    }
 
     /// <summary>The asset-bundle manager's <c>DepsAB()</c>, run right before the finish callback.</summary>
     public static Action DepsAB
     {
-        get;
-        set => field = value ?? s_bundleDeps;
-    } = s_bundleDeps;
+        get => S.DepsAB ?? s_bundleDeps;
+        set => S.DepsAB = value;
+    }
 
     /// <summary>The loading screen's <c>UILoadingTemp.SetProgress(title, content, progress, showSlider)</c>, called every frame up to the blocking phase.</summary>
     public static Action<string, string, float, bool> SetProgress
     {
-        get;
-        set => field = value ?? s_loadingScreen;
-    } = s_loadingScreen;
+        get => S.SetProgress ?? s_loadingScreen;
+        set => S.SetProgress = value;
+    }
 
     /// <summary>The loading screen's <c>UILoadingTemp.ShowFailure(failure, retry)</c>: the update keeps failing.</summary>
     public static Action<UpdateFailure, Action> ShowFailure
     {
-        get;
-        set => field = value ?? s_showFailure;
-    } = s_showFailure;
+        get => S.ShowFailure ?? s_showFailure;
+        set => S.ShowFailure = value;
+    }
 
     /// <summary>The loading screen's <c>UILoadingTemp.CloseFailure()</c>: the failure is over.</summary>
     public static Action CloseFailure
     {
-        get;
-        set => field = value ?? s_closeFailure;
-    } = s_closeFailure;
+        get => S.CloseFailure ?? s_closeFailure;
+        set => S.CloseFailure = value;
+    }
 
-    /// <summary>Back to the services. Tests only.</summary>
-    internal static void ResetForTests()
+    private static Shared S => ClientServices.Current.DownloadServices;
+
+    /// <summary>The hooks of one client (<see cref="ClientServices"/>); null is the service's own.</summary>
+    internal sealed class Shared
     {
-        ReportEvent = s_sdkReport;
-        DepsAB = s_bundleDeps;
-        SetProgress = s_loadingScreen;
-        ShowFailure = s_showFailure;
-        CloseFailure = s_closeFailure;
+        public Action<string, string, string, string>? ReportEvent;
+        public Action? DepsAB;
+        public Action<string, string, float, bool>? SetProgress;
+        public Action<UpdateFailure, Action>? ShowFailure;
+        public Action? CloseFailure;
     }
 }

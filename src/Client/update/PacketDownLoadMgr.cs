@@ -36,11 +36,6 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     public const string EventHotStart = "hotstart";
     public const string EventHotEnd = "hotend";
 
-    private static volatile PacketDownLoadMgr? packetDownLoadMgr;
-    private static volatile string s_serverUrl = string.Empty;
-    private static long s_ver;
-    private static volatile PacketDownLoadOptions s_options = PacketDownLoadOptions.Default;
-
     private readonly object _queueLock = new();
     private readonly CancellationTokenSource _stop = new();
     private volatile DownloadProgress _state = DownloadProgress.Idle;
@@ -55,23 +50,23 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     /// <remarks>Any thread.</remarks>
     public static long ver
     {
-        get => Interlocked.Read(ref s_ver);
-        set => Interlocked.Exchange(ref s_ver, value);
+        get => Interlocked.Read(ref S.Ver);
+        set => Interlocked.Exchange(ref S.Ver, value);
     }
 
     /// <summary>Server base given to <see cref="StartDownLoad"/>.</summary>
     /// <remarks>Any thread.</remarks>
     public static string serverUrl
     {
-        get => s_serverUrl;
-        set => s_serverUrl = value ?? string.Empty;
+        get => S.ServerUrl;
+        set => S.ServerUrl = value ?? string.Empty;
     }
 
     /// <summary>Settings a new download thread starts with.</summary>
     public static PacketDownLoadOptions Options
     {
-        get => s_options;
-        set => s_options = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Options;
+        set => S.Options = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>
@@ -82,7 +77,8 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     {
         get
         {
-            var live = packetDownLoadMgr;
+            var shared = S;
+            var live = shared.Manager;
             if (IsAlive(live))
             {
                 return live;
@@ -92,13 +88,15 @@ public sealed partial class PacketDownLoadMgr : Behaviour
             var owner = new SceneObject(ObjectName);
             var manager = owner.AddComponent<PacketDownLoadMgr>();
             DontDestroyOnLoad(owner);
-            packetDownLoadMgr = manager;
+            shared.Manager = manager;
             return manager;
         }
     }
 
     /// <summary>The live manager, or null; never creates one.</summary>
-    public static PacketDownLoadMgr? Current => IsAlive(packetDownLoadMgr) ? packetDownLoadMgr : null;
+    public static PacketDownLoadMgr? Current => S.Manager is { } live && IsAlive(live) ? live : null;
+
+    private static Shared S => ClientServices.Current.Downloads;
 
     /// <summary>Called once on the main thread when the blocking phase has ended.</summary>
     public Action? FinishCallBack { get; set; }
@@ -298,25 +296,12 @@ public sealed partial class PacketDownLoadMgr : Behaviour
         DestroyImmediate(SceneObject);
     }
 
-    /// <summary>Stops a live manager's thread and forgets it, as in a new process. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        if (packetDownLoadMgr is { } live)
-        {
-            live.StopThread();
-        }
-
-        packetDownLoadMgr = null;
-        s_serverUrl = string.Empty;
-        s_ver = 0;
-        s_options = PacketDownLoadOptions.Default;
-    }
-
     protected override void Awake()
     {
-        if (!IsAlive(packetDownLoadMgr))
+        var shared = ClientServices.Of(Context).Downloads;
+        if (!IsAlive(shared.Manager))
         {
-            packetDownLoadMgr = this;
+            shared.Manager = this;
         }
     }
 
@@ -333,9 +318,10 @@ public sealed partial class PacketDownLoadMgr : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(packetDownLoadMgr, this))
+        var shared = ClientServices.Of(Context).Downloads;
+        if (ReferenceEquals(shared.Manager, this))
         {
-            packetDownLoadMgr = null;
+            shared.Manager = null;
         }
 
         // The thread owns its transfers and closes them on its way out; only a thread that did not stop in
@@ -388,12 +374,13 @@ public sealed partial class PacketDownLoadMgr : Behaviour
             return true;
         }
 
-        if (thread.Join(Options.StopWaitMs))
+        var wait = ClientServices.Of(Context).Downloads.Options.StopWaitMs;
+        if (thread.Join(wait))
         {
             return true;
         }
 
-        Engine.Log.Warning($"{ObjectName}: the download thread did not stop within {Options.StopWaitMs} ms; it ends at its next check");
+        Context.Log.Warning($"{ObjectName}: the download thread did not stop within {wait} ms; it ends at its next check");
         return false;
     }
 
@@ -405,4 +392,16 @@ public sealed partial class PacketDownLoadMgr : Behaviour
             action();
         }
     });
+
+    /// <summary>The download manager of one client (<see cref="ClientServices"/>) and what its next thread starts with.</summary>
+    internal sealed class Shared
+    {
+        public volatile PacketDownLoadMgr? Manager;
+        public volatile string ServerUrl = string.Empty;
+        public long Ver;
+        public volatile PacketDownLoadOptions Options = PacketDownLoadOptions.Default;
+
+        /// <summary>Stops the live manager's thread, if any.</summary>
+        public void StopThread() => Manager?.StopThread();
+    }
 }

@@ -1,3 +1,4 @@
+using Waystone.Client.Core;
 using Waystone.Engine;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Templates;
@@ -26,40 +27,41 @@ public sealed class UILoading : Behaviour
 
     public SdfText? txt_progress;
 
-    private static UILoading? s_instance;
-
     /// <summary>The live view, or null before it has loaded.</summary>
-    public static UILoading? Instance => IsAlive(s_instance) ? s_instance : null;
+    public static UILoading? Instance => S.Instance is { } live && IsAlive(live) ? live : null;
 
     /// <summary>The handle of the loader that fetches the view; set by the first <see cref="SetProgress"/>.</summary>
-    public static object? assetLoad { get; private set; }
+    public static object? assetLoad => S.AssetLoad;
 
     /// <summary>True once the first <see cref="SetProgress"/> asked for the view.</summary>
-    public static bool LoadRequested { get; private set; }
+    public static bool LoadRequested => S.LoadRequested;
 
-    public static string title { get; private set; } = string.Empty;
+    public static string title => S.Title;
 
-    public static string content { get; private set; } = string.Empty;
+    public static string content => S.Content;
 
-    public static bool myActive { get; private set; }
+    public static bool myActive => S.MyActive;
 
     /// <summary>How the view's template is fetched: the asset-bundle loader; nothing loads until it is set.</summary>
     internal static ViewLoader Loader
     {
-        get;
-        set => field = value ?? s_noLoader;
-    } = s_noLoader;
+        get => S.Loader ?? s_noLoader;
+        set => S.Loader = value;
+    }
+
+    private static Shared S => ClientServices.Current.Loading;
 
     /// <summary>Stores the texts and shows them on the view; the first call starts loading the view.</summary>
     [ScriptMember]
     public static void SetProgress(string titleStr, string contentStr)
     {
-        title = titleStr ?? string.Empty;
-        content = contentStr ?? string.Empty;
-        if (!LoadRequested)
+        var shared = S;
+        shared.Title = titleStr ?? string.Empty;
+        shared.Content = contentStr ?? string.Empty;
+        if (!shared.LoadRequested)
         {
-            LoadRequested = true;
-            assetLoad = Loader(BundleName, TemplateName, LoadFinish);
+            shared.LoadRequested = true;
+            shared.AssetLoad = Loader(BundleName, TemplateName, LoadFinish);
         }
 
         if (Instance is { } view)
@@ -72,7 +74,7 @@ public sealed class UILoading : Behaviour
     [ScriptMember]
     public static void SetActive(bool active)
     {
-        myActive = active;
+        S.MyActive = active;
         Instance?.SceneObject.SetActive(active);
     }
 
@@ -86,32 +88,22 @@ public sealed class UILoading : Behaviour
         }
 
         var root = template.Instantiate();
-        s_instance = root.GetComponentInChildren<UILoading>(includeInactive: true);
-        if (s_instance is null)
+        var view = root.GetComponentInChildren<UILoading>(includeInactive: true);
+        S.Instance = view;
+        if (view is null)
         {
             Log.Error($"UILoading: the template '{TemplateName}' has no UILoading");
         }
-    }
-
-    /// <summary>Forgets the view and the texts, as in a new process. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        s_instance = null;
-        assetLoad = null;
-        LoadRequested = false;
-        title = string.Empty;
-        content = string.Empty;
-        myActive = false;
-        Loader = s_noLoader;
     }
 
     protected override void Start() => ShowTexts();
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this))
+        var shared = ClientServices.Of(Context).Loading;
+        if (ReferenceEquals(shared.Instance, this))
         {
-            s_instance = null;
+            shared.Instance = null;
         }
     }
 
@@ -126,5 +118,17 @@ public sealed class UILoading : Behaviour
         {
             txt_progress.Text = content;
         }
+    }
+
+    /// <summary>The view and texts of one client (<see cref="ClientServices"/>).</summary>
+    internal sealed class Shared
+    {
+        public UILoading? Instance;
+        public object? AssetLoad;
+        public bool LoadRequested;
+        public string Title = string.Empty;
+        public string Content = string.Empty;
+        public bool MyActive;
+        public ViewLoader? Loader;
     }
 }

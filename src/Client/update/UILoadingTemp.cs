@@ -56,8 +56,6 @@ public sealed class UILoadingTemp : Behaviour
 
     private static readonly Action s_bigWorldRestart = static () => BigWorld.Instance.RestartGame();
 
-    private static UILoadingTemp? _ins;
-    private static EngineContext? s_missingTemplateReported;
 
     /// <summary>Root of the loading window.</summary>
     public SceneObject? wnd;
@@ -107,7 +105,7 @@ public sealed class UILoadingTemp : Behaviour
     private double _loggedAt;
 
     /// <summary>The single screen, or null before it is created.</summary>
-    public static UILoadingTemp? Instance => IsAlive(_ins) ? _ins : null;
+    public static UILoadingTemp? Instance => ClientServices.Current.LoadingTemp is { } live && IsAlive(live) ? live : null;
 
     /// <summary>The action of the dialog's confirm button.</summary>
     public Action? confirmAction { get; private set; }
@@ -123,9 +121,9 @@ public sealed class UILoadingTemp : Behaviour
     /// <summary>What the network dialog's confirm finally does: the big world's restart of the game. Tests replace it.</summary>
     internal static Action RestartGame
     {
-        get;
-        set => field = value ?? s_bigWorldRestart;
-    } = s_bigWorldRestart;
+        get => ClientServices.Current.LoadingRestart ?? s_bigWorldRestart;
+        set => ClientServices.Current.LoadingRestart = value;
+    }
 
     /// <summary>Creates the screen if needed, shows or hides the slider, then shows the texts and the fill.</summary>
     [ScriptMember("SetProgress")]
@@ -305,23 +303,16 @@ public sealed class UILoadingTemp : Behaviour
             StartRoutine(RestartAfterDelay());
         }, null, LoadingTipState.Network);
 
-    /// <summary>Forgets the screen, as in a new process. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _ins = null;
-        s_missingTemplateReported = null;
-        RestartGame = s_bigWorldRestart;
-    }
-
     protected override void Awake()
     {
-        if (IsAlive(_ins) && !ReferenceEquals(_ins, this))
+        var services = ClientServices.Of(Context);
+        if (IsAlive(services.LoadingTemp) && !ReferenceEquals(services.LoadingTemp, this))
         {
             Log.Warning("UILoadingTemp: a second loading screen was created; the first one stays");
             return;
         }
 
-        _ins = this;
+        services.LoadingTemp = this;
         DontDestroyOnLoad(SceneObject);
         _onSocketException = OnSocketException;
         Messager.AddListenerInt(SocketExceptionEvent, _onSocketException);
@@ -361,9 +352,10 @@ public sealed class UILoadingTemp : Behaviour
             _onSocketException = null;
         }
 
-        if (ReferenceEquals(_ins, this))
+        var services = ClientServices.Of(Context);
+        if (ReferenceEquals(services.LoadingTemp, this))
         {
-            _ins = null;
+            services.LoadingTemp = null;
         }
     }
 
@@ -412,9 +404,10 @@ public sealed class UILoadingTemp : Behaviour
         if (template is null)
         {
             // Callers refresh the screen every frame; one line says it once.
-            if (!ReferenceEquals(s_missingTemplateReported, context))
+            var services = ClientServices.Of(context);
+            if (!services.MissingTemplateReported)
             {
-                s_missingTemplateReported = context;
+                services.MissingTemplateReported = true;
                 Log.Error($"UILoadingTemp: no built-in template '{TemplateName}'; the loading screen is not shown");
             }
 

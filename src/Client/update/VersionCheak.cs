@@ -50,7 +50,11 @@ public sealed class VersionCheak
     public Action? callBack => _callBack;
 
     /// <summary>The download manager's <c>StartDownLoad(d, ver1, url, d1)</c>.</summary>
-    internal static Action<Action?, string, string, Action?> StartDownLoad { get; set; } = s_managerStartDownLoad;
+    internal static Action<Action?, string, string, Action?> StartDownLoad
+    {
+        get => ClientServices.Current.StartDownLoad ?? s_managerStartDownLoad;
+        set => ClientServices.Current.StartDownLoad = value;
+    }
 
     /// <summary>Runs the update; <paramref name="callBack"/> runs once, on the main thread, when it succeeded.</summary>
     public void StartCheakResource(Action callBack)
@@ -116,11 +120,6 @@ public sealed class VersionCheak
 
     /// <summary>The content root a configuration may give: an absolute http or https address ending in "/".</summary>
     public static bool IsContentRoot(string? root) => SharedHttp.IsHttpAddress(root) && root!.EndsWith('/');
-
-    internal static void ResetForTests()
-    {
-        StartDownLoad = s_managerStartDownLoad;
-    }
 
     private void OnConfigAnswer(HttpTextAnswer answer)
     {

@@ -15,8 +15,6 @@ public static class ExtendStringSettings
 
     public const int RfcSaltLength = 13;
 
-    private static volatile byte[]? s_rfcSalt;
-
     /// <summary>Sets the salt explicitly, overriding the configuration (hosts and tools that have no configuration file).</summary>
     public static void SetRfcSalt(ReadOnlySpan<byte> salt)
     {
@@ -25,13 +23,13 @@ public static class ExtendStringSettings
             throw new ArgumentException($"The salt must be {RfcSaltLength} bytes, not {salt.Length}.", nameof(salt));
         }
 
-        s_rfcSalt = salt.ToArray();
+        ClientServices.Current.RfcSalt = salt.ToArray();
     }
 
     /// <exception cref="InvalidOperationException">No salt is set and the configuration holds none, or not a valid one.</exception>
     internal static byte[] GetRfcSalt()
     {
-        if (s_rfcSalt is { } salt)
+        if (ClientServices.Current.RfcSalt is { } salt)
         {
             return salt;
         }
@@ -59,6 +57,4 @@ public static class ExtendStringSettings
 
         return parsed;
     }
-
-    internal static void ResetForTests() => s_rfcSalt = null;
 }

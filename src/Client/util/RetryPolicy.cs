@@ -1,3 +1,4 @@
+using Waystone.Client.Core;
 namespace Waystone.Client.Util;
 
 /// <summary>
@@ -48,11 +49,9 @@ public sealed class RetryPolicy
     /// <summary>The policy requests take when they start; hosts and tests may replace it.</summary>
     public static RetryPolicy Current
     {
-        get => Volatile.Read(ref s_current);
-        set => Volatile.Write(ref s_current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Volatile.Read(ref ClientServices.Current.Retry) ?? Default;
+        set => Volatile.Write(ref ClientServices.Current.Retry, value ?? throw new ArgumentNullException(nameof(value)));
     }
-
-    private static RetryPolicy s_current = Default;
 
     public TimeSpan FirstDelay { get; }
 
@@ -76,7 +75,5 @@ public sealed class RetryPolicy
         var step = Step(failuresInRow).TotalMilliseconds;
         return TimeSpan.FromMilliseconds(step * (1 - (Jitter * Math.Clamp(unit, 0, 1))));
     }
-
-    /// <summary>Back to <see cref="Default"/>. Tests only.</summary>
-    internal static void ResetForTests() => Current = Default;
 }
+

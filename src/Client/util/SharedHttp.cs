@@ -3,6 +3,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Waystone.Client.Core;
 
 namespace Waystone.Client.Util;
 
@@ -33,7 +34,6 @@ public static class SharedHttp
     public const int DefaultMaxTextBytes = 2 * 1024 * 1024;
 
     private static readonly Lazy<HttpClient> s_client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static int s_maxTextBytes = DefaultMaxTextBytes;
 
     public static HttpClient Client => s_client.Value;
 
@@ -43,11 +43,11 @@ public static class SharedHttp
     /// </summary>
     public static int MaxTextBytes
     {
-        get => Volatile.Read(ref s_maxTextBytes);
+        get => Volatile.Read(ref ClientServices.Current.MaxTextBytes);
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            Volatile.Write(ref s_maxTextBytes, value);
+            Volatile.Write(ref ClientServices.Current.MaxTextBytes, value);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystone.Client.Core;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.UI.Events;
 using Waystone.Scripting.Binding;
@@ -23,10 +24,18 @@ public static class Tool
 
     /// <summary>The parsed colours by their text; scripts may read and fill it.</summary>
     [ScriptMember]
-    public static Dictionary<string, Color> HtmlToRGBDic { get; set; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, Color> HtmlToRGBDic
+    {
+        get => ClientServices.Current.Colors;
+        set => ClientServices.Current.Colors = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The device clock; tests set their own.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock
+    {
+        get => ClientServices.Current.ToolClock ?? TimeProvider.System;
+        set => ClientServices.Current.ToolClock = value;
+    }
 
     /// <summary>a + 0.3 (b - a) + normalise((b - a) x direction) |b - a| distance: the bend point of a curved move.</summary>
     [ScriptMember]
@@ -81,10 +90,4 @@ public static class Tool
     /// <summary>Every space as a no-break space, so text layout does not break lines there.</summary>
     [ScriptMember]
     public static string ReplaceStringSpace(string str) => str?.Replace(' ', NoBreakSpace) ?? string.Empty;
-
-    internal static void ResetForTests()
-    {
-        HtmlToRGBDic = new(StringComparer.Ordinal);
-        Clock = TimeProvider.System;
-    }
 }

@@ -24,8 +24,6 @@ public sealed class BigWorld
 
     public const string MainSceneName = "Main";
 
-    private static BigWorld? s_instance;
-
     /// <summary>The grids loaded by <see cref="GetMapGrid"/>, by map id; they stay for the rest of the process.</summary>
     public readonly Dictionary<int, MapGrid> mapgrid_dic = [];
 
@@ -38,16 +36,24 @@ public sealed class BigWorld
     [ScriptMember]
     public static BigWorld Instance
     {
-        get => s_instance ??= new BigWorld();
-        set => s_instance = value ?? throw new ArgumentNullException(nameof(value));
+        get => ClientServices.Current.World ??= new BigWorld();
+        set => ClientServices.Current.World = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Why the game was last restarted: 1 restart (with logout), 2 back to role selection.</summary>
     [ScriptMember]
-    public static int EnterType { get; set; }
+    public static int EnterType
+    {
+        get => ClientServices.Current.EnterType;
+        set => ClientServices.Current.EnterType = value;
+    }
 
     /// <summary>True from a restart until the start-up component starts again; bundles finishing meanwhile are dropped.</summary>
-    public static bool ResetValue { get; set; }
+    public static bool ResetValue
+    {
+        get => ClientServices.Current.ResetValue;
+        set => ClientServices.Current.ResetValue = value;
+    }
 
     /// <summary>
     /// The grid of map <paramref name="CurMapID"/>: loaded from its data files on the first request, then the same
@@ -97,13 +103,6 @@ public sealed class BigWorld
     {
         EnterType = EnterSelectRole;
         Restart();
-    }
-
-    internal static void ResetForTests()
-    {
-        s_instance = null;
-        EnterType = 0;
-        ResetValue = false;
     }
 
     // Render list, audio and pool callbacks join this order when their services land.

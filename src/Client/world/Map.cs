@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystone.Client.Core;
 using Waystone.Engine;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
@@ -21,8 +22,6 @@ public sealed partial class Map
     /// <summary><see cref="GetTargetRoundGrid"/> walks this many rings.</summary>
     public const int RoundRingCount = 9;
 
-    private static Map? s_instance;
-
     private readonly List<MapGridItem> _nearCandidates = [];
 
     [ScriptMember]
@@ -32,7 +31,7 @@ public sealed partial class Map
 
     /// <summary>The shared service, created on first use.</summary>
     [ScriptMember]
-    public static Map Instance => s_instance ??= new Map();
+    public static Map Instance => ClientServices.Current.Map ??= new Map();
 
     /// <summary>The current grid, or null.</summary>
     public MapGrid? curmap { get; private set; }
@@ -344,5 +343,4 @@ public sealed partial class Map
         camera.Transform.Position = smooth ? VectorMath.Lerp(camera.Transform.Position, goal, lerp) : goal;
     }
 
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -16,11 +16,10 @@ public class LuaClient : Behaviour
     /// <summary>The script function the default main-call step calls, when the scripts define it.</summary>
     public const string MainFunction = "Main";
 
-    private static LuaClient? s_instance;
     private LuaHost? _host;
 
     /// <summary>The live client, or null.</summary>
-    public static LuaClient? Instance => IsAlive(s_instance) ? s_instance : null;
+    public static LuaClient? Instance => ScriptClientShared.Current.Client is { } live && IsAlive(live) ? live : null;
 
     /// <summary>The script state while the client lives; null before Awake and after destruction.</summary>
     public LuaHost? Host => _host is { IsClosed: false } ? _host : null;
@@ -41,7 +40,7 @@ public class LuaClient : Behaviour
 
     protected override void Awake()
     {
-        s_instance = this;
+        ScriptClientShared.Of(Context).Client = this;
         Init();
     }
 
@@ -102,9 +101,10 @@ public class LuaClient : Behaviour
     protected override void OnDestroy()
     {
         ClientState = LuaClientState.Closed;
-        if (ReferenceEquals(s_instance, this))
+        var shared = ScriptClientShared.Of(Context);
+        if (ReferenceEquals(shared.Client, this))
         {
-            s_instance = null;
+            shared.Client = null;
         }
 
         _host?.Dispose();

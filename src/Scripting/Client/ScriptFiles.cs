@@ -9,10 +9,10 @@ namespace Waystone.Scripting.Client;
 /// <remarks>Main thread.</remarks>
 public static class ScriptFiles
 {
-    public static ScriptFileMode Mode { get; private set; } = ScriptFileMode.LooseFiles;
+    public static ScriptFileMode Mode => ScriptClientShared.Current.Mode;
 
     /// <summary>The loader in effect; null reads nothing.</summary>
-    public static IScriptLoader? Loader { get; private set; }
+    public static IScriptLoader? Loader => ScriptClientShared.Current.Loader;
 
     /// <summary>From now on scripts are read from loose files through <paramref name="loader"/> (null: from nowhere).</summary>
     public static void UseLooseFiles(IScriptLoader? loader) => Switch(ScriptFileMode.LooseFiles, loader);
@@ -24,13 +24,11 @@ public static class ScriptFiles
         Switch(ScriptFileMode.Bundle, loader);
     }
 
-    /// <summary>Back to loose files read from nowhere, as in a new process.</summary>
-    public static void Reset() => Switch(ScriptFileMode.LooseFiles, null);
-
     private static void Switch(ScriptFileMode mode, IScriptLoader? loader)
     {
-        Mode = mode;
-        Loader = loader;
+        var shared = ScriptClientShared.Current;
+        shared.Mode = mode;
+        shared.Loader = loader;
         if (LuaClient.Instance?.Host is { } host)
         {
             host.Loader = loader;

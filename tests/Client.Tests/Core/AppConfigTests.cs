@@ -4,7 +4,6 @@ using Waystone.Client.Tests.Infrastructure;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class AppConfigTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -5,7 +5,6 @@ using Waystone.Engine.UI;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class BridgingLuaFileTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -1,26 +1,27 @@
 using Waystone.Client.Core;
-using Waystone.Client.Tests.Infrastructure;
+using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class ConfigTests
 {
     [Fact]
     public void InitPath_TakesEngineDirectoriesAndCreatesPlatformFolder()
     {
-        using var env = new TestEnvironment();
-        Config.ResetForTests();
-        Directory.Delete(env.PersistentData, recursive: true);
+        var root = Directory.CreateTempSubdirectory("waystone-config-").FullName;
+        var paths = ApplicationPaths.UnderRoot(root);
+        using var context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null));
         Assert.Equal(string.Empty, Config.persistentDataPath);
 
         Config.InitPath();
 
-        Assert.Equal(env.Context.Application.Paths.DataPath, Config.dataPath);
-        Assert.Equal(env.StreamingAssets, Config.streamingAssetsPath);
-        Assert.Equal(env.PersistentData, Config.persistentDataPath);
-        Assert.True(Directory.Exists(env.PersistentData + "/Android"));
+        Assert.Equal(paths.DataPath, Config.dataPath);
+        Assert.Equal(paths.StreamingAssets, Config.streamingAssetsPath);
+        Assert.Equal(paths.PersistentData, Config.persistentDataPath);
+        Assert.True(Directory.Exists(paths.PersistentData + "/Android"));
         Assert.Equal(Config.dataPath + "/LuaSource/Lua", Config.luaDir);
         Assert.Equal(Config.dataPath + "/Art/LuaTable", Config.tableDir);
+        context.Dispose();
+        Directory.Delete(root, recursive: true);
     }
 }

@@ -5,7 +5,6 @@ using Waystone.Engine.Video;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class GameStartTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -4,18 +4,11 @@ using Waystone.Client.Tests.Infrastructure;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class LogerTests : IDisposable
 {
     private readonly TestEnvironment _log = new();
 
-    public LogerTests() => Loger.ResetForTests();
-
-    public void Dispose()
-    {
-        Loger.ResetForTests();
-        _log.Dispose();
-    }
+    public void Dispose() => _log.Dispose();
 
     [Fact]
     public void Error_BeforeInit_WritesNothing_AfterInitWithNoChannels_Writes()
@@ -73,10 +66,11 @@ public sealed class LogerTests : IDisposable
         Loger.Custom("net", "x", "#ff0000");
         Assert.Empty(_log.Lines);
 
-        Loger.ResetForTests();
+        // Init is once per client: a new one takes the other flag.
+        using var again = new TestEnvironment();
         Loger.Init(null, useCustom: true, null);
         Loger.Custom("net", "x", "#ff0000");
-        Assert.Matches(new Regex("^<color='#ff0000'>\\[net\\([^)]*\\)\\]</color> x\r\n$"), Assert.Single(_log.Messages));
+        Assert.Matches(new Regex("^<color='#ff0000'>\\[net\\([^)]*\\)\\]</color> x\r\n$"), Assert.Single(again.Messages));
     }
 
     [Fact]

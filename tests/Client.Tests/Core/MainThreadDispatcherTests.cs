@@ -4,18 +4,11 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MainThreadDispatcherTests : IDisposable
 {
     private readonly TestEnvironment _env = new();
 
-    public MainThreadDispatcherTests() => MainThreadDispatcher.ResetForTests();
-
-    public void Dispose()
-    {
-        MainThreadDispatcher.ResetForTests();
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     [Fact]
     public void Enqueue_BeforeCreate_IsLost_AfterCreate_RunsNextFrameOnMainThread()

@@ -3,25 +3,14 @@ using Waystone.Client.Tests.Infrastructure;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MessagerTests : IDisposable
 {
     private const double Id = 10000;
     private readonly TestEnvironment _log = new();
 
-    public MessagerTests()
-    {
-        Loger.ResetForTests();
-        Loger.Init(null, false, null);
-        Messager.ClearEventDic();
-    }
+    public MessagerTests() => Loger.Init(null, false, null);
 
-    public void Dispose()
-    {
-        Messager.ClearEventDic();
-        Loger.ResetForTests();
-        _log.Dispose();
-    }
+    public void Dispose() => _log.Dispose();
 
     [Fact]
     public void Broadcast_UnknownId_IsSilent()

@@ -7,7 +7,6 @@ using Waystone.Scripting.Loading;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MyLuaClientTests : IDisposable
 {
     private readonly TestEnvironment _env = new();
@@ -99,8 +98,9 @@ public sealed class MyLuaClientTests : IDisposable
     [Fact]
     public void BundleMode_ReadsScriptsThroughTheDownloadManagersLocalTable()
     {
-        DownloadHooks.ResetForTests();
-        new TestPackage(1).Archive("pkg/0.pak", ("luabyte/Mgr/GameApp.lua.bytes", "return 1"u8.ToArray())).WriteTo(_env);
+        // A client of its own, without the memory files: its data files are the download manager's.
+        using var env = new TestEnvironment();
+        new TestPackage(1).Archive("pkg/0.pak", ("luabyte/Mgr/GameApp.lua.bytes", "return 1"u8.ToArray())).WriteTo(env);
         DownloadHooks.LoadLocal();
         var loader = ScriptBundle.CreateLoader();
 

@@ -42,9 +42,10 @@ public sealed class ScriptInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void Loger_InitFromScripts_TakesASequenceOfChannels_OncePerProcess()
+    public void Loger_InitFromScripts_TakesASequenceOfChannels_OncePerClient()
     {
-        Loger.ResetForTests();
+        // The rig's start-up already initialised its client's logger; the scripts' calls reach a new client.
+        using var fresh = new TestEnvironment();
 
         _rig.Host.DoString("Loger.Init('', false, { Loger.Sayer.DevC, Loger.Sayer.DevF })");
         _rig.Host.DoString("Loger.Init('', false, { Loger.Sayer.DevA })");

@@ -5,7 +5,6 @@ using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SetPosAndParentTests : IDisposable
 {
     private static readonly Vector3 Pos = new(1f, 2f, 3f);

@@ -7,7 +7,6 @@ using Waystone.Engine.UI;
 
 namespace Waystone.Client.Tests.Core;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class UIBridgingWindowTests : IDisposable
 {
     private const string Children = """

@@ -6,7 +6,7 @@ namespace Waystone.Client.Tests.Infrastructure;
 
 /// <summary>
 /// A test environment with the dispatcher, a content site, the download manager's seams recorded in order,
-/// and the manager's statics reset on both ends.
+/// over the fresh client services of its own engine context.
 /// </summary>
 public sealed class DownloadFixture : IAsyncDisposable
 {
@@ -17,15 +17,17 @@ public sealed class DownloadFixture : IAsyncDisposable
     private readonly List<(string Title, string Des, float Progress, bool Slider)> _progress = [];
     private readonly List<UpdateFailure> _failures = [];
 
-    private DownloadFixture(TestEnvironment env, CdnSite cdn)
+    private readonly PacketDownLoadOptions _options;
+
+    private DownloadFixture(TestEnvironment env, PacketDownLoadOptions options)
     {
         Env = env;
-        Cdn = cdn;
+        _options = options;
     }
 
     public TestEnvironment Env { get; }
 
-    public CdnSite Cdn { get; }
+    public CdnSite Cdn { get; private set; } = null!;
 
     /// <summary>"hotstart", "hotend", "DepsAB" and "finish", in the order the main thread saw them.</summary>
     public IReadOnlyList<string> Events => [.. _events];
@@ -52,27 +54,30 @@ public sealed class DownloadFixture : IAsyncDisposable
     /// <summary>The retry action of the last failure shown.</summary>
     public Action? Retry { get; private set; }
 
-    public static async Task<DownloadFixture> StartAsync(PacketDownLoadOptions? options = null, TestPackage? package = null)
+    /// <summary>The fixture with its content site started.</summary>
+    /// <remarks>Not an async method: see <see cref="Create"/>.</remarks>
+    public static Task<DownloadFixture> StartAsync(PacketDownLoadOptions? options = null, TestPackage? package = null) =>
+        ServeAsync(Create(options, package));
+
+    /// <summary>
+    /// The fixture without its content site (<see cref="ServeAsync"/> starts it). Call it from a test's constructor
+    /// or body, not from an async method: the engine context it makes is current only in the flow that made it,
+    /// and the flow of an async method (IAsyncLifetime.InitializeAsync too) ends with it.
+    /// </summary>
+    public static DownloadFixture Create(PacketDownLoadOptions? options = null, TestPackage? package = null)
     {
         var env = new TestEnvironment();
-        PacketDownLoadMgr.ResetForTests();
-        PacketDownLoadHooks.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
         package?.WriteTo(env);
-        var cdn = await CdnSite.StartAsync(Path.Combine(env.Root, "cdn"));
-        var fixture = new DownloadFixture(env, cdn);
-        PacketDownLoadMgr.Options = options ?? Fast;
-        PacketDownLoadHooks.ReportEvent = (name, a, b, c) => fixture._events.Add(a + b + c == string.Empty ? name : name + "?");
-        PacketDownLoadHooks.DepsAB = () => fixture._events.Add(DepsAB);
-        PacketDownLoadHooks.SetProgress = (title, des, progress, slider) => fixture._progress.Add((title, des, progress, slider));
-        PacketDownLoadHooks.ShowFailure = (failure, retry) =>
-        {
-            fixture._failures.Add(failure);
-            fixture.Retry = retry;
-        };
-        PacketDownLoadHooks.CloseFailure = () => fixture.FailuresClosed++;
-        MainThreadDispatcher.Create();
+        var fixture = new DownloadFixture(env, options ?? Fast);
+        fixture.Install();
         return fixture;
+    }
+
+    /// <summary>The client as a new process finds it (<see cref="TestEnvironment.Restart"/>), with the seams recorded again.</summary>
+    public void Restart()
+    {
+        Env.Restart();
+        Install();
     }
 
     /// <summary>The defaults with a short pass interval; retries follow the environment's fast policy (<see cref="TestEnvironment.FastRetry"/>).</summary>
@@ -146,11 +151,45 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Cdn is null)
+        {
+            Env.Dispose();
+            return;
+        }
+
         // The thread first: it must not outlive the server or the folders.
-        PacketDownLoadMgr.ResetForTests();
-        PacketDownLoadHooks.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
         await Cdn.DisposeAsync();
         Env.Dispose();
+    }
+
+    private void Install()
+    {
+        PacketDownLoadMgr.Options = _options;
+        PacketDownLoadHooks.ReportEvent = (name, a, b, c) => _events.Add(a + b + c == string.Empty ? name : name + "?");
+        PacketDownLoadHooks.DepsAB = () => _events.Add(DepsAB);
+        PacketDownLoadHooks.SetProgress = (title, des, progress, slider) => _progress.Add((title, des, progress, slider));
+        PacketDownLoadHooks.ShowFailure = (failure, retry) =>
+        {
+            _failures.Add(failure);
+            Retry = retry;
+        };
+        PacketDownLoadHooks.CloseFailure = () => FailuresClosed++;
+        MainThreadDispatcher.Create();
+    }
+
+    /// <summary>Starts the content site of <paramref name="fixture"/>; a failure disposes the fixture.</summary>
+    public static async Task<DownloadFixture> ServeAsync(DownloadFixture fixture)
+    {
+        ArgumentNullException.ThrowIfNull(fixture);
+        try
+        {
+            fixture.Cdn = await CdnSite.StartAsync(Path.Combine(fixture.Env.Root, "cdn"));
+            return fixture;
+        }
+        catch
+        {
+            fixture.Env.Dispose();
+            throw;
+        }
     }
 }

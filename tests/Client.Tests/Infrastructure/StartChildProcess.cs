@@ -35,7 +35,6 @@ public static class StartChildProcess
         if (rig.Recorded.Contains("StartUp true true 0") && maps.All(ok => ok))
         {
             Console.Out.WriteLine(RunningLine);
-            PacketDownLoadMgr.ResetForTests();
             return 0;
         }
 
@@ -44,7 +43,6 @@ public static class StartChildProcess
             Console.Out.WriteLine(line);
         }
 
-        PacketDownLoadMgr.ResetForTests();
         return 1;
     }
 

@@ -11,14 +11,15 @@ using Waystone.Scripting.Client;
 namespace Waystone.Client.Tests.Infrastructure;
 
 /// <summary>
-/// A fresh engine context over a temporary folder (data, StreamingAssets, persistent), the client's statics
-/// reset, an Android host of the test's choice, <see cref="Config.InitPath"/> done, and the console captured.
+/// A fresh engine context over a temporary folder (data, StreamingAssets, persistent), so fresh client services
+/// (<see cref="ClientServices"/>), the statics scripts read cleared, an Android host of the test's choice, <see cref="Config.InitPath"/> done, and the console captured.
 /// </summary>
 public sealed class TestEnvironment : IDisposable
 {
     private readonly List<LogEntry> _lines = [];
 
     private readonly bool _ownsRoot;
+    private readonly AndroidHost? _host;
 
     /// <param name="root">The folder to run in (a child process gets its parent's); a temporary one, deleted at the end, when null.</param>
     public TestEnvironment(AndroidHost? host = null, string? streamingAssets = null, string? root = null)
@@ -35,18 +36,9 @@ public sealed class TestEnvironment : IDisposable
             Directory.CreateDirectory(paths.StreamingAssets);
         }
 
-        ResetClientStatics();
-        Context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null) { Clock = Clock });
-        Context.Log.MessageLogged += entry =>
-        {
-            lock (_lines)
-            {
-                _lines.Add(entry);
-            }
-        };
-        AndroidHost.Current = host ?? new DesktopAndroidHost(DesktopHostOptions.Default);
-        Config.InitPath();
-        RetryPolicy.Current = FastRetry;
+        ClientServices.ResetScriptStatics();
+        _host = host;
+        Context = Start(paths);
     }
 
     public const double FrameSeconds = 1.0 / 60.0;
@@ -59,7 +51,7 @@ public sealed class TestEnvironment : IDisposable
     /// <summary>The context's clock; it moves only when a test steps frames.</summary>
     public ManualClock Clock { get; } = new();
 
-    public EngineContext Context { get; }
+    public EngineContext Context { get; private set; }
 
     public string StreamingAssets => Context.Application.Paths.StreamingAssets;
 
@@ -113,9 +105,19 @@ public sealed class TestEnvironment : IDisposable
 
     public string WritePersistentFile(string relative, byte[] bytes) => WriteFile(PersistentData, relative, bytes);
 
+    /// <summary>
+    /// The client as a new process finds it: this context is disposed (its download thread stopped) and a new one
+    /// starts over the same folders, with fresh client services. Call it from the test's flow.
+    /// </summary>
+    public void Restart()
+    {
+        var paths = Context.Application.Paths;
+        Context.Dispose();
+        Context = Start(paths);
+    }
+
     public void Dispose()
     {
-        ResetClientStatics();
         Context.Dispose();
         if (!_ownsRoot)
         {
@@ -139,31 +141,19 @@ public sealed class TestEnvironment : IDisposable
         return path;
     }
 
-    private static void ResetClientStatics()
+    private EngineContext Start(ApplicationPaths paths)
     {
-        AppConfig.ResetForTests();
-        Config.ResetForTests();
-        PersistentDataJson.ResetForTests();
-        MobileUtility.ResetForTests();
-        AndroidHost.ResetForTests();
-        ExtendStringSettings.ResetForTests();
-        Loger.ResetForTests();
-        Messager.ClearEventDic();
-        APPStartup.ResetForTests();
-        GameRoot.ResetForTests();
-        SDKRoot.ResetForTests();
-        BigWorld.ResetForTests();
-        ScenePoolMgr.ResetForTests();
-        AssetBundleMgr.ResetForTests();
-        UILoadingTemp.ResetForTests();
-        DownloadHooks.ResetForTests();
-        ScriptBundle.ResetForTests();
-        LuaAssist.ResetForTests();
-        Map.ResetForTests();
-        Tool.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
-        ScriptFiles.Reset();
-        RetryPolicy.ResetForTests();
-        SharedHttp.MaxTextBytes = SharedHttp.DefaultMaxTextBytes;
+        var context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null) { Clock = Clock });
+        context.Log.MessageLogged += entry =>
+        {
+            lock (_lines)
+            {
+                _lines.Add(entry);
+            }
+        };
+        AndroidHost.Current = _host ?? new DesktopAndroidHost(DesktopHostOptions.Default);
+        Config.InitPath();
+        RetryPolicy.Current = FastRetry;
+        return context;
     }
 }

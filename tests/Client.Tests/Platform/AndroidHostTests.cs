@@ -4,7 +4,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class AndroidHostTests
 {
     [Fact]
@@ -34,8 +33,8 @@ public sealed class AndroidHostTests
     [Fact]
     public void Current_NotSet_IsDesktopHost()
     {
-        using var env = new TestEnvironment();
-        AndroidHost.ResetForTests();
+        var root = Directory.CreateTempSubdirectory("waystone-host-").FullName;
+        using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(root), writeLogToStandardOutput: false, logFileName: null));
 
         var host = Assert.IsType<DesktopAndroidHost>(AndroidHost.Current);
         Assert.False(host.IsAndroid);

@@ -18,7 +18,6 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
     public DevelopmentAndDesktopSDKTests()
     {
         _env = new TestEnvironment(new DesktopAndroidHost(new DesktopHostOptions(openId: "desk-1", payResult: DesktopPayResult.Success)));
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
     }
 
@@ -42,7 +41,6 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
     public void Dispose()
     {
         _scriptTable?.Dispose();
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

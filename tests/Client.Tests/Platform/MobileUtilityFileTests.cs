@@ -5,7 +5,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MobileUtilityFileTests : IDisposable
 {
     private static readonly byte[] s_table = Encoding.UTF8.GetBytes("package table bytes");

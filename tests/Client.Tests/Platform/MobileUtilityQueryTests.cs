@@ -5,7 +5,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class MobileUtilityQueryTests
 {
     private static readonly Dictionary<string, Func<object>> s_queries = new()

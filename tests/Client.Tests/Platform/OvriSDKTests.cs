@@ -26,7 +26,6 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
     public OvriSDKTests()
     {
         _env = new TestEnvironment(_android.Host);
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
         _sink = new DeliveringMessageSink(_env.Context);
         _android.Host.MessageSink = _sink;
@@ -54,9 +53,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        PacketDownLoadMgr.ResetForTests();
         _scriptTable?.Dispose();
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

@@ -4,17 +4,13 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SDKRootDecryptTests : IDisposable
 {
     private readonly TestEnvironment _env = new();
     private readonly DevelopmentSDK _sdk = new();
 
-    public SDKRootDecryptTests() => FlowStatics.Reset();
-
     public void Dispose()
     {
-        FlowStatics.Reset();
         _env.Dispose();
     }
 
@@ -58,10 +54,11 @@ public sealed class SDKRootDecryptTests : IDisposable
         Assert.Equal("OK", _sdk.Decrypt("ＯK"));
         Assert.True(_env.Logged(LogLevel.Warning, "1 entries"));
 
-        DecryptTable.ResetForTests();
-        _env.WritePackageFile(DecryptTable.FileName, "{ \"entries\": [ { \"glyphs\": \"\", \"replacement\": \"O\" } ] }"u8.ToArray());
+        // The table is read once per client: a new one reads the broken file.
+        using var again = new TestEnvironment();
+        again.WritePackageFile(DecryptTable.FileName, "{ \"entries\": [ { \"glyphs\": \"\", \"replacement\": \"O\" } ] }"u8.ToArray());
         Assert.Equal("ＯK", _sdk.Decrypt("ＯK"));
-        Assert.True(_env.Logged(LogLevel.Error, "entry 0"));
+        Assert.True(again.Logged(LogLevel.Error, "entry 0"));
     }
 
     [Theory]

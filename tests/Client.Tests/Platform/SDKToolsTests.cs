@@ -19,7 +19,6 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         _site = await CdnSite.StartAsync(Path.Combine(_env.Root, "cdn"), ("hello.txt", "你好, world"));
-        MainThreadDispatcher.ResetForTests();
         MainThreadDispatcher.Create();
     }
 
@@ -31,11 +30,7 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        MainThreadDispatcher.ResetForTests();
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     public static TheoryData<string, int, string> Answers => new()
     {

@@ -5,7 +5,6 @@ using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SceneMessageSinkTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -8,7 +8,6 @@ using Waystone.Scripting;
 
 namespace Waystone.Client.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class HorizitalGridLoopScrollTests : IDisposable
 {
     private const string Script = """

@@ -10,7 +10,6 @@ using Waystone.Engine.UI.Widgets;
 namespace Waystone.Client.Tests.UI;
 
 /// <summary>The script-facing adapters over the two list kits: the data source of the scroller and the list-view controller.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class ListAdapterTests : IDisposable
 {
     private const string Script = """

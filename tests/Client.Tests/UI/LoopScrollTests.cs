@@ -5,7 +5,6 @@ using Waystone.Engine.UI.Widgets;
 
 namespace Waystone.Client.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class LoopScrollTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -9,7 +9,6 @@ using Waystone.Scripting;
 
 namespace Waystone.Client.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class QuorelToggleTests : IDisposable
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);

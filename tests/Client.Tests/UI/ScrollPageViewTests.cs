@@ -10,7 +10,6 @@ using Waystone.Scripting;
 
 namespace Waystone.Client.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class ScrollPageViewTests : IDisposable
 {
     private const string Script = """

@@ -6,7 +6,6 @@ using Waystone.Engine.UI.Widgets;
 
 namespace Waystone.Client.Tests.UI;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VerticalGridLoopScrollTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -17,11 +17,11 @@ namespace Waystone.Client.Tests.Update;
 [Collection(StaticStateCollection.Name)]
 public sealed class LocalFileDamageTests : IAsyncLifetime
 {
-    private DownloadFixture _f = null!;
+    private readonly DownloadFixture _f = DownloadFixture.Create();
 
     public async Task InitializeAsync()
     {
-        _f = await DownloadFixture.StartAsync();
+        await DownloadFixture.ServeAsync(_f);
         UpdateContent.Install(_f.Env, _f.Cdn);
     }
 
@@ -126,7 +126,7 @@ public sealed class LocalFileDamageTests : IAsyncLifetime
         Assert.DoesNotContain(_f.Cdn.Server.GetRequests(), r => r.Path.Contains("luabyte", StringComparison.Ordinal));
 
         // The rebuilt table is sound: the start after it has nothing to repair.
-        PacketDownLoadMgr.ResetForTests();
+        _f.Restart();
         _f.Env.ClearLines();
         _f.ClearEvents();
         _f.Start(UpdateContent.ContentVersion);
@@ -191,12 +191,12 @@ public sealed class LocalFileDamageTests : IAsyncLifetime
         Assert.Empty(_f.Cdn.RequestsFor("Byte/extra.bytes"));
     }
 
-    // The run that downloads and records everything; then a new process's statics.
+    // The run that downloads and records everything; then the client as a new process finds it.
     private void FirstStart()
     {
         _f.Start(UpdateContent.ContentVersion);
         Assert.True(_f.RunUntil(() => _f.Finished));
-        PacketDownLoadMgr.ResetForTests();
+        _f.Restart();
         _f.Cdn.Server.ClearRequests();
         _f.ClearEvents();
     }

@@ -10,9 +10,9 @@ namespace Waystone.Client.Tests.Update;
 [Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
 {
-    private DownloadFixture _f = null!;
+    private DownloadFixture _f = DownloadFixture.Create();
 
-    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync();
+    public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 

@@ -8,7 +8,6 @@ using Waystone.Engine.Scenes;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class UILoadingTempTests : IDisposable
 {
     private readonly TestEnvironment _env;
@@ -17,7 +16,6 @@ public sealed class UILoadingTempTests : IDisposable
     public UILoadingTempTests()
     {
         _env = new TestEnvironment();
-        FlowStatics.Reset();
         _env.Context.Application.Version = "1.2.3";
         LoadingScreenTemplate.Register(_env.Context);
         UILoadingTemp.RestartGame = () => _restarts++;
@@ -25,7 +23,6 @@ public sealed class UILoadingTempTests : IDisposable
 
     public void Dispose()
     {
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

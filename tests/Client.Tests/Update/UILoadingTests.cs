@@ -4,7 +4,6 @@ using Waystone.Engine.Templates;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class UILoadingTests : IDisposable
 {
     private const string ViewJson = """
@@ -23,7 +22,6 @@ public sealed class UILoadingTests : IDisposable
 
     public UILoadingTests()
     {
-        FlowStatics.Reset();
         _env.Context.ComponentTypes.Register<UILoading>();
         UILoading.Loader = (bundle, template, finish) =>
         {
@@ -34,7 +32,6 @@ public sealed class UILoadingTests : IDisposable
 
     public void Dispose()
     {
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

@@ -23,9 +23,9 @@ public sealed class UpdateRestartTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        PacketDownLoadMgr.ResetForTests();
-        await _cdn.DisposeAsync();
+        // The client first: its download thread must not outlive the server.
         _env.Dispose();
+        await _cdn.DisposeAsync();
     }
 
     [Fact]

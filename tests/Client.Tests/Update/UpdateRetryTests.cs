@@ -13,9 +13,9 @@ namespace Waystone.Client.Tests.Update;
 [Collection(StaticStateCollection.Name)]
 public sealed class UpdateRetryTests : IAsyncLifetime
 {
-    private DownloadFixture _f = null!;
+    private readonly DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 2000, passIntervalMs: 1));
 
-    public async Task InitializeAsync() => _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 2000, passIntervalMs: 1));
+    public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 

@@ -23,7 +23,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
     public VersionCheakTests()
     {
         _env = new TestEnvironment();
-        FlowStatics.Reset();
         MainThreadDispatcher.Create();
         LoadingScreenTemplate.Register(_env.Context);
         DownloadHooks.LoadLocal = () => _steps.Add("LoadLocal");
@@ -56,7 +55,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
     public void Dispose()
     {
-        FlowStatics.Reset();
         _env.Dispose();
     }
 

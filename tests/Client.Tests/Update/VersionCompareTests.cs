@@ -4,7 +4,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionCompareTests : IDisposable
 {
     private const string ServerBase = "http://127.0.0.1:8080/Android";

@@ -9,7 +9,6 @@ namespace Waystone.Client.Tests.Update;
 /// The tables written here are parsed and checked by a second implementation,
 /// tests/fixtures/version_files/check_version_files.py, against the files they describe.
 /// </summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionFilesIndependentCheckTests : IDisposable
 {
     private static readonly string s_script = Fixtures.Path("version_files", "check_version_files.py");

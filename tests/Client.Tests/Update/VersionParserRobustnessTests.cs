@@ -4,7 +4,6 @@ using Waystone.Client.Update;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>Tables arrive from the network and the device's storage: damaged bytes fail as format errors, nothing else.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionParserRobustnessTests
 {
     private const int Mutations = 3000;

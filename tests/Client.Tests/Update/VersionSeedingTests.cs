@@ -5,7 +5,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionSeedingTests : IDisposable
 {
     private static readonly byte[] s_map = Encoding.UTF8.GetBytes("map one");

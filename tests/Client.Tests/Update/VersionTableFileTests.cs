@@ -4,7 +4,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionTableFileTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

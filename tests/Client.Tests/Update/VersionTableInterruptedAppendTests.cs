@@ -5,7 +5,6 @@ using Waystone.Engine;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>A local table whose last append was cut off (the process died between the record and the count).</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionTableInterruptedAppendTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

@@ -5,7 +5,6 @@ using Waystone.Client.Util;
 namespace Waystone.Client.Tests.Util;
 
 /// <summary>The RFC cipher pair reads its salt from the deployment's configuration.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class ExtendStringRfcTests : IDisposable
 {
     // Vector from tests/fixtures/ciphers/make_cipher_vectors.py (Python's cryptography).

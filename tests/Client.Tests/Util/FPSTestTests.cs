@@ -6,7 +6,6 @@ using Waystone.Engine.UI;
 
 namespace Waystone.Client.Tests.Util;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class FPSTestTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

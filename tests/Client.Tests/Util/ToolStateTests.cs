@@ -4,13 +4,12 @@ using Waystone.Engine.Mathematics;
 
 namespace Waystone.Client.Tests.Util;
 
-/// <summary>The colour cache and the clock are process-wide.</summary>
-[Collection(StaticStateCollection.Name)]
+/// <summary>The colour cache and the clock of one client.</summary>
 public sealed class ToolStateTests : IDisposable
 {
-    public ToolStateTests() => Tool.ResetForTests();
+    private readonly TestEnvironment _env = new();
 
-    public void Dispose() => Tool.ResetForTests();
+    public void Dispose() => _env.Dispose();
 
     [Theory]
     [InlineData("#FF000080", 1f, 0f, 0f, 128f / 255f)]

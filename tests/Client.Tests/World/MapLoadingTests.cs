@@ -9,7 +9,6 @@ using Waystone.Engine.Tweening;
 namespace Waystone.Client.Tests.World;
 
 /// <summary>Grids loaded through the data-file reader, and the cell operations that move transforms.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class MapLoadingTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

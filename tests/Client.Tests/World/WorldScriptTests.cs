@@ -4,7 +4,6 @@ using Waystone.Client.World;
 namespace Waystone.Client.Tests.World;
 
 /// <summary>The grid, the map service and the geometry helpers as the game scripts reach them.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class WorldScriptTests : IDisposable
 {
     private readonly TestEnvironment _env = new();

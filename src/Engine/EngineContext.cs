@@ -1,6 +1,7 @@
 using Waystone.Engine.Assets;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
+using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
@@ -114,7 +115,7 @@ public sealed class EngineContext : IDisposable
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 
-    public PhysicsSettings Physics { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Shader values every material sees unless it sets its own.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
@@ -128,6 +129,9 @@ public sealed class EngineContext : IDisposable
     public LightmapSettings LightmapSettings { get; } = new();
 
     public QualitySettings QualitySettings { get; } = new();
+
+    /// <summary>Parallel work for the main thread, completed by the end of each frame.</summary>
+    public JobSystem Jobs { get; } = new();
 
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
@@ -192,7 +196,7 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; Start of new behaviours; Update; routines and invokes;
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
     /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
@@ -211,6 +215,7 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
             Objects.Routines.RunFrameStep();
@@ -222,6 +227,7 @@ public sealed class EngineContext : IDisposable
             Objects.Routines.RunEndOfFrame();
             SaveScreenshots();
             Present();
+            CompleteJobs();
             Objects.EndFrame();
             Scenes.RunEndOfFrame();
             RunHooks(FramePhase.FrameEnd);
@@ -357,6 +363,19 @@ public sealed class EngineContext : IDisposable
         try
         {
             Rendering.RenderFrame(_frame);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    // Work scheduled in a frame ends in it; a job that failed is logged like any hook.
+    private void CompleteJobs()
+    {
+        try
+        {
+            Jobs.CompleteAll();
         }
         catch (Exception ex)
         {

@@ -1,4 +1,5 @@
 using Waystone.Engine.Assets;
+using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
 using Waystone.Engine.Jobs;
@@ -61,6 +62,8 @@ public sealed class EngineContext : IDisposable
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
             Resources = new ResourceRegistry(this);
+            AssetBundles = new AssetBundleSystem(this);
+            Assets = AssetBundles;
             Rendering = new RenderSystem(this);
             UI = new UISystem(this);
             _frame = new RenderFrame(this);
@@ -142,11 +145,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
+    /// <summary>The loaded asset bundles and their asynchronous loads.</summary>
+    public AssetBundleSystem AssetBundles { get; }
+
     /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
     public int HierarchyVersion { get; private set; }
 
-    /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
-    public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
+    /// <summary>Resolves the asset references of templates: the loaded bundles' assets ("bundle:asset") unless replaced.</summary>
+    public IAssetResolver Assets { get; set; }
 
     /// <summary>The backend that draws the frame; the null backend when headless.</summary>
     public IRenderBackend RenderBackend
@@ -215,6 +221,7 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            AssetBundles.RunFrameStep();
             Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
@@ -279,6 +286,7 @@ public sealed class EngineContext : IDisposable
         // Still current while they let go, so what they call reaches this context.
         DisposeServices();
         IsDisposed = true;
+        AssetBundles.Dispose();
 
         // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();

@@ -1,5 +1,6 @@
 using Waystone.Engine.Animation;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
 using Waystone.Engine.Jobs;
@@ -63,6 +64,8 @@ public sealed class EngineContext : IDisposable
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
             Resources = new ResourceRegistry(this);
+            AssetBundles = new AssetBundleSystem(this);
+            Assets = AssetBundles;
             Rendering = new RenderSystem(this);
             Animation = new AnimationSystem(this);
             Particles = new ParticleSimulation(this);
@@ -152,11 +155,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
+    /// <summary>The loaded asset bundles and their asynchronous loads.</summary>
+    public AssetBundleSystem AssetBundles { get; }
+
     /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
     public int HierarchyVersion { get; private set; }
 
-    /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
-    public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
+    /// <summary>Resolves the asset references of templates: the loaded bundles' assets ("bundle:asset") unless replaced.</summary>
+    public IAssetResolver Assets { get; set; }
 
     /// <summary>The backend that draws the frame; the null backend when headless.</summary>
     public IRenderBackend RenderBackend
@@ -225,6 +231,7 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            AssetBundles.RunFrameStep();
             Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
@@ -291,6 +298,7 @@ public sealed class EngineContext : IDisposable
         // Still current while they let go, so what they call reaches this context.
         DisposeServices();
         IsDisposed = true;
+        AssetBundles.Dispose();
 
         // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();

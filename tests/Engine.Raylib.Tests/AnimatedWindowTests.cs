@@ -35,8 +35,8 @@ public sealed class AnimatedWindowTests
         var (banner, top) = Banner(context);
 
         // The top bone sways left and right over a looping second.
-        var sway = new AnimationClip(context, "sway") { IsLooping = true };
-        sway.AddTrack(TransformTrack.Rotations("base/top", [0f, 0.5f, 1f], [QuaternionMath.Euler(0f, 0f, 35f), QuaternionMath.Euler(0f, 0f, -35f), QuaternionMath.Euler(0f, 0f, 35f)]));
+        Vector4[] turns = [Turn(35f), Turn(-35f), Turn(35f)];
+        var sway = new AnimationClip(context, "sway", 1f, 30f, AnimationWrapMode.Loop, [new TransformCurve("base/top", TransformProperty.LocalRotation, [0f, 0.5f, 1f], turns)]);
         var controller = new AnimatorController(context, "banner");
         controller.AddState("Sway", sway);
         banner.SceneObject.AddComponent<Animator>().Controller = controller;
@@ -168,6 +168,12 @@ public sealed class AnimatedWindowTests
         Assert.True(CountNear(image, (int)board.X, (int)board.Y, 10, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) > 3, "no white squares on the sign");
         var head = camera.WorldToScreenPoint(comet.Transform.Position + new Vector3(0.6f, 0f, 0f));
         Assert.True(CountNear(image, (int)head.X, (int)head.Y, 12, c => c.R > 0.8f && c.G > 0.85f && c.B > 0.9f) > 3, "no trail behind the comet");
+    }
+
+    private static Vector4 Turn(float degrees)
+    {
+        var q = QuaternionMath.Euler(0f, 0f, degrees);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 
     private static int CountNear(Texture2D image, int cx, int cy, int radius, Func<Color, bool> match)

@@ -1,65 +1,91 @@
+using System.Numerics;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Objects;
+using Waystone.Engine.Transforms;
 
 namespace Waystone.Engine.Animation;
 
 /// <summary>
-/// Transform tracks of an object tree over <see cref="Length"/> seconds, with events at points of its time.
-/// The content builder makes clips of the skeletal animations it imports.
+/// Keyframed transform curves of a hierarchy (a skinned character's bones), with a length, a wrap mode and clip
+/// events. <see cref="SampleAnimation"/> poses a hierarchy at a time; animators play and blend clips on top of it.
 /// </summary>
 public sealed class AnimationClip : Asset
 {
-    private readonly List<TransformTrack> _tracks = new();
-    private readonly List<AnimationEvent> _events = new();
-    private float _length;
-
-    public AnimationClip(EngineContext context, string name = "")
+    public AnimationClip(EngineContext context, string name, float length, float frameRate, AnimationWrapMode wrapMode, IReadOnlyList<TransformCurve> curves, IReadOnlyList<AnimationEvent>? events = null)
         : base(context, name)
     {
+        ArgumentNullException.ThrowIfNull(curves);
+        if (!(length >= 0f) || !float.IsFinite(length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length, "A clip's length is a finite number of seconds.");
+        }
+
+        Length = length;
+        FrameRate = frameRate > 0f ? frameRate : 30f;
+        WrapMode = wrapMode;
+        Curves = curves;
+        Events = [.. (events ?? []).OrderBy(e => e.Time)];
     }
 
-    /// <summary>The clip's duration: the latest key time, unless set longer.</summary>
-    public float Length
-    {
-        get => _length;
-        set => _length = MathF.Max(0f, value);
-    }
+    /// <summary>Seconds.</summary>
+    public float Length { get; }
 
-    public float FrameRate { get; set; } = 30f;
+    /// <summary>Keys a second the clip was sampled at.</summary>
+    public float FrameRate { get; }
 
-    public WrapMode WrapMode { get; set; } = WrapMode.Once;
+    public AnimationWrapMode WrapMode { get; }
 
-    /// <summary>Plays round and round in a state (the clip's loop setting).</summary>
-    public bool IsLooping { get; set; }
+    public bool IsLooping => WrapMode == AnimationWrapMode.Loop;
 
-    public IReadOnlyList<TransformTrack> Tracks => _tracks;
+    public IReadOnlyList<TransformCurve> Curves { get; }
 
     /// <summary>Events in time order.</summary>
-    public IReadOnlyList<AnimationEvent> Events => _events;
+    public IReadOnlyList<AnimationEvent> Events { get; }
 
-    /// <summary>Changes when tracks are added or removed, so animators bind them again.</summary>
-    public int Version { get; private set; }
-
-    public void AddTrack(TransformTrack track)
+    /// <summary>The clip time that playback time <paramref name="time"/> shows, by the wrap mode.</summary>
+    public float WrapTime(float time)
     {
-        ArgumentNullException.ThrowIfNull(track);
-        _tracks.RemoveAll(t => t.Path == track.Path && t.Property == track.Property);
-        _tracks.Add(track);
-        _length = MathF.Max(_length, track.EndTime);
-        Version++;
+        if (Length <= 0f || time <= 0f)
+        {
+            return 0f;
+        }
+
+        return WrapMode switch
+        {
+            AnimationWrapMode.Loop => time % Length,
+            AnimationWrapMode.PingPong => Length - MathF.Abs((time % (2f * Length)) - Length),
+            _ => MathF.Min(time, Length),
+        };
     }
 
-    public void ClearTracks()
+    /// <summary>Poses the objects under <paramref name="root"/> as the clip has them at <paramref name="time"/> (wrapped); paths it does not find are skipped.</summary>
+    public void SampleAnimation(SceneObject root, float time)
     {
-        _tracks.Clear();
-        Version++;
+        ArgumentNullException.ThrowIfNull(root);
+        var t = WrapTime(time);
+        foreach (var curve in Curves)
+        {
+            var target = curve.Path.Length == 0 ? root.Transform : root.Transform.Find(curve.Path);
+            if (target is not null)
+            {
+                Apply(target, curve.Property, curve.Evaluate(t));
+            }
+        }
     }
 
-    public void AddEvent(AnimationEvent animationEvent)
+    public static void Apply(Transform target, TransformProperty property, Vector4 value)
     {
-        ArgumentNullException.ThrowIfNull(animationEvent);
-        var index = _events.FindIndex(e => e.Time > animationEvent.Time);
-        _events.Insert(index < 0 ? _events.Count : index, animationEvent);
+        switch (property)
+        {
+            case TransformProperty.LocalPosition:
+                target.LocalPosition = new Vector3(value.X, value.Y, value.Z);
+                break;
+            case TransformProperty.LocalRotation:
+                target.LocalRotation = TransformCurve.ToQuaternion(value);
+                break;
+            default:
+                target.LocalScale = new Vector3(value.X, value.Y, value.Z);
+                break;
+        }
     }
-
-    public AnimationEvent[] GetEvents() => _events.ToArray();
 }

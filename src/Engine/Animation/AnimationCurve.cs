@@ -20,9 +20,10 @@ public sealed class AnimationCurve
 
     public int Length => _keys.Count;
 
-    public WrapMode PreWrapMode { get; set; } = WrapMode.ClampForever;
+    /// <summary>Before the first key: holds it (<see cref="AnimationWrapMode.Once"/>), loops or ping-pongs.</summary>
+    public AnimationWrapMode PreWrapMode { get; set; } = AnimationWrapMode.Once;
 
-    public WrapMode PostWrapMode { get; set; } = WrapMode.ClampForever;
+    public AnimationWrapMode PostWrapMode { get; set; } = AnimationWrapMode.Once;
 
     /// <summary>A constant curve from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public static AnimationCurve Constant(float start, float end, float value) => new(new Keyframe(start, value), new Keyframe(end, value));
@@ -136,7 +137,7 @@ public sealed class AnimationCurve
         return (h00 * a.Value) + (h10 * dt * a.OutTangent) + (h01 * b.Value) + (h11 * dt * b.InTangent);
     }
 
-    private static float Wrap(float time, float start, float span, WrapMode mode)
+    private static float Wrap(float time, float start, float span, AnimationWrapMode mode)
     {
         if (span <= 0f)
         {
@@ -146,8 +147,8 @@ public sealed class AnimationCurve
         var local = time - start;
         return mode switch
         {
-            WrapMode.Loop => start + (local - (MathF.Floor(local / span) * span)),
-            WrapMode.PingPong => start + Mathematics.Mathx.PingPong(local, span),
+            AnimationWrapMode.Loop => start + (local - (MathF.Floor(local / span) * span)),
+            AnimationWrapMode.PingPong => start + Mathematics.Mathx.PingPong(local, span),
             _ => time,
         };
     }

@@ -20,7 +20,7 @@ public sealed class Animator : Behaviour
 
     [SerializeField] private AnimatorController? controller;
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationClip, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Transform, TransformProperty), int> _targetIndex = new();
     private readonly List<(Transform Transform, TransformProperty Property)> _targets = new();
     private Vector4[] _values = new Vector4[16];
@@ -203,8 +203,16 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private static Vector4 Blend(TransformProperty property, Vector4 a, Vector4 b, float t) =>
-        property == TransformProperty.LocalRotation ? TransformTrack.Slerp(a, b, t) : Vector4.Lerp(a, b, t);
+    private static Vector4 Blend(TransformProperty property, Vector4 a, Vector4 b, float t)
+    {
+        if (property != TransformProperty.LocalRotation)
+        {
+            return Vector4.Lerp(a, b, t);
+        }
+
+        var q = Quaternion.Slerp(TransformCurve.ToQuaternion(a), TransformCurve.ToQuaternion(b), t);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
+    }
 
     private static Playing Start(AnimatorState state, float time) => new() { State = state, Time = time, EventTime = time - EventEpsilon };
 
@@ -355,7 +363,7 @@ public sealed class Animator : Behaviour
 
         if (!state.IsLooping)
         {
-            Fire(clip, from, MathF.Min(to, length), playing);
+            Fire(clip, from, MathF.Min(to, length));
             return;
         }
 
@@ -365,13 +373,13 @@ public sealed class Animator : Behaviour
         var end = to - (loop * length);
         while (end > 0f)
         {
-            Fire(clip, start, MathF.Min(end, length), playing);
+            Fire(clip, start, MathF.Min(end, length));
             end -= length;
             start = -EventEpsilon;
         }
     }
 
-    private void Fire(AnimationClip clip, float after, float upTo, in Playing playing)
+    private void Fire(AnimationClip clip, float after, float upTo)
     {
         var events = clip.Events;
         for (var i = 0; i < events.Count; i++)
@@ -379,7 +387,6 @@ public sealed class Animator : Behaviour
             var e = events[i];
             if (e.Time > after && e.Time <= upTo && !IsDestroyed)
             {
-                e.AnimatorStateInfo = Info(playing);
                 MessageDispatcher.SendAnimationEvent(SceneObject, e);
             }
         }
@@ -501,32 +508,36 @@ public sealed class Animator : Behaviour
         }
 
         var state = playing.State;
-        var time = state.IsLooping && clip.Length > 0f ? playing.Time - (MathF.Floor(playing.Time / clip.Length) * clip.Length) : Math.Clamp(playing.Time, 0f, clip.Length);
+        // The clip's own wrap mode, unless the state says whether it loops.
+        var time = state.Loop is null ? clip.WrapTime(playing.Time)
+            : state.IsLooping && clip.Length > 0f ? playing.Time - (MathF.Floor(playing.Time / clip.Length) * clip.Length)
+            : Math.Clamp(playing.Time, 0f, clip.Length);
         var binding = Bind(clip);
-        var tracks = clip.Tracks;
+        var tracks = clip.Curves;
         for (var t = 0; t < tracks.Count; t++)
         {
-            var target = binding.Targets[t];
+            var target = binding[t];
             if (target < 0)
             {
                 continue;
             }
 
-            var value = tracks[t].Sample(time);
+            var value = tracks[t].Evaluate(time);
             var before = _weights[target];
             _values[target] = before <= 0f ? value : Blend(tracks[t].Property, _values[target], value, weight / (before + weight));
             _weights[target] = before + weight;
         }
     }
 
-    private Binding Bind(AnimationClip clip)
+    // The target index of each of the clip's curves (-1 for paths not found), found once per clip.
+    private int[] Bind(AnimationClip clip)
     {
-        if (_bindings.TryGetValue(clip, out var binding) && binding.Version == clip.Version)
+        if (_bindings.TryGetValue(clip, out var binding))
         {
             return binding;
         }
 
-        var tracks = clip.Tracks;
+        var tracks = clip.Curves;
         var targets = new int[tracks.Count];
         for (var i = 0; i < tracks.Count; i++)
         {
@@ -553,9 +564,8 @@ public sealed class Animator : Behaviour
             targets[i] = index;
         }
 
-        binding = new Binding(clip.Version, targets);
-        _bindings[clip] = binding;
-        return binding;
+        _bindings[clip] = targets;
+        return targets;
     }
 
     private struct Playing
@@ -564,6 +574,4 @@ public sealed class Animator : Behaviour
         public float Time;
         public float EventTime;
     }
-
-    private sealed record Binding(int Version, int[] Targets);
 }

@@ -1,7 +1,7 @@
 namespace Waystone.Engine.Animation;
 
-/// <summary>What a clip track moves on its transform.</summary>
-public enum TransformProperty
+/// <summary>The transform value an animation curve drives.</summary>
+public enum TransformProperty : byte
 {
     LocalPosition = 0,
     LocalRotation = 1,

@@ -106,7 +106,7 @@ public sealed class AnimatorTests : IDisposable
         _engine.Step(2.5);
         Assert.Equal([7, 7, 7], listener.Steps);
         Assert.Equal(4, listener.Named.Count);
-        Assert.All(listener.Events, e => Assert.True(e.AnimatorStateInfo.IsName("Run1")));
+        Assert.All(listener.Events, e => Assert.Equal("Began", e.FunctionName));
 
         // Scaled time stops a normal animator; an unscaled one goes on.
         _engine.Context.Time.TimeScale = 0f;
@@ -122,12 +122,9 @@ public sealed class AnimatorTests : IDisposable
     private (Animator Animator, Waystone.Engine.Transforms.Transform Body, StepListener Listener) Character()
     {
         var context = _engine.Context;
-        var stand = new AnimationClip(context, "stand") { IsLooping = true };
-        stand.AddTrack(TransformTrack.Positions("body", [0f, 1f], [Vector3.Zero, Vector3.Zero]));
-        var run = new AnimationClip(context, "run") { IsLooping = true };
-        run.AddTrack(TransformTrack.Positions("body", [0f, 1f], [Vector3.Zero, new Vector3(10f, 0f, 0f)]));
-        run.AddEvent(new AnimationEvent { Time = 0.5f, FunctionName = "Step", IntParameter = 7 });
-        run.AddEvent(new AnimationEvent { Time = 0f, FunctionName = "Began", StringParameter = "start" });
+        var stand = new AnimationClip(context, "stand", 1f, 30f, AnimationWrapMode.Loop, [Positions(Vector3.Zero, Vector3.Zero)]);
+        var run = new AnimationClip(context, "run", 1f, 30f, AnimationWrapMode.Loop, [Positions(Vector3.Zero, new Vector3(10f, 0f, 0f))],
+            [new AnimationEvent(0.5f, "Step", IntParameter: 7), new AnimationEvent(0f, "Began", "start")]);
 
         var controller = new AnimatorController(context, "character");
         controller.AddParameter("State", AnimatorControllerParameterType.Int);
@@ -144,6 +141,9 @@ public sealed class AnimatorTests : IDisposable
         animator.Controller = controller;
         return (animator, body, listener);
     }
+
+    private static TransformCurve Positions(Vector3 from, Vector3 to) =>
+        new("body", TransformProperty.LocalPosition, [0f, 1f], [new Vector4(from, 0f), new Vector4(to, 0f)]);
 
     private sealed class StepListener : Behaviour
     {

@@ -1,8 +1,8 @@
 namespace Waystone.Engine.Animation;
 
-public enum TrackInterpolation
+public enum CurveInterpolation : byte
 {
-    /// <summary>Straight lines between keys; rotations take the shorter arc.</summary>
+    /// <summary>Straight between keys (rotations along the shorter arc).</summary>
     Linear = 0,
 
     /// <summary>Each key holds until the next.</summary>

@@ -93,16 +93,26 @@ public sealed class DemoBundleTests : IClassFixture<DemoBundleTests.Built>, IDis
         var instance = bundle.LoadAsset<Template>("villager")!.Instantiate();
         Assert.True(instance.Transform.Find("hips/spine/chest/upper_arm_l/lower_arm_l/hand_l")!.Position.X < -0.1f);
         Assert.True(instance.Transform.Find("hips/upper_leg_r")!.Position.X > 0f);
-        Assert.Same(mesh, instance.GetComponentInChildren<MeshFilter>()!.SharedMesh);
+        var skin = instance.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Same(mesh, skin.SharedMesh);
+        Assert.Equal(17, skin.Bones.Length);
+        Assert.Equal("hips", skin.RootBone!.Name);
+        Assert.Equal(["hips", "spine", "chest"], skin.Bones.Take(3).Select(b => b!.Name));
+        Assert.True(skin.IsSkinned);
 
-        // A clip poses the skeleton: the walk swings the left thigh forward and back.
-        var walk = bundle.LoadAsset<AnimationClip>("walk")!;
+        // The model's animator plays its clips by name: walking swings the left thigh forward and back.
+        var animator = instance.GetComponent<Animator>()!;
+        Assert.Equal(["idle", "walk", "run"], animator.Controller!.States.Select(s => s.Name));
+        Assert.Same(bundle.LoadAsset<AnimationClip>("walk"), animator.Controller.FindState("walk")!.Clip);
+        animator.Play("walk");
         var thigh = instance.Transform.Find("hips/upper_leg_l")!;
-        var swing = Enumerable.Range(0, 10).Select(i =>
+        var swing = new List<float>();
+        for (var i = 0; i < 20; i++)
         {
-            walk.SampleAnimation(instance, i * 0.1f);
-            return Vector3.Transform(-Vector3.UnitY, thigh.LocalRotation).Z;
-        }).ToList();
+            _bundles.Step(0.05);
+            swing.Add(Vector3.Transform(-Vector3.UnitY, thigh.LocalRotation).Z);
+        }
+
         Assert.True(swing.Max() - swing.Min() > 0.5f, string.Join(", ", swing));
     }
 

@@ -15,7 +15,7 @@ public sealed class BuiltBundles : IDisposable
     public BuiltBundles(OutputLayout layout, long contentVersion)
     {
         _root = Directory.CreateTempSubdirectory("waystone-bundles-").FullName;
-        Context = new EngineContext(EngineOptions.ForTests(_root, new ManualClock()) with { WriteLogToStandardOutput = false });
+        Context = new EngineContext(EngineOptions.ForTests(_root, Clock) with { WriteLogToStandardOutput = false });
         Context.Log.MessageLogged += e =>
         {
             lock (_log)
@@ -32,6 +32,8 @@ public sealed class BuiltBundles : IDisposable
     }
 
     public EngineContext Context { get; }
+
+    public ManualClock Clock { get; } = new();
 
     public AssetBundleManifest Manifest { get; }
 
@@ -65,6 +67,13 @@ public sealed class BuiltBundles : IDisposable
         }
 
         return Context.AssetBundles.Open(_served[bundle]);
+    }
+
+    /// <summary>Moves the clock and runs one frame.</summary>
+    public void Step(double seconds)
+    {
+        Clock.AdvanceSeconds(seconds);
+        Context.RunFrame();
     }
 
     public void Dispose()

@@ -51,11 +51,27 @@ internal sealed partial class AssetImport
             return Add(new BuildAsset($"clip:{relative}#{name}", name, AssetKind.AnimationClip, origin, (w, _) => w.AddAnimationClip(name, data)) { Explicit = true, Bundle = bundle });
         }).ToList();
 
+        BuildAsset? controller = null;
+        if (clips.Count > 0)
+        {
+            var controllerName = model.Stem;
+            controller = Add(new BuildAsset($"controller:{relative}", controllerName, AssetKind.AnimatorController, origin, (w, reference) => w.AddAnimatorController(controllerName, new AnimatorControllerData
+            {
+                States = [.. clips.Select(c => new AnimatorStateData(c.Name, reference(c)))],
+            }))
+            { Explicit = true, Bundle = bundle });
+            controller.Needs.AddRange(clips);
+        }
+
         var references = new List<(JsonObject, BuildAsset)>();
         foreach (var (holder, key, _) in TemplateDocument.AssetObjects(model.Template).ToList())
         {
             var index = int.Parse(key.AsSpan(key.IndexOf(':', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
-            references.Add((holder, key.StartsWith("mesh:", StringComparison.Ordinal) ? meshes[index] : materials[index]!));
+            var target = key.StartsWith("controller:", StringComparison.Ordinal) ? controller : key.StartsWith("mesh:", StringComparison.Ordinal) ? meshes[index] : materials[index];
+            if (target is not null)
+            {
+                references.Add((holder, target));
+            }
         }
 
         var document = new TemplateDocument(model.Template, references);
@@ -65,7 +81,7 @@ internal sealed partial class AssetImport
 
         // The model's other materials (colour variants) belong with it, used or not.
         template.Needs.AddRange(materials.OfType<BuildAsset>().Except(template.Needs));
-        AddFile(relative, template, [.. meshes, .. materials.OfType<BuildAsset>(), .. clips]);
+        AddFile(relative, template, [.. meshes, .. materials.OfType<BuildAsset>(), .. clips, .. controller is null ? Array.Empty<BuildAsset>() : [controller]]);
     }
 
     private BuildAsset? MaterialAsset(string relative, ModelMaterial material)

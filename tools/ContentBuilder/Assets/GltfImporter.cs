@@ -21,6 +21,8 @@ internal static class GltfImporter
 
     private const string MeshFilterType = "Waystone.Engine.Rendering.MeshFilter";
     private const string MeshRendererType = "Waystone.Engine.Rendering.MeshRenderer";
+    private const string SkinnedRendererType = "Waystone.Engine.Rendering.SkinnedMeshRenderer";
+    private const string AnimatorType = "Waystone.Engine.Animation.Animator";
 
     /// <exception cref="InvalidDataException">The file is not glTF this importer reads; the message says why.</exception>
     public static ModelImport Import(string fullPath, string stem)
@@ -41,6 +43,8 @@ internal static class GltfImporter
         var meshes = new List<(string, MeshData)>();
         var meshIndex = new Dictionary<(GltfMesh, Skin?), (int Mesh, int[] Materials)>();
         var paths = new Dictionary<Node, string>();
+        var ids = new Dictionary<Node, int>();
+        var skinned = new List<(JsonObject Renderer, Skin Skin)>();
         var roots = scene.VisualChildren.ToList();
         var single = roots.Count == 1 ? roots[0] : null;
         var template = single is not null ? NodeObject(single, stem, string.Empty) : new JsonObject { ["name"] = stem, ["children"] = new JsonArray([.. roots.Select(r => (JsonNode)NodeObject(r, r.Name ?? "node", r.Name ?? "node"))]) };
@@ -48,7 +52,8 @@ internal static class GltfImporter
         JsonObject NodeObject(Node node, string name, string path)
         {
             paths[node] = path;
-            var obj = new JsonObject { ["name"] = name, ["transform"] = TransformOf(node) };
+            ids[node] = ids.Count + 1;
+            var obj = new JsonObject { ["id"] = ids[node], ["name"] = name, ["transform"] = TransformOf(node) };
             if (node.Mesh is not null)
             {
                 var key = (node.Mesh, node.Skin);
@@ -62,9 +67,20 @@ internal static class GltfImporter
                     meshIndex[key] = entry;
                 }
 
-                obj["components"] = new JsonArray(
-                    new JsonObject { ["type"] = MeshFilterType, ["fields"] = new JsonObject { ["sharedMesh"] = Ref($"mesh:{entry.Mesh}") } },
-                    new JsonObject { ["type"] = MeshRendererType, ["fields"] = new JsonObject { ["sharedMaterials"] = new JsonArray([.. entry.Materials.Select(i => i < 0 ? null : (JsonNode)Ref($"material:{i}"))]) } });
+                var materialsField = new JsonArray([.. entry.Materials.Select(i => i < 0 ? null : (JsonNode)Ref($"material:{i}"))]);
+                if (node.Skin is not null)
+                {
+                    // Bones are filled in once every node has its id.
+                    var renderer = new JsonObject { ["sharedMesh"] = Ref($"mesh:{entry.Mesh}"), ["sharedMaterials"] = materialsField };
+                    skinned.Add((renderer, node.Skin));
+                    obj["components"] = new JsonArray(new JsonObject { ["type"] = SkinnedRendererType, ["fields"] = renderer });
+                }
+                else
+                {
+                    obj["components"] = new JsonArray(
+                        new JsonObject { ["type"] = MeshFilterType, ["fields"] = new JsonObject { ["sharedMesh"] = Ref($"mesh:{entry.Mesh}") } },
+                        new JsonObject { ["type"] = MeshRendererType, ["fields"] = new JsonObject { ["sharedMaterials"] = materialsField } });
+                }
             }
 
             var children = node.VisualChildren.ToList();
@@ -100,7 +116,27 @@ internal static class GltfImporter
             MaterialId(material);
         }
 
+        foreach (var (renderer, skin) in skinned)
+        {
+            var bones = new JsonArray();
+            for (var j = 0; j < skin.JointsCount; j++)
+            {
+                var joint = skin.GetJoint(j).Joint;
+                bones.Add(ids.TryGetValue(joint, out var id) ? new JsonObject { ["ref"] = id } : throw new InvalidDataException($"skin '{skin.Name}' names joint '{joint.Name}', which is not in the scene"));
+            }
+
+            renderer["bones"] = bones;
+            renderer["rootBone"] = bones[0]!.DeepClone();
+        }
+
         var clips = model.LogicalAnimations.Select(a => (a.Name ?? "clip", ConvertClip(a, paths))).ToList();
+        if (clips.Count > 0)
+        {
+            // The model's animator plays its clips through a controller of one state per clip, the first by default.
+            var components = template["components"] as JsonArray ?? [];
+            template["components"] = components;
+            components.Add(new JsonObject { ["type"] = AnimatorType, ["fields"] = new JsonObject { ["controller"] = Ref("controller:0") } });
+        }
         var document = new JsonObject { ["format"] = "waystone.template", ["version"] = 1, ["name"] = stem, ["root"] = template };
         return new ModelImport
         {

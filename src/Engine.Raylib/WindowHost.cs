@@ -127,6 +127,7 @@ public sealed class WindowHost : IDisposable
         }
 
         RaylibInput.Poll(_context.Input, _context.Screen.Height, _hooks is not null);
+        _backend.ShowDebugOverlay = _window.Options.ShowDebugOverlay && _context.Application.ShowFps;
 
         var focused = _window.IsFocused;
         if (focused != _focused)

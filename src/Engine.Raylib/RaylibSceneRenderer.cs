@@ -126,8 +126,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 continue;
             }
 
-            Use(program);
             ApplyState(batch.State);
+            Use(program);
             UploadCamera(program);
             UploadLights(program, data, batch.LightSet);
             UploadProperties(program, batch.Material, batch.Properties, batch.InternalProperties);
@@ -194,8 +194,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _cameraValues.Projection = Matrix4x4.Transpose(s_blitProjection);
         _cameraValues.ViewProjection = _cameraValues.Projection;
         _cameraValues.ScreenParams = Screen(width, height);
-        Use(program);
         ApplyState(blit.State);
+        Use(program);
         UploadCamera(program);
         UploadProperties(program, blit.Material, null, null);
         BindSamplers(program, blit.Material, null, null, null, Renderer.NoLightmap);
@@ -429,6 +429,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Sets the fixed-function state; call before <see cref="Use"/>, since it may unbind the program.</summary>
     private void ApplyState(in RenderState state)
     {
         if (_state is { } current && current == state)
@@ -440,7 +441,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendFactorsSeparate(GlFactor(state.SrcColor), GlFactor(state.DstColor), GlFactor(state.SrcAlpha), GlFactor(state.DstAlpha), GlEquation(state.BlendOp), GlEquation(state.BlendOp));
+
+            // rlgl flushes its batch here, which unbinds whatever program is bound: bind ours again after.
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            _program = null;
         }
         else
         {

@@ -1,10 +1,13 @@
+using Waystone.Engine.Animation;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
 using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Particles;
 using Waystone.Engine.Physics;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
@@ -62,7 +65,11 @@ public sealed class EngineContext : IDisposable
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
             Resources = new ResourceRegistry(this);
+            AssetBundles = new AssetBundleSystem(this);
+            Assets = AssetBundles;
             Rendering = new RenderSystem(this);
+            Animation = new AnimationSystem(this);
+            Particles = new ParticleSimulation(this);
             UI = new UISystem(this);
             _frame = new RenderFrame(this);
         }
@@ -124,6 +131,12 @@ public sealed class EngineContext : IDisposable
     /// <summary>Shaders, temporary render textures, the scene's renderers and lights, and camera rendering.</summary>
     public RenderSystem Rendering { get; }
 
+    /// <summary>The animators, stepped after Update and before LateUpdate.</summary>
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The particle systems, stepped after LateUpdate.</summary>
+    public ParticleSimulation Particles { get; }
+
     /// <summary>Fog, ambient light, reflection and the sun.</summary>
     public RenderSettings RenderSettings { get; } = new();
 
@@ -150,11 +163,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
+    /// <summary>The loaded asset bundles and their asynchronous loads.</summary>
+    public AssetBundleSystem AssetBundles { get; }
+
     /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
     public int HierarchyVersion { get; private set; }
 
-    /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
-    public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
+    /// <summary>Resolves the asset references of templates: the loaded bundles' assets ("bundle:asset") unless replaced.</summary>
+    public IAssetResolver Assets { get; set; }
 
     /// <summary>The backend that draws the frame; the null backend when headless.</summary>
     public IRenderBackend RenderBackend
@@ -205,7 +221,7 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>
     /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
-    /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// animators; LateUpdate; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -223,12 +239,15 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            AssetBundles.RunFrameStep();
             Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
             Objects.Routines.RunFrameStep();
             Objects.Invokes.Run();
+            Animation.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
+            Particles.Run();
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();
             Render();
@@ -287,6 +306,7 @@ public sealed class EngineContext : IDisposable
         // Still current while they let go, so what they call reaches this context.
         DisposeServices();
         IsDisposed = true;
+        AssetBundles.Dispose();
 
         // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();

@@ -112,6 +112,35 @@ public sealed class SceneWindowTests
         Assert.True(farPixel.G > 0.3f, $"far {farPixel}");
     }
 
+    [SkippableFact]
+    public void ShaderOfTheDocs_CompilesAndDrawsInBothVariants()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        var docs = File.ReadAllText(Path.Combine(RepoFiles.Root, "docs", "engine.md"));
+        var start = docs.IndexOf("```glsl\n", StringComparison.Ordinal) + "```glsl\n".Length;
+        var source = docs[start..docs.IndexOf("```", start, StringComparison.Ordinal)];
+        using var scene = new WindowScene(Width, Height);
+        var context = scene.Context;
+        var shader = context.Rendering.Shaders.Load(source, "docs/engine.md");
+        var camera = scene.AddCamera("camera", Color.Black);
+        camera.Transform.Position = new Vector3(0f, 0f, -2f);
+        var steady = new Material(context, shader, "steady") { Color = new Color(0.5f, 0.25f, 0.1f) };
+        var pulsing = new Material(context, shader, "pulsing") { Color = new Color(0.5f, 0.25f, 0.1f) };
+        pulsing.EnableKeyword("PULSE");
+        AddMesh(context, "left", PrimitiveMeshes.Quad(context), steady).Transform.Position = new Vector3(-0.6f, 0f, 0f);
+        AddMesh(context, "right", PrimitiveMeshes.Quad(context), pulsing).Transform.Position = new Vector3(0.6f, 0f, 0f);
+
+        var image = scene.Capture("scene-docs-shader.png");
+
+        Assert.Empty(scene.Problems);
+
+        // Additive glow over black: colour times strength 2.
+        Pixels.Near(new Color(1f, 0.5f, 0.2f), Pixels.At(image, ScreenX(camera, new Vector3(-0.6f, 0f, 0f)), Height / 2), 0.02f, "steady glow");
+        Assert.True(Pixels.At(image, ScreenX(camera, new Vector3(0.6f, 0f, 0f)), Height / 2).R > 0.45f, "the pulsing variant drew nothing");
+    }
+
+    private static int ScreenX(Camera camera, Vector3 point) => (int)MathF.Round(camera.WorldToScreenPoint(point).X);
+
     private static MeshRenderer AddMesh(EngineContext context, string name, Mesh mesh, Material material)
     {
         var obj = new SceneObject(context, name);

@@ -30,6 +30,22 @@ public sealed class Texture2D : Texture
         _data = new byte[width * height * BytesPerPixelOf(format)];
     }
 
+    /// <summary>A texture over <paramref name="rgba"/> (RGBA8 rows from the top), taken as it is: a bundle's decoded pixels are not copied again.</summary>
+    internal Texture2D(EngineContext context, int width, int height, byte[] rgba, string name)
+        : base(context, name)
+    {
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes are not {width} x {height} RGBA pixels.", nameof(rgba));
+        }
+
+        _width = width;
+        _height = height;
+        Format = TextureFormat.Rgba32;
+        _data = rgba;
+    }
+
     public override int Width => _width;
 
     public override int Height => _height;

@@ -36,6 +36,16 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     }
 
     [Fact]
+    public void Until_AGoalNotReachedWithinTheFrames_ExitsWithFailureAndSaysSo()
+    {
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "5", "--fps", "0", "--until", "no such line", .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+
+        Assert.Equal(ExitCodes.Failure, exit);
+        Assert.Contains("stopped after 5 frames (FrameLimit)", output, StringComparison.Ordinal);
+        Assert.Contains("no log line matched --until 'no such line' in 5 frames", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headless_WithATargetRate_PacesFramesInRealTime()
     {
         var stopwatch = Stopwatch.StartNew();
@@ -61,6 +71,9 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     [InlineData("--server", "127.0.0.1:65536")]
     [InlineData("--server", "bad host:4000")]
     [InlineData("--server", "[127.0.0.1]:4000")]
+    [InlineData("--until", "(")]
+    [InlineData("--suspend-after", "[a")]
+    [InlineData("--until")]
     // The development host's options are not the client's.
     [InlineData("--game", "game")]
     [InlineData("--bots", "3")]

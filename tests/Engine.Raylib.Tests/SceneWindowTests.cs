@@ -139,6 +139,74 @@ public sealed class SceneWindowTests
         Assert.True(Pixels.At(image, ScreenX(camera, new Vector3(0.6f, 0f, 0f)), Height / 2).R > 0.45f, "the pulsing variant drew nothing");
     }
 
+    private const string DepthOnly = """
+        #shader Test/ShadowDepth
+        #pass Depth
+        #tags RenderType=Opaque
+        #vertex
+        void main() { gl_Position = ws_ObjectToClipPos(ws_Vertex); }
+        #fragment
+        void main() { }
+        """;
+
+    [SkippableFact]
+    public void ShadowSlot_OfTheLitShader_DarkensTheGroundUnderACube()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        using var scene = new WindowScene(Width, Height);
+        var context = scene.Context;
+        context.RenderSettings.AmbientMode = AmbientMode.Flat;
+        context.RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var sunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
+        var sun = new SceneObject(context, "sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = QuaternionMath.LookRotation(sunDirection);
+
+        // The shadow map: an orthographic camera along the light draws depth only, through a replacement shader.
+        var shadowMap = new RenderTexture(context, 512, 512, 16, RenderTextureFormat.Shadowmap, name: "Shadowmap");
+        var shadowCamera = new SceneObject(context, "Shadow Camera").AddComponent<Camera>();
+        shadowCamera.Orthographic = true;
+        shadowCamera.OrthographicSize = 4f;
+        shadowCamera.NearClipPlane = 0.1f;
+        shadowCamera.FarClipPlane = 30f;
+        shadowCamera.Depth = -10f;
+        shadowCamera.ClearFlags = CameraClearFlags.SolidColor;
+        shadowCamera.TargetTexture = shadowMap;
+        shadowCamera.Transform.SetPositionAndRotation(-sunDirection * 12f, QuaternionMath.LookRotation(sunDirection));
+        shadowCamera.SetReplacementShader(context.Rendering.Shaders.Load(DepthOnly), Shader.RenderTypeTag);
+
+        var camera = scene.AddCamera("camera", Color.Black);
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 6f, -6f), QuaternionMath.LookRotation(new Vector3(0f, -6f, 6f)));
+        var lit = context.Rendering.Shaders.Lit;
+        var ground = AddMesh(context, "ground", PrimitiveMeshes.Plane(context), new Material(context, lit, "ground") { Color = Color.White });
+        ground.Transform.LocalScale = new Vector3(0.8f, 1f, 0.8f);
+        AddMesh(context, "block", PrimitiveMeshes.Cube(context), new Material(context, lit, "block") { Color = new Color(0.9f, 0.5f, 0.2f) }).Transform.Position = new Vector3(0f, 1f, 0f);
+
+        var globals = context.ShaderGlobals;
+        globals.SetTexture(BuiltInShaders.ShadowMapProperty, shadowMap);
+        globals.SetMatrix(BuiltInShaders.ShadowMatrixProperty, shadowCamera.WorldToCameraMatrix * shadowCamera.ProjectionMatrix);
+        globals.SetFloat(BuiltInShaders.ShadowStrengthProperty, 0.8f);
+        globals.SetFloat(BuiltInShaders.ShadowBiasProperty, 0.002f);
+        globals.EnableKeyword(BuiltInShaders.ShadowKeyword);
+
+        var image = scene.Capture("scene-shadow.png");
+
+        Assert.Empty(scene.Problems);
+
+        // The block floats from y 0.5 to 1.5, so its shadow is its footprint moved 0.15 to 0.45 along x and 0.1 to 0.3
+        // along z (x -0.35..0.95, z -0.4..0.8); the camera sees the ground in front of the block up to z 0.
+        var shadowed = camera.WorldToScreenPoint(new Vector3(-0.1f, 0f, -0.2f));
+        var open = camera.WorldToScreenPoint(new Vector3(-2.5f, 0f, -1.5f));
+        var dark = Pixels.Luminance(Pixels.At(image, (int)shadowed.X, (int)shadowed.Y));
+        var bright = Pixels.Luminance(Pixels.At(image, (int)open.X, (int)open.Y));
+        Assert.True(dark < bright * 0.6f, $"shadowed ground {dark}, lit ground {bright}");
+
+        globals.DisableKeyword(BuiltInShaders.ShadowKeyword);
+        var unshadowed = scene.Capture("scene-shadow-off.png");
+        var same = Pixels.Luminance(Pixels.At(unshadowed, (int)shadowed.X, (int)shadowed.Y));
+        Assert.True(same > bright * 0.9f, $"without the keyword the spot reads {same}, lit ground {bright}");
+    }
+
     private static int ScreenX(Camera camera, Vector3 point) => (int)MathF.Round(camera.WorldToScreenPoint(point).X);
 
     private static MeshRenderer AddMesh(EngineContext context, string name, Mesh mesh, Material material)

@@ -16,6 +16,8 @@ public sealed class SceneWindowTests
     private const int Height = 240;
 
     private static readonly Color s_sky = new(0.1f, 0.2f, 0.6f);
+    private static readonly Color s_cyan = new(0f, 1f, 1f);
+    private static readonly Color s_magenta = new(1f, 0f, 1f);
 
     [SkippableFact]
     public void UnlitCube_FillsTheCentreWithItsColour()
@@ -205,6 +207,82 @@ public sealed class SceneWindowTests
         var unshadowed = scene.Capture("scene-shadow-off.png");
         var same = Pixels.Luminance(Pixels.At(unshadowed, (int)shadowed.X, (int)shadowed.Y));
         Assert.True(same > bright * 0.9f, $"without the keyword the spot reads {same}, lit ground {bright}");
+    }
+
+    private const string Reflective = """
+        #shader Test/Reflective
+        #pass Reflect
+        #vertex
+        out vec3 v_normal;
+        void main()
+        {
+            v_normal = ws_ObjectToWorldNormal(ws_Normal);
+            gl_Position = ws_ObjectToClipPos(ws_Vertex);
+        }
+        #fragment
+        uniform samplerCube ws_SpecCube0;
+        in vec3 v_normal;
+        out vec4 fragColor;
+        void main() { fragColor = vec4(texture(ws_SpecCube0, normalize(v_normal)).rgb, 1.0); }
+        """;
+
+    [SkippableFact]
+    public void Reflection_SamplesTheCubeFaceAndQuarterEachNormalPointsAt()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        using var scene = new WindowScene(Width, Height);
+        var context = scene.Context;
+        var camera = scene.AddCamera("camera", Color.Black);
+        camera.Transform.Position = new Vector3(0f, 0f, -2f);
+        AddMesh(context, "sphere", PrimitiveMeshes.Sphere(context), new Material(context, context.Rendering.Shaders.Load(Reflective), "mirror"));
+
+        // 2 x 2 faces sampled by nearest texel: each quarter of a face is one colour.
+        var sky = new Cubemap(context, 2, name: "sky") { FilterMode = FilterMode.Point };
+        sky.Fill(CubemapFace.NegativeX, s_cyan);
+        sky.Fill(CubemapFace.PositiveY, s_magenta);
+        sky.SetPixel(CubemapFace.NegativeZ, 0, 1, Color.Red);
+        sky.SetPixel(CubemapFace.NegativeZ, 1, 1, Color.Green);
+        sky.SetPixel(CubemapFace.NegativeZ, 0, 0, Color.Blue);
+        sky.SetPixel(CubemapFace.NegativeZ, 1, 0, Color.Yellow);
+        sky.Apply();
+        context.RenderSettings.CustomReflection = sky;
+
+        Color Seen(Texture2D image, Vector3 normal)
+        {
+            var p = camera.WorldToScreenPoint(Vector3.Normalize(normal) * 0.5f);
+            return Pixels.At(image, (int)p.X, (int)p.Y);
+        }
+
+        var image = scene.Capture("scene-reflection.png");
+
+        Assert.Empty(scene.Problems);
+        Pixels.Near(s_cyan, Seen(image, new Vector3(-1f, 0f, -0.6f)), 0.02f, "left, towards -X");
+        Pixels.Near(s_magenta, Seen(image, new Vector3(0f, 1f, -0.6f)), 0.02f, "top, towards +Y");
+
+        // Seen from the cube's centre, the -Z face has +X on its left: its top-left quarter lies up and to the right.
+        Pixels.Near(Color.Red, Seen(image, new Vector3(0.3f, 0.3f, -1f)), 0.02f, "up right");
+        Pixels.Near(Color.Green, Seen(image, new Vector3(-0.3f, 0.3f, -1f)), 0.02f, "up left");
+        Pixels.Near(Color.Blue, Seen(image, new Vector3(0.3f, -0.3f, -1f)), 0.02f, "down right");
+        Pixels.Near(Color.Yellow, Seen(image, new Vector3(-0.3f, -0.3f, -1f)), 0.02f, "down left");
+
+        // Changed pixels reach the GPU.
+        sky.Fill(CubemapFace.NegativeX, Color.White);
+        sky.Apply();
+        Pixels.Near(Color.White, Seen(scene.Capture("scene-reflection-changed.png"), new Vector3(-1f, 0f, -0.6f)), 0.02f, "changed -X face");
+
+        // A probe with a baked cube map outranks the custom reflection.
+        var baked = new Cubemap(context, 1, name: "baked");
+        for (var face = CubemapFace.PositiveX; face <= CubemapFace.NegativeZ; face++)
+        {
+            baked.Fill(face, new Color(1f, 0.5f, 0f));
+        }
+
+        baked.Apply();
+        var probe = new SceneObject(context, "probe").AddComponent<ReflectionProbe>();
+        probe.BakedTexture = baked;
+        var withProbe = scene.Capture("scene-reflection-probe.png");
+        Pixels.Near(new Color(1f, 0.5f, 0f), Seen(withProbe, new Vector3(0.3f, 0.3f, -1f)), 0.02f, "probe");
+        Assert.Empty(scene.Problems);
     }
 
     private static int ScreenX(Camera camera, Vector3 point) => (int)MathF.Round(camera.WorldToScreenPoint(point).X);

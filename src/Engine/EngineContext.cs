@@ -41,6 +41,7 @@ public sealed class EngineContext : IDisposable
     private readonly Dictionary<FramePhase, HookList> _hooks = new();
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
     private readonly RenderFrame _frame;
+    private IClipboard _clipboard = new MemoryClipboard();
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
     private readonly object _servicesGate = new();
     private readonly List<IDisposable> _disposableServices = new();
@@ -148,6 +149,13 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The text clipboard: the window's (the system's) while a window is open, else one of this context alone.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new MemoryClipboard();
+    }
 
     /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
     public UISystem UI { get; }

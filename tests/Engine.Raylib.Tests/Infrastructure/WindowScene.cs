@@ -47,6 +47,8 @@ public sealed class WindowScene : IDisposable
 
     public RaylibRenderBackend Backend => _host.Backend;
 
+    public WindowHost Host => _host;
+
     public Camera AddCamera(string name, Color background)
     {
         var camera = new SceneObject(Context, name).AddComponent<Camera>();

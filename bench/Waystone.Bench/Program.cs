@@ -44,6 +44,11 @@ public static class Program
             return UI.WindowCanvasRun.Run();
         }
 
+        if (args is ["scene-window"])
+        {
+            return Rendering.SceneWindowRun.Run();
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

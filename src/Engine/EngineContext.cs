@@ -1,9 +1,13 @@
+using Waystone.Engine.Animation;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
+using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Particles;
 using Waystone.Engine.Physics;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
@@ -37,6 +41,7 @@ public sealed class EngineContext : IDisposable
     private readonly Dictionary<FramePhase, HookList> _hooks = new();
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
     private readonly RenderFrame _frame;
+    private IClipboard _clipboard = new MemoryClipboard();
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
     private readonly object _servicesGate = new();
     private readonly List<IDisposable> _disposableServices = new();
@@ -60,7 +65,11 @@ public sealed class EngineContext : IDisposable
             Objects = new ObjectRuntime(this);
             Scenes = new SceneManager(this);
             Resources = new ResourceRegistry(this);
+            AssetBundles = new AssetBundleSystem(this);
+            Assets = AssetBundles;
             Rendering = new RenderSystem(this);
+            Animation = new AnimationSystem(this);
+            Particles = new ParticleSimulation(this);
             UI = new UISystem(this);
             _frame = new RenderFrame(this);
         }
@@ -114,13 +123,19 @@ public sealed class EngineContext : IDisposable
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 
-    public PhysicsSettings Physics { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
 
     /// <summary>Shader values every material sees unless it sets its own.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
 
     /// <summary>Shaders, temporary render textures, the scene's renderers and lights, and camera rendering.</summary>
     public RenderSystem Rendering { get; }
+
+    /// <summary>The animators, stepped after Update and before LateUpdate.</summary>
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The particle systems, stepped after LateUpdate.</summary>
+    public ParticleSimulation Particles { get; }
 
     /// <summary>Fog, ambient light, reflection and the sun.</summary>
     public RenderSettings RenderSettings { get; } = new();
@@ -129,8 +144,18 @@ public sealed class EngineContext : IDisposable
 
     public QualitySettings QualitySettings { get; } = new();
 
+    /// <summary>Parallel work for the main thread, completed by the end of each frame.</summary>
+    public JobSystem Jobs { get; } = new();
+
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The text clipboard: the window's (the system's) while a window is open, else one of this context alone.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new MemoryClipboard();
+    }
 
     /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
     public UISystem UI { get; }
@@ -138,11 +163,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
+    /// <summary>The loaded asset bundles and their asynchronous loads.</summary>
+    public AssetBundleSystem AssetBundles { get; }
+
     /// <summary>Bumped whenever objects are reparented, reordered, activated, deactivated or gain or lose components.</summary>
     public int HierarchyVersion { get; private set; }
 
-    /// <summary>Resolves the asset references of templates; empty until an asset system is installed.</summary>
-    public IAssetResolver Assets { get; set; } = new DictionaryAssetResolver();
+    /// <summary>Resolves the asset references of templates: the loaded bundles' assets ("bundle:asset") unless replaced.</summary>
+    public IAssetResolver Assets { get; set; }
 
     /// <summary>The backend that draws the frame; the null backend when headless.</summary>
     public IRenderBackend RenderBackend
@@ -192,8 +220,8 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; Start of new behaviours; Update; routines and invokes;
-    /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
+    /// animators; LateUpdate; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -211,17 +239,22 @@ public sealed class EngineContext : IDisposable
             RunHooks(FramePhase.Input);
             UI.RunEvents();
             Scenes.RunFrameStep();
+            AssetBundles.RunFrameStep();
+            Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
             Objects.Routines.RunFrameStep();
             Objects.Invokes.Run();
+            Animation.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
+            Particles.Run();
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();
             Render();
             Objects.Routines.RunEndOfFrame();
             SaveScreenshots();
             Present();
+            CompleteJobs();
             Objects.EndFrame();
             Scenes.RunEndOfFrame();
             RunHooks(FramePhase.FrameEnd);
@@ -273,6 +306,7 @@ public sealed class EngineContext : IDisposable
         // Still current while they let go, so what they call reaches this context.
         DisposeServices();
         IsDisposed = true;
+        AssetBundles.Dispose();
 
         // The log goes last: shutdown hooks may still write to it.
         Log.Dispose();
@@ -357,6 +391,19 @@ public sealed class EngineContext : IDisposable
         try
         {
             Rendering.RenderFrame(_frame);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    // Work scheduled in a frame ends in it; a job that failed is logged like any hook.
+    private void CompleteJobs()
+    {
+        try
+        {
+            Jobs.CompleteAll();
         }
         catch (Exception ex)
         {

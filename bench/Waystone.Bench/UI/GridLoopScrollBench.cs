@@ -32,6 +32,7 @@ public class GridLoopScrollBench
     public const float Pitch = 88f;
 
     private const int IconCount = 32;
+    private const int WarmUpFrames = 3_000;
     private static readonly float ScreenWidth = ColumnsInView * Pitch;
     private static readonly int TotalColumns = Entries / Rows;
 
@@ -131,11 +132,22 @@ public class GridLoopScrollBench
         bench.Setup();
         try
         {
-            foreach (var (name, frame) in new (string, Action)[]
-                     {
-                         ("floor", bench.Floor), ("direct placement", bench.DirectPlacementReference), ("recycling list", bench.RecyclingList),
-                         ("recycling list, Lua callback", bench.RecyclingListWithALuaCallback), ("rebuilt every frame", bench.RebuiltEveryFrame),
-                     })
+            var variants = new (string Name, Action Frame)[]
+            {
+                ("floor", bench.Floor), ("direct placement", bench.DirectPlacementReference), ("recycling list", bench.RecyclingList),
+                ("recycling list, Lua callback", bench.RecyclingListWithALuaCallback), ("rebuilt every frame", bench.RebuiltEveryFrame),
+            };
+
+            // Long enough for the JIT's second tier to replace every variant's code before anything is timed.
+            for (var i = 0; i < WarmUpFrames; i++)
+            {
+                foreach (var variant in variants)
+                {
+                    variant.Frame();
+                }
+            }
+
+            foreach (var (name, frame) in variants)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -46,7 +46,8 @@ public sealed class LogTrigger : IDisposable
 
         try
         {
-            _seen = _pattern.IsMatch(entry.Message);
+            // As the terminal shows the line, without its rich-text tags.
+            _seen = _pattern.IsMatch(ConsoleLog.PlainText(entry.Message));
         }
         catch (RegexMatchTimeoutException)
         {

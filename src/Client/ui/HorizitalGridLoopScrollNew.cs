@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystone.Client.Util;
+using Waystone.Engine.Input;
 using Waystone.Engine.UI.Events;
 using Waystone.Scripting.Binding;
 
@@ -193,7 +194,7 @@ public sealed class HorizitalGridLoopScrollNew : HorizitalGridBase
 
     public override void OnBeginDrag(PointerEventData? eventData)
     {
-        if (Paging && (eventData is null || eventData.Button == Engine.Input.MouseButton.Left))
+        if (Paging && (eventData is null || eventData.Button == MouseButton.Left))
         {
             lastPos = HorizontalPosition;
             isDrag = true;

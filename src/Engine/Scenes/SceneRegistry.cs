@@ -34,6 +34,22 @@ public sealed class SceneRegistry
 
     public SceneRegistry Register(int buildIndex, string name, Action<Scene> build) => Register(new SceneDefinition(name, buildIndex, build));
 
+    /// <summary>Forgets the scene of that name; false when there is none.</summary>
+    public bool Remove(string name)
+    {
+        if (!_byName.Remove(name, out var definition))
+        {
+            return false;
+        }
+
+        if (definition.BuildIndex >= 0)
+        {
+            _byIndex.Remove(definition.BuildIndex);
+        }
+
+        return true;
+    }
+
     public SceneDefinition? Find(string name) => _byName.GetValueOrDefault(name);
 
     public SceneDefinition? Find(int buildIndex) => _byIndex.GetValueOrDefault(buildIndex);

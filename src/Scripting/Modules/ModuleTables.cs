@@ -6,18 +6,26 @@ namespace Waystone.Scripting.Modules;
 /// <summary>Registration helpers for modules built from more than a flat list of functions.</summary>
 internal static class ModuleTables
 {
-    /// <summary>Pushes a table of the module's wrapped native functions, each named prefix.name in errors.</summary>
-    public static void PushFunctions(LuaHost host, string prefix, ScriptModule module)
+    /// <summary>
+    /// Pushes a table of the module's wrapped native functions, each named prefix.name in errors and
+    /// guarded (<see cref="Guard"/>) unless named in <paramref name="unguarded"/> (hot paths that
+    /// turn unexpected exceptions into plain messages in a try of their own).
+    /// </summary>
+    public static void PushFunctions(LuaHost host, string prefix, ScriptModule module, params string[] unguarded)
     {
         var L = host.L;
         lua_createtable(L, 0, module.Entries.Count);
         foreach (var entry in module.Entries)
         {
             LuaHost.PushString(L, entry.Name);
-            host.PushFunction(prefix + "." + entry.Name, Guard(entry.Callback), entry.Results);
+            host.PushFunction(prefix + "." + entry.Name, unguarded.Contains(entry.Name) ? entry.Callback : Guard(entry.Callback), entry.Results);
             lua_rawset(L, -3);
         }
     }
+
+    /// <summary>An exception the modules do not describe themselves: a script sees only its message.</summary>
+    public static bool IsUnexpected(Exception exception) =>
+        exception is not (ScriptArgumentException or ScriptBindingException or ScriptException);
 
     /// <summary>
     /// The callback, with any failure the modules do not describe themselves reported by its message
@@ -29,7 +37,7 @@ internal static class ModuleTables
         {
             return callback(stack);
         }
-        catch (Exception exception) when (exception is not (ScriptArgumentException or ScriptBindingException or ScriptException))
+        catch (Exception exception) when (IsUnexpected(exception))
         {
             throw new ScriptBindingException(exception.Message);
         }

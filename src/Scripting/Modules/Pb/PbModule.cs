@@ -108,17 +108,17 @@ internal sealed unsafe class PbModule
                 { "typefmt", TypeFormat, 1 },
                 { "tohex", ToHex, 1 },
                 { "fromhex", FromHex, 1 },
-            });
+            }, unguarded: "encode");
             ModuleTables.PushFunctions(host, "pb", new ScriptModule
             {
                 { "typelist", TypeList, 1 },
                 { "fieldlist", FieldList, 1 },
             });
             LuaHost.PushString(L, "decode");
-            host.PushRawFunction("pb.decode", ModuleTables.Guard(Decode));
+            host.PushRawFunction("pb.decode", Decode);
             lua_rawset(L, -3);
             LuaHost.PushString(L, "values");
-            host.PushRawFunction("pb.decode", ModuleTables.Guard(Values));
+            host.PushRawFunction("pb.decode", Values);
             lua_rawset(L, -3);
             lua_pushlightuserdata(L, LuaHost.ErrorSentinel);
             lua_createtable(L, 1, 0);
@@ -191,6 +191,11 @@ internal sealed unsafe class PbModule
         catch (PbException exception)
         {
             throw Failed(type, exception);
+        }
+        catch (Exception exception) when (ModuleTables.IsUnexpected(exception))
+        {
+            // In the try that is there anyway: encode and decode skip the guard's extra call.
+            throw new ScriptBindingException(exception.Message);
         }
 
         if (buffer is null)
@@ -273,6 +278,11 @@ internal sealed unsafe class PbModule
         {
             throw BadData(type, exception);
         }
+        catch (Exception exception) when (ModuleTables.IsUnexpected(exception))
+        {
+            // In the try that is there anyway: encode and decode skip the guard's extra call.
+            throw new ScriptBindingException(exception.Message);
+        }
 
         // A new table already sits above its false.
         if (!fresh)
@@ -312,6 +322,11 @@ internal sealed unsafe class PbModule
         catch (PbDataException exception)
         {
             throw BadData(type, exception);
+        }
+        catch (Exception exception) when (ModuleTables.IsUnexpected(exception))
+        {
+            // In the try that is there anyway: encode and decode skip the guard's extra call.
+            throw new ScriptBindingException(exception.Message);
         }
     }
 

@@ -22,8 +22,8 @@ public sealed class UpdateWindowTests : IDisposable
 
     private const int PacedBytesPerSecond = 50_000;
 
-    /// <summary>The counter has moved: the first maps are in, most are not.</summary>
-    private const string CounterMoved = @"loading screen: 正在更新資源包 (?!0\.00 M)\d+\.\d\d M /";
+    /// <summary>The counter has passed 0.2 M (about a twentieth: the bar's fill reaches the pixel checked below); most maps are not in.</summary>
+    private const string CounterMoved = @"loading screen: 正在更新資源包 (?:0\.[2-9]\d|[1-9]\d*\.\d\d) M /";
 
     /// <summary>The loading screen's dialog is open.</summary>
     private const string DialogShown = "loading screen: dialog: ";

@@ -12,6 +12,7 @@ using Waystone.Engine.Scenes;
 using Waystone.Engine.Settings;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Timing;
+using Waystone.Engine.Tweening;
 using Waystone.Engine.UI;
 
 namespace Waystone.Engine;
@@ -66,6 +67,7 @@ public sealed class EngineContext : IDisposable
             Assets = AssetBundles;
             Rendering = new RenderSystem(this);
             UI = new UISystem(this);
+            Tweens = new TweenRunner(this);
             _frame = new RenderFrame(this);
         }
         catch
@@ -142,6 +144,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
     public UISystem UI { get; }
 
+    /// <summary>The running tweens: the normal ones step after Update, the late ones after LateUpdate.</summary>
+    public TweenRunner Tweens { get; }
+
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
@@ -202,8 +207,8 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
-    /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; tweens; routines and invokes;
+    /// LateUpdate; late tweens; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -225,9 +230,11 @@ public sealed class EngineContext : IDisposable
             Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
+            Tweens.RunFrame(TweenUpdate.Normal);
             Objects.Routines.RunFrameStep();
             Objects.Invokes.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
+            Tweens.RunFrame(TweenUpdate.Late);
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();
             Render();

@@ -57,6 +57,7 @@ public sealed class ClientServices : IDisposable
     internal bool ResetValue;
     internal float HorizontalOffset;
     internal Map? Map;
+    internal CameraShake? CameraShake;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
 

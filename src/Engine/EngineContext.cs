@@ -1,3 +1,4 @@
+using Waystone.Engine.Animation;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
@@ -6,6 +7,7 @@ using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Particles;
 using Waystone.Engine.Physics;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
@@ -39,6 +41,7 @@ public sealed class EngineContext : IDisposable
     private readonly Dictionary<FramePhase, HookList> _hooks = new();
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
     private readonly RenderFrame _frame;
+    private IClipboard _clipboard = new MemoryClipboard();
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
     private readonly object _servicesGate = new();
     private readonly List<IDisposable> _disposableServices = new();
@@ -65,6 +68,8 @@ public sealed class EngineContext : IDisposable
             AssetBundles = new AssetBundleSystem(this);
             Assets = AssetBundles;
             Rendering = new RenderSystem(this);
+            Animation = new AnimationSystem(this);
+            Particles = new ParticleSimulation(this);
             UI = new UISystem(this);
             _frame = new RenderFrame(this);
         }
@@ -126,6 +131,12 @@ public sealed class EngineContext : IDisposable
     /// <summary>Shaders, temporary render textures, the scene's renderers and lights, and camera rendering.</summary>
     public RenderSystem Rendering { get; }
 
+    /// <summary>The animators, stepped after Update and before LateUpdate.</summary>
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The particle systems, stepped after LateUpdate.</summary>
+    public ParticleSimulation Particles { get; }
+
     /// <summary>Fog, ambient light, reflection and the sun.</summary>
     public RenderSettings RenderSettings { get; } = new();
 
@@ -138,6 +149,13 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The text clipboard: the window's (the system's) while a window is open, else one of this context alone.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new MemoryClipboard();
+    }
 
     /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
     public UISystem UI { get; }
@@ -203,7 +221,7 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>
     /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
-    /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// animators; LateUpdate; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -227,7 +245,9 @@ public sealed class EngineContext : IDisposable
             Objects.RunUpdates(BehaviourHook.Update);
             Objects.Routines.RunFrameStep();
             Objects.Invokes.Run();
+            Animation.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
+            Particles.Run();
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();
             Render();

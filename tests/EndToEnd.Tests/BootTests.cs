@@ -26,7 +26,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
 
         Assert.Equal(ExitCodes.Success, exit);
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
-        Assert.Contains("AwakeAwakeAwakeAwakeAwakeAwakeAwake", log, StringComparison.Ordinal);
+        Assert.Contains("loading screen: 正在初始化...", log, StringComparison.Ordinal);
         Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
         Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
         Assert.Equal(string.Empty, errors);
@@ -180,7 +180,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         Assert.Equal(DevRun.Failure, exit);
         Assert.Matches(@"E content: .*scripts/Main\.lua:\d+: ", errors);
         Assert.Contains("the content build failed", errors, StringComparison.Ordinal);
-        Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("loading screen:", output, StringComparison.Ordinal);
         Assert.DoesNotContain("in-process", output, StringComparison.Ordinal);
     }
 

@@ -11,7 +11,8 @@ namespace Waystone.EndToEnd.Tests;
 [Collection(nameof(AppCollection))]
 public sealed class StartupTests(DemoServersFixture servers) : IDisposable
 {
-    public const string GameAppLine = @"\[GameApp\(\d{4}-\d\d-\d\d-\d\d:\d\d:\d\d\)\]</color> ";
+    /// <summary>A line of the entry script as the terminal shows it: the channel logger's colour tags are off.</summary>
+    public const string GameAppLine = @"\[GameApp\(\d{4}-\d\d-\d\d-\d\d:\d\d:\d\d\)\] ";
 
     /// <summary>Frames run in real time: the update takes a few hundred milliseconds on loopback, the rest is for the scripts.</summary>
     private static readonly string[] s_paced = ["--headless", "--fps", "60"];
@@ -31,9 +32,13 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
+
+        // Plain lines: no colour tags, no blank lines, no developer diagnostics while engine logging is off.
+        Assert.DoesNotContain("</color>", output, StringComparison.Ordinal);
+        Assert.DoesNotMatch(@"\n\s*\n", output);
+        Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
         LogAssert.InOrder(
             output,
-            "AwakeAwakeAwakeAwakeAwakeAwakeAwake",
             "loading screen: 正在初始化...",
             "loading screen: 資源版本檢查",
             "PacketDownLoadMgr: 下載版本文件",

@@ -142,8 +142,10 @@ public sealed class UpdateWindowTests : IDisposable
         var persistent = _folder.Combine("p");
         var screenshot = RepoPaths.Artifact("update-server-down.png");
 
-        // A new player's first start with nothing listening where the package's content server should be.
-        var (exit, output, errors) = AppProcess.Run(["--frames", "240", "--screenshot", screenshot, "--cdn", $"http://127.0.0.1:{FreePort()}/", "--persistent", persistent]);
+        // A new player's first start with nothing listening where the package's content server should be (a bound
+        // socket that never listens: the port refuses, and no other test's server can take it meanwhile).
+        using var refusing = RefusingPort(out var port);
+        var (exit, output, errors) = AppProcess.Run(["--frames", "240", "--screenshot", screenshot, "--cdn", $"http://127.0.0.1:{port}/", "--persistent", persistent]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(output, "loading screen: dialog: 网络异常,请检查网络设置,确认返回登录", "screenshot saved");
@@ -167,22 +169,25 @@ public sealed class UpdateWindowTests : IDisposable
     public async Task ContentServerBack_AfterTheFailureWasShown_TheUpdateGoesOnAndTheScriptsStart()
     {
         await using var content = await DemoContent.StartAsync();
-        var port = FreePort();
+        using var refusing = RefusingPort(out var port);
         using var app = AppProcess.Start(["--headless", "--fps", "60", "--frames", "1800", "--cdn", $"http://127.0.0.1:{port}/", "--server", content.Servers.GameEndPoint.ToString(),
             "--streaming", content.Layout.StreamingAssets, "--persistent", _folder.Combine("p")]);
         Assert.True(app.WaitForLine("loading screen: dialog: ", TimeSpan.FromSeconds(15)), "no dialog:\n" + app.Output);
 
+        refusing.Dispose();
         await using var back = new ContentServer(new ContentServerOptions(cdnRoot: content.Layout.Cdn, port: port));
         await back.StartAsync();
 
         Assert.True(app.WaitForLine(StartupTests.GameAppLine + "StartUp", TimeSpan.FromSeconds(40)), "the scripts never started:\n" + app.Output);
     }
 
-    private static int FreePort()
+    // Bound, never listening: connections to it are refused.
+    private static System.Net.Sockets.Socket RefusingPort(out int port)
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        port = ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 
     private static double Megabytes(string text) => double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);

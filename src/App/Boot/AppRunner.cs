@@ -12,6 +12,12 @@ public static class AppRunner
     /// <summary>Without a frame limit the screenshot waits this many frames, so the overlay has a frame rate to show.</summary>
     public const int ScreenshotFrameWithoutLimit = 3;
 
+    public const string PersistentErrorTitle = "无法写入数据文件夹";
+
+    /// <summary>What the error window says about <paramref name="folder"/> that could not be used.</summary>
+    public static string PersistentError(string folder, string reason) =>
+        $"游戏的设置、日志和下载都保存在：\n{folder}\n\n这个文件夹无法创建或写入：{reason}\n\n请检查它的权限和剩余空间，或在启动时用 --persistent 文件夹 指定另一个可写的文件夹。";
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -48,11 +54,27 @@ public static class AppRunner
 
     private static int RunClient(AppOptions options, TextWriter errors)
     {
-        using var context = new EngineContext(CreateEngineOptions(options));
+        var engineOptions = CreateEngineOptions(options);
+        var persistent = engineOptions.Paths.PersistentData;
+        if (!PersistentFolder.TryPrepare(persistent, out var reason))
+        {
+            errors.WriteLine($"waystone: the persistent data folder '{persistent}' cannot be created or written: {reason}");
+            if (options.PersistentPath is null && !options.Headless)
+            {
+                // The default folder: nobody typed it, so the window says what went wrong and how to go on.
+                StartupErrorScreen.Show(PersistentErrorTitle, PersistentError(persistent, reason), options.Frames, out _);
+            }
+
+            return ExitCodes.PersistentUnusable;
+        }
+
+        using var context = new EngineContext(engineOptions);
+        using var signals = new QuitSignals(context);
         context.Application.Version = Version;
         BuiltInResources.Register(context);
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
         GivenServers.Apply(options, context.Log);
+        context.Application.ShowFps = FrameRateSetting.Read(context.Settings);
 
         // Declared after the context, so it is disposed first.
         using var client = new ClientBoot(context, options);

@@ -295,7 +295,7 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
                 // The offset in force at that midnight, so a daylight-saving change that day still gives the true instant.
                 _nextZeroTime = new DateTimeOffset(midnight, TimeZone.GetUtcOffset(midnight));
                 _nextZeroTimeUnixTimeMilliseconds = _nextZeroTime.ToUnixTimeMilliseconds();
-                Context.Log.Info(_nextZeroTime.ToString(CultureInfo.InvariantCulture));
+                Context.Log.Debug(_nextZeroTime.ToString(CultureInfo.InvariantCulture));
             }
             catch (Exception ex)
             {

@@ -61,9 +61,6 @@ public sealed partial class MapGridItem
     internal int H;
     internal int F;
 
-    // The planner's number of the search that last pushed this cell.
-    internal int SearchStamp;
-
     private byte _value;
     private Vector3 _p;
 

@@ -75,9 +75,19 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(Application), "Application", Members = new[]
 {
     "DataPath=dataPath", "StreamingAssetsPath=streamingAssetsPath", "PersistentDataPath=persistentDataPath",
-    "Version=version", "Platform=platform", "InternetReachability=internetReachability", "Quit",
+    "Version=version", "Platform=platform", "InternetReachability=internetReachability", "ShowFps=showFps", "Quit",
 })]
 [assembly: ScriptClassFor(typeof(NetworkReachability), "NetworkReachability")]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Input.Input), "Input", Members = new[]
+{
+    "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp",
+})]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Input.KeyCode), "KeyCode")]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Input.MouseButton), "MouseButton")]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Settings.Settings), "Settings", Members = new[]
+{
+    "HasKey", "GetString", "GetInt", "SetString", "SetInt", "DeleteKey", "Save",
+})]
 
 // Assets ---------------------------------------------------------------------------------------
 [assembly: ScriptClassFor(typeof(Sprite), "Sprite", Members = new[] { "Name=name", "readonly Rect=rect", "readonly Pivot=pivot", "readonly Border=border" })]

@@ -89,7 +89,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(["LoginSuceess|" + LoginResult], _scripts.Calls);
         Assert.Equal(LoginResult, Sdk.loginRet);
-        Assert.True(_env.Logged(LogLevel.Info, "OvriSD KLogin"));
+        Assert.True(_env.Logged(LogLevel.Debug, "OvriSD KLogin"));
         Assert.True(_env.Logged(LogLevel.Info, "onLoginSuccess"));
         Assert.DoesNotContain(_env.Messages, m => m.Contains("secret-token", StringComparison.Ordinal));
 

@@ -185,7 +185,8 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
     {
         var time = new FakeTimeProvider();
         RetryPolicy.Current = new RetryPolicy(firstDelayMs: 1, maxDelayMs: 1);
-        _env.WritePackageFile(AppConfig.configFileName, System.Text.Encoding.UTF8.GetBytes($"CDN_URL=http://127.0.0.1:{UnusedPort()}/\n"));
+        using var refusing = new RefusingEndPoint();
+        _env.WritePackageFile(AppConfig.configFileName, System.Text.Encoding.UTF8.GetBytes($"CDN_URL={refusing.RootUrl}\n"));
 
         new VersionCheak(time).StartCheakResource(() => { });
         StepUntil(() =>
@@ -331,13 +332,6 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
         var download = Assert.Single(_downloads);
         Assert.Same(second, download.Finish);
-    }
-
-    private static int UnusedPort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private void WriteConfig(string text) => File.WriteAllText(Path.Combine(_cdn, "AndroidClientConfig_dev.ini"), text);

@@ -111,6 +111,18 @@ public sealed class AppProcess : IDisposable
         return true;
     }
 
+    /// <summary>Sends a POSIX signal (INT, TERM) to the process, as a terminal's Ctrl+C or a service manager would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })
+            ?? throw new InvalidOperationException("kill did not start");
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"kill -{name} {_process.Id} failed with {kill.ExitCode}");
+        }
+    }
+
     public int WaitForExit()
     {
         if (!_process.WaitForExit(s_timeout))

@@ -6,7 +6,8 @@ namespace Waystone.Client.World;
 /// <summary>
 /// Plays the character's idle, walk or run state as its <see cref="MoveControllerClass"/> stands or walks:
 /// run when the straight walking speed is at least <see cref="runSpeed"/>, walk below it. A knock-back or a
-/// charge keeps the state it began in. The animator is the <see cref="IStateAnimator"/> on the model or under it.
+/// charge keeps the state it began in. The animator is an <see cref="IStateAnimator"/> on the character or under
+/// it, else the engine's animator there (an imported model has one state per clip: "idle", "walk", "run").
 /// </summary>
 /// <remarks>Main thread; decides in the late update, after the steps of the frame.</remarks>
 [ScriptClass("MoveAnimation")]
@@ -51,8 +52,7 @@ public sealed class MoveAnimation : Behaviour
         if (!EngineObject.IsAlive(_animatorComponent))
         {
             // The model may arrive after the character (a template loaded later): look again until it does.
-            _animator = GetComponentInChildren<IStateAnimator>();
-            _animatorComponent = _animator as Component;
+            (_animator, _animatorComponent) = AnimatorStates.Find(this);
             if (_animator is null)
             {
                 return;

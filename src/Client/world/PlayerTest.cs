@@ -56,8 +56,7 @@ public sealed class PlayerTest : Behaviour
     {
         if (!EngineObject.IsAlive(_animatorComponent))
         {
-            _animator = GetComponentInChildren<IStateAnimator>();
-            _animatorComponent = _animator as Component;
+            (_animator, _animatorComponent) = AnimatorStates.Find(this);
         }
 
         return _animator;

@@ -1,5 +1,6 @@
 using Waystone.Client.Tests.Infrastructure;
 using Waystone.Client.World;
+using Waystone.Engine.Animation;
 
 namespace Waystone.Client.Tests.World;
 
@@ -42,5 +43,42 @@ public sealed class MoveAnimationTests : IDisposable
         _env.Step();
 
         Assert.Equal(["play idle"], animator.Calls);
+    }
+
+    [Fact]
+    public void EngineAnimator_OfAnImportedModel_IsDrivenThroughItsClipStates()
+    {
+        var rig = new WalkerRig(_env, GridMaps.Open(6, 3), 0, 1);
+        var controller = new AnimatorController(_env.Context, "villager");
+        foreach (var name in new[] { "idle", "walk", "run" })
+        {
+            controller.AddState(name, new AnimationClip(_env.Context, name, 1f, 30f, AnimationWrapMode.Loop, []));
+        }
+
+        controller.DefaultState = "idle";
+        var animator = rig.Model.SceneObject.AddComponent<Animator>();
+        animator.Controller = controller;
+        var player = rig.Model.SceneObject.AddComponent<PlayerTest>();
+        rig.Mover.SceneObject.AddComponent<MoveAnimation>();
+        rig.Mover.SetAutoPathStep(rig.Cell(3, 1), true);
+        var states = new List<string>();
+
+        rig.RunUntilStanding(each: () =>
+        {
+            var state = animator.IsInTransition(0) ? animator.GetNextAnimatorStateInfo(0).Name : animator.GetCurrentAnimatorStateInfo(0).Name;
+            if (states.Count == 0 || states[^1] != state)
+            {
+                states.Add(state);
+            }
+        });
+        _env.Frames(30);
+
+        Assert.Equal(["walk", "idle"], states);
+        Assert.Equal("idle", animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        // A parameter the imported controller lacks is kept beside it, without a warning.
+        player.PlayAnim(PlayerTest.Stand, false);
+        player.PlayAnim(PlayerTest.Stand, false);
+        Assert.DoesNotContain(_env.Lines, l => l.Message.Contains("Parameter 'State'", StringComparison.Ordinal));
     }
 }

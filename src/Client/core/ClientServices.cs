@@ -41,6 +41,7 @@ public sealed class ClientServices : IDisposable
     internal SDKRoot? Sdk;
     internal string? GivenServerList;
     internal bool IsAuditVersion;
+    internal int AnswersPending;
     internal JavaObject? SdkActivity;
     internal DecryptTable? DecryptTable;
     internal AndroidHost? AndroidHost;
@@ -62,6 +63,10 @@ public sealed class ClientServices : IDisposable
     internal bool ResetValue;
     internal float HorizontalOffset;
     internal Map? Map;
+    internal CameraShake? CameraShake;
+    internal CamerResou? CameraRig;
+    internal int RenderWidth;
+    internal int RenderHeight;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
 

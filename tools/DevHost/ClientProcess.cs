@@ -38,10 +38,18 @@ public static class ClientProcess
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client process did not start");
         using var signalled = new ManualResetEventSlim();
+        var passedOn = 0;
         void PassOn(PosixSignalContext context)
         {
             context.Cancel = true;
-            Signal(process, context.Signal);
+
+            // One Ctrl+C reaches this host more than once (the terminal's, and again from "dotnet run"): the client
+            // hears the first; after that it quits already, and a hung quit is ended by the grace below.
+            if (Interlocked.Exchange(ref passedOn, 1) == 0)
+            {
+                Signal(process, context.Signal);
+            }
+
             signalled.Set();
         }
 

@@ -336,8 +336,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 }
 
                 break;
-            case Texture2D texture:
-                _textures.Release(texture);
+            case Texture2D or Cubemap:
+                _textures.Release((Texture)resource);
                 _scene.ForgetBindings();
                 break;
             case Shader shader:

@@ -14,6 +14,7 @@ using Waystone.Engine.Scenes;
 using Waystone.Engine.Settings;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Timing;
+using Waystone.Engine.Tweening;
 using Waystone.Engine.UI;
 
 namespace Waystone.Engine;
@@ -71,6 +72,7 @@ public sealed class EngineContext : IDisposable
             Animation = new AnimationSystem(this);
             Particles = new ParticleSimulation(this);
             UI = new UISystem(this);
+            Tweens = new TweenRunner(this);
             _frame = new RenderFrame(this);
         }
         catch
@@ -160,6 +162,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
     public UISystem UI { get; }
 
+    /// <summary>The running tweens: the normal ones step after Update, the late ones after LateUpdate.</summary>
+    public TweenRunner Tweens { get; }
+
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
 
@@ -220,8 +225,8 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
-    /// animators; LateUpdate; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; tweens; routines and invokes;
+    /// animators; LateUpdate; late tweens; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -243,10 +248,12 @@ public sealed class EngineContext : IDisposable
             Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
+            Tweens.RunFrame(TweenUpdate.Normal);
             Objects.Routines.RunFrameStep();
             Objects.Invokes.Run();
             Animation.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
+            Tweens.RunFrame(TweenUpdate.Late);
             Particles.Run();
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();

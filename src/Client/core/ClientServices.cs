@@ -57,6 +57,10 @@ public sealed class ClientServices : IDisposable
     internal bool ResetValue;
     internal float HorizontalOffset;
     internal Map? Map;
+    internal CameraShake? CameraShake;
+    internal CamerResou? CameraRig;
+    internal int RenderWidth;
+    internal int RenderHeight;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
 

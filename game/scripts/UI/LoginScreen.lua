@@ -22,9 +22,9 @@ function LoginScreen:Open(message)
     local root = self.root.transform
     self.message = message
     local titleObj = UIKit.Label(root, "Title", "Waystone · 山海行记", 56, T.gold)
-    UIKit.Place(titleObj, 0, 1, 1, 1, 0, -150, 0, -40)
+    UIKit.Place(titleObj, 0, 1, 1, 1, 0, -124, 0, -28)
     local subObj = UIKit.Label(root, "Subtitle", "演示版", 24, T.textDim)
-    UIKit.Place(subObj, 0, 1, 1, 1, 0, -185, 0, -145)
+    UIKit.Place(subObj, 0, 1, 1, 1, 0, -162, 0, -126)
 
     local body = UIKit.Panel(root, "Panel", 390, 84, 500, 460)
     local header = UIKit.Place((UIKit.Image(body.transform, "Header", T.header)), 0, 1, 1, 1, 0, -52, 0, 0)
@@ -95,9 +95,14 @@ function LoginScreen:SetStatus(text, color)
     self.status.color = color or T.text
 end
 
--- The accounts this folder played, newest first, as buttons that fill the account field.
+-- The other accounts this folder played, newest first, as buttons that fill the account field.
 function LoginScreen:ShowRecent(parent)
-    local recent = Accounts.Recent()
+    local recent = {}
+    for _, id in ipairs(Accounts.Recent()) do
+        if id ~= self.accountInput.text then
+            recent[#recent + 1] = id
+        end
+    end
     if #recent == 0 then
         return
     end

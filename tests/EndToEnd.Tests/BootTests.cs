@@ -13,6 +13,9 @@ namespace Waystone.EndToEnd.Tests;
 [Collection(nameof(AppCollection))]
 public sealed class BootTests(DemoServersFixture servers) : IDisposable
 {
+    /// <summary>The login screen offers "进入游戏" once the server list is in; the screenshot follows in the next frame.</summary>
+    private const string LoginScreenReady = "server list: 1 servers";
+
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -30,6 +33,16 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
         Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
         Assert.Equal(string.Empty, errors);
+    }
+
+    [Fact]
+    public void Until_AGoalNotReachedWithinTheFrames_ExitsWithFailureAndSaysSo()
+    {
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "5", "--fps", "0", "--until", "no such line", .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+
+        Assert.Equal(ExitCodes.Failure, exit);
+        Assert.Contains("stopped after 5 frames (FrameLimit)", output, StringComparison.Ordinal);
+        Assert.Contains("no log line matched --until 'no such line' in 5 frames", errors, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -58,6 +71,9 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     [InlineData("--server", "127.0.0.1:65536")]
     [InlineData("--server", "bad host:4000")]
     [InlineData("--server", "[127.0.0.1]:4000")]
+    [InlineData("--until", "(")]
+    [InlineData("--suspend-after", "[a")]
+    [InlineData("--until")]
     // The development host's options are not the client's.
     [InlineData("--game", "game")]
     [InlineData("--bots", "3")]
@@ -132,9 +148,9 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     public void OneCommandRun_BuildsTheGame_ServesItInProcess_AndStopsTheServersWhenItEnds()
     {
         var content = _folder.Combine("content");
-        string[] args = ["--headless", "--frames", "120", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
+        string[] args = ["--headless", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
 
-        var (exit, output, errors) = AppProcess.RunDev(args);
+        var (exit, output, errors) = AppProcess.RunDev([.. args, "--frames", "3600", "--until", StartupTests.GameAppLine + "StartUp"]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(
@@ -148,7 +164,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             @"下载版本文件 http://127\.0\.0\.1:\d+/AndroidClientConfig_dev\.ini",
             "PacketDownLoadMgr: 正在更新資源包",
             StartupTests.GameAppLine + @"StartUp \(transform true",
-            "stopped after 120 frames",
+            @"stopped after \d+ frames \(QuitRequested\)",
             "waystone-dev: in-process servers stopped");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
         Assert.True(File.Exists(Path.Combine(content, "StreamingAssets", "ConfigINI.ini")));
@@ -160,7 +176,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
         }
 
-        var again = AppProcess.RunDev([.. args, "--bots", "3"]);
+        var again = AppProcess.RunDev([.. args, "--frames", "1", "--bots", "3"]);
         Assert.Equal(ExitCodes.Success, again.ExitCode);
         Assert.Contains("content: '" + content + "' is up to date", again.Output, StringComparison.Ordinal);
         Assert.Matches(@"game server    tcp://127\.0\.0\.1:\d+ \(in-process, 3 bots\)", again.Output);
@@ -223,7 +239,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         var screenshot = RepoPaths.Artifact("window-startup.png");
 
         // By then the update is over and the demo's scripts have replaced the loading screen with their login screen.
-        var (exit, output, errors) = AppProcess.Run(["--frames", "60", "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+        var (exit, output, errors) = AppProcess.Run(["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.Contains("screenshot saved", output, StringComparison.Ordinal);
@@ -237,7 +253,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         var screenshot = RepoPaths.Artifact("one-command-run.png");
 
         var (exit, output, errors) = AppProcess.RunDev(
-            ["--frames", "60", "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
+            ["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(output, @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", @"waystone 1\.0\.0: window", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone-dev: in-process servers stopped");

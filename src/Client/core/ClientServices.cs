@@ -41,6 +41,7 @@ public sealed class ClientServices : IDisposable
     internal SDKRoot? Sdk;
     internal string? GivenServerList;
     internal bool IsAuditVersion;
+    internal int AnswersPending;
     internal JavaObject? SdkActivity;
     internal DecryptTable? DecryptTable;
     internal AndroidHost? AndroidHost;

@@ -12,7 +12,6 @@ using Waystone.Engine;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The manager's text and binary GETs, the data-file reader and the server-certificate rule.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
 {
     private DownloadFixture _f = DownloadFixture.Create();
@@ -81,14 +80,14 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
         if (expected is null)
         {
             Assert.True(_f.RunUntil(() => _f.Env.Logged(LogLevel.Error, "ReqHttp " + url)), kind);
-            _f.RunFor(100);
+            AllAnswersDelivered();
             Assert.Empty(calls);
             Assert.Equal(fault?.StatusCode == 404, _f.Env.Logged(LogLevel.Error, url + "  找不到"));
         }
         else
         {
             Assert.True(_f.RunUntil(() => calls.Count > 0), kind);
-            _f.RunFor(50);
+            AllAnswersDelivered();
             Assert.Equal((expected, 1, Environment.CurrentManagedThreadId), Assert.Single(calls));
         }
     }
@@ -202,5 +201,12 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    // The request has handed over whatever it had and a frame has drained the queue: nothing more will come.
+    private void AllAnswersDelivered()
+    {
+        Wait.Until(() => SharedHttp.AnswersPending == 0, "the request to end");
+        _f.Env.Step();
     }
 }

@@ -52,6 +52,11 @@ public sealed class ClientServices : IDisposable
 
     // Assets, world, UI.
     internal AssetBundleMgr? Bundles;
+    internal Engine.Bundles.AssetBundleManifest? BundleManifest;
+    internal TemplateRefAsset? TemplateRefs;
+    internal readonly Dictionary<string, int> BundleLoads = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, AssetBundleObject> BundleObjects = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
     internal bool ScenePoolInitialised;
     internal BigWorld? World;
     internal int EnterType;

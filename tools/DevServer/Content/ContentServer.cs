@@ -103,6 +103,12 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Volatile.Write(ref _state, (int)ServerState.Stopped);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new PortInUseException(Options.Port, "content server", ex);
+        }
         catch
         {
             Volatile.Write(ref _state, (int)ServerState.Stopped);

@@ -58,7 +58,17 @@ public sealed class ClientServices : IDisposable
     internal readonly Dictionary<string, AssetBundleObject> BundleObjects = new(StringComparer.Ordinal);
     internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
     internal bool ScenePoolInitialised;
+    internal MeshObjectStack? MeshObjects;
     internal BigWorld? World;
+    internal readonly BigWorldHooks WorldHooks = new();
+    internal readonly SceneInfo.Shared Scenes = new();
+    internal readonly SceneBoundsCheaker.Shared Visibility = new();
+    internal bool ShowShadow;
+    internal bool ShowBloom = true;
+    internal int MachineLevel;
+    internal int WorldWidth;
+    internal int WorldHeight;
+    internal PointData? MainPlayer;
     internal int EnterType;
     internal bool ResetValue;
     internal float HorizontalOffset;
@@ -103,6 +113,7 @@ public sealed class ClientServices : IDisposable
     /// <summary>Stops what runs on its own and closes what stays open: the download manager's thread, the log file.</summary>
     public void Dispose()
     {
+        Visibility.Stop();
         Downloads.StopThread();
         Logger.CloseFile();
     }

@@ -59,6 +59,12 @@ public sealed class ClientServices : IDisposable
     internal Map? Map;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
+    internal readonly UI.EventTriggerAssist.Shared TriggerAssist = new();
+    internal readonly UI.MyTextMesh.Shared TextMeshes = new();
+    internal ScriptTable? GuideNodes;
+    internal UI.HudLayout? HudLayout;
+    internal readonly List<UI.HudLayoutItem> HudLayoutOthers = [];
+    internal readonly UI.HudFollower.Shared HudFollowers = new();
 
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();
@@ -95,6 +101,7 @@ public sealed class ClientServices : IDisposable
     {
         Downloads.StopThread();
         Logger.CloseFile();
+        HudFollowers.Dispose();
     }
 
     /// <summary>

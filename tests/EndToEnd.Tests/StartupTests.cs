@@ -28,7 +28,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
     {
         var persistent = _folder.Combine("p");
 
-        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "240", "--suspend-at", "150", .. servers.Content.ClientArgs(persistent)]);
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "240", "--suspend-at", "150", "--safe-area", "44,0,1236,720", .. servers.Content.ClientArgs(persistent)]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
@@ -37,6 +37,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         Assert.DoesNotContain("</color>", output, StringComparison.Ordinal);
         Assert.DoesNotMatch(@"\n\s*\n", output);
         Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
+        Assert.Matches(@"safe area .*: the UI is padded \d+ canvas units on the notch side", output);
         LogAssert.InOrder(
             output,
             "loading screen: 正在初始化...",

@@ -14,6 +14,7 @@ public sealed class ClientBoot : IDisposable
 {
     private readonly SceneMessageSink _messages;
     private readonly IDisposable? _suspendHook;
+    private IDisposable? _safeAreaHook;
 
     public ClientBoot(EngineContext context, AppOptions options)
     {
@@ -36,6 +37,12 @@ public sealed class ClientBoot : IDisposable
         {
             _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, frame));
         }
+
+        if (options.SafeArea is { } safe)
+        {
+            context.Screen.SafeArea = safe;
+            _safeAreaHook = context.AddFrameHook(FramePhase.Input, () => PadForSafeArea(context));
+        }
     }
 
     /// <summary>Loads the intro scene, which plays its video and then loads "Main".</summary>
@@ -44,12 +51,27 @@ public sealed class ClientBoot : IDisposable
     public void Dispose()
     {
         _suspendHook?.Dispose();
+        _safeAreaHook?.Dispose();
         if (ReferenceEquals(AndroidHost.Current.MessageSink, _messages))
         {
             AndroidHost.Current.MessageSink = null;
         }
 
         _messages.Dispose();
+    }
+
+    // Once the UI root is up, its canvas scale turns the inset into canvas units; the adapters then pad by it.
+    private void PadForSafeArea(EngineContext context)
+    {
+        if (GameRoot.Canvas is null)
+        {
+            return;
+        }
+
+        var off = Client.UI.ScreenAdapter.SetOffFromSafeArea();
+        context.Log.Info($"safe area {context.Screen.SafeArea}: the UI is padded {off} canvas units on the notch side");
+        _safeAreaHook?.Dispose();
+        _safeAreaHook = null;
     }
 
     // Going to the background loses focus and pauses; coming back resumes and regains focus.

@@ -55,7 +55,8 @@ public sealed class ClientServices : IDisposable
     internal BigWorld? World;
     internal int EnterType;
     internal bool ResetValue;
-    internal float HorizontalOffset;
+    internal readonly UI.ScreenAdapter.SharedState ScreenAdapters = new();
+    internal readonly List<UI.UICanvasMatch> CanvasMatches = [];
     internal Map? Map;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;

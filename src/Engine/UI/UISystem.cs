@@ -16,6 +16,9 @@ namespace Waystone.Engine.UI;
 /// <remarks>Main thread.</remarks>
 public sealed class UISystem
 {
+    /// <summary>A material of this shader draws its graphic in grey (a greyed-out button).</summary>
+    public const string GrayscaleShaderName = "UI/Grayscale";
+
     private readonly EngineContext _context;
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasScaler> _scalers = new();

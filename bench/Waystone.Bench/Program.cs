@@ -18,6 +18,11 @@ public static class Program
             return await DevServerMemoryRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "download-vs-curl")
+        {
+            return await Update.DownloadVsCurlRun.RunAsync(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "net-flood")
         {
             return Net.NetFloodRun.Run(args[1..]);

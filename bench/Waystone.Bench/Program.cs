@@ -23,6 +23,11 @@ public static class Program
             return await Update.DownloadVsCurlRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "net-delivery")
+        {
+            return await Net.NetDeliveryRun.RunAsync(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "net-flood")
         {
             return Net.NetFloodRun.Run(args[1..]);

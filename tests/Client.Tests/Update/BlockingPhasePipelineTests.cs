@@ -17,6 +17,7 @@ public sealed class BlockingPhasePipelineTests : IAsyncDisposable
 {
     private static readonly int[] Sizes = [0, 1, 999, 1000, 1001, 4095, 65_537, 300_001, 17, 250_000];
 
+    // Made in each test's own flow (not in an async helper), so its engine context is the test's current one.
     private DownloadFixture _f = null!;
 
     public async ValueTask DisposeAsync()
@@ -40,7 +41,8 @@ public sealed class BlockingPhasePipelineTests : IAsyncDisposable
     [MemberData(nameof(Pipelines))]
     public async Task BlockingPhase_FilesOfManySegments_ArriveWholeCheckedAndRecorded(int segment, int buffered, int behind)
     {
-        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(passIntervalMs: 1, blockingReadLength: segment, blockingBufferedBytes: buffered, filesCheckedBehind: behind));
+        _f = DownloadFixture.Create(new PacketDownLoadOptions(passIntervalMs: 1, blockingReadLength: segment, blockingBufferedBytes: buffered, filesCheckedBehind: behind));
+        await DownloadFixture.ServeAsync(_f);
         var files = Sizes.Select((size, i) => (Name: $"res/pipe{i}.bytes", Bytes: Bytes(size, 900 + i))).ToArray();
         foreach (var (name, bytes) in files)
         {
@@ -66,7 +68,8 @@ public sealed class BlockingPhasePipelineTests : IAsyncDisposable
     {
         // The clock stands still, so the second fetch of the damaged file waits until the test has served it right.
         var time = new FakeTimeProvider();
-        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(passIntervalMs: 1, time: time, blockingReadLength: 4096));
+        _f = DownloadFixture.Create(new PacketDownLoadOptions(passIntervalMs: 1, time: time, blockingReadLength: 4096));
+        await DownloadFixture.ServeAsync(_f);
         RetryPolicy.Current = new RetryPolicy(firstDelayMs: 1000, maxDelayMs: 1000, jitter: 0);
         var files = Enumerable.Range(0, 8).Select(i => (Name: $"res/check{i}.bytes", Bytes: Bytes(40_000 + (i * 3_001), 700 + i))).ToArray();
         foreach (var (name, bytes) in files)
@@ -86,9 +89,13 @@ public sealed class BlockingPhasePipelineTests : IAsyncDisposable
         Assert.Single(_f.Cdn.RequestsFor(damaged.Name));
 
         _f.Cdn.Serve(damaged.Name, 1, damaged.Bytes);
-        time.Advance(TimeSpan.FromSeconds(1));
 
-        Assert.True(_f.RunUntil(() => _f.Finished));
+        // The warning comes just before the wait's timer is made: the clock moves on every frame until the retry.
+        Assert.True(_f.RunUntil(() =>
+        {
+            time.Advance(TimeSpan.FromSeconds(1));
+            return _f.Finished;
+        }));
         Assert.Equal(files.Sum(f => f.Bytes.Length), manager.curNeedDown);
         Assert.Equal(2, _f.Cdn.RequestsFor(damaged.Name).Count);
         Assert.All(files.Where(f => f.Name != damaged.Name), f => Assert.Single(_f.Cdn.RequestsFor(f.Name)));
@@ -104,7 +111,8 @@ public sealed class BlockingPhasePipelineTests : IAsyncDisposable
     [Fact]
     public async Task BlockingPhase_StoppedWithChecksUnderWay_LeavesNoPartFilesAndOnlyCheckedFilesRecorded()
     {
-        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(passIntervalMs: 1, blockingReadLength: 1024, blockingBufferedBytes: 2048, filesCheckedBehind: 4));
+        _f = DownloadFixture.Create(new PacketDownLoadOptions(passIntervalMs: 1, blockingReadLength: 1024, blockingBufferedBytes: 2048, filesCheckedBehind: 4));
+        await DownloadFixture.ServeAsync(_f);
         var files = Enumerable.Range(0, 12).Select(i => (Name: $"res/stop{i}.bytes", Bytes: Bytes(200_000, 800 + i))).ToArray();
         foreach (var (name, bytes) in files)
         {

@@ -54,6 +54,21 @@ public static class Program
             return UI.WindowCanvasRun.Run();
         }
 
+        if (args is ["ui-window-plain"])
+        {
+            return UI.WindowCanvasRun.Run(overlay: false);
+        }
+
+        if (args is ["ui-window-bare"])
+        {
+            return UI.BareRaylibCanvas.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "canvas-vs-raylib")
+        {
+            return UI.CanvasVsRaylibRun.Run(args[1..]);
+        }
+
         if (args is ["scene-window"])
         {
             return Rendering.SceneWindowRun.Run();

@@ -23,8 +23,7 @@ public static class NetDeliveryRun
     private const int RawBufferSize = 8192;
     private const int WarmupRounds = 30;
 
-    // Between looks at the queue (each takes the client's packet lock, which the receive thread needs once a read):
-    // a few microseconds, so that the looking does not hold the reading back.
+    // Between engine frames: a few microseconds.
     private const int PollSpin = 2000;
     private const int WarmupPauseMs = 20;
     private const int Iterations = 7;
@@ -252,28 +251,18 @@ public static class NetDeliveryRun
         native.Done.Wait();
     }
 
-    // Engine frames run as the queue fills, a frame whenever a tenth of the stream is waiting (and one for the
-    // rest), as a game's frames find a flood's frames waiting. Frames run back to back instead would charge each
-    // message with the empty frames' own cost (several microseconds each), which has nothing to do with delivery.
+    // Engine frames one after another with a pause of a few microseconds between them, as a game's frames find a
+    // flood's frames waiting. Nothing looks at the queue between frames: each look takes the client's packet lock,
+    // and a reader spinning on it holds the receive thread's hand-over back (a blocked lock costs it a wake-up).
     private static void ToLua(NetBenchRig rig, byte[] stream, bool batched)
     {
         rig.UseBatchHandler(batched);
         rig.ResetCount();
         rig.Sender.Write(rig.ClientPeer, stream);
-        const int FrameShare = Frames / 10;
-        var delivered = 0L;
-        while (delivered < Frames)
+        while (rig.Delivered < Frames)
         {
-            var queued = rig.Client.QueuedPacketCount;
-            if (queued >= FrameShare || delivered + queued >= Frames)
-            {
-                rig.Context.RunFrame();
-                delivered = rig.Delivered;
-            }
-            else
-            {
-                Thread.SpinWait(PollSpin);
-            }
+            rig.Context.RunFrame();
+            Thread.SpinWait(PollSpin);
         }
     }
 }

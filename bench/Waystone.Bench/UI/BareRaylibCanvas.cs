@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using Texture2D = Waystone.Engine.Assets.Texture2D;
 using Waystone.Engine;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Raylib;
 using Waystone.Engine.Timing;
 using Waystone.Engine.UI.Rendering;
 using RL = Raylib_cs.Raylib;
+using Texture2D = Waystone.Engine.Assets.Texture2D;
 
 namespace Waystone.Bench.UI;
 

@@ -8,8 +8,9 @@ namespace Waystone.Engine.Raylib;
 
 /// <summary>
 /// Copies the window's mouse, wheel, keys and typed text into the engine's input state in the frame's input
-/// phase. Positions turn from raylib's top-left origin to the engine's bottom-left. The desktop window has no
-/// touch screen, so no touches are reported.
+/// phase, in the order they happened when the window library's events are heard (<see cref="GlfwInputHooks"/>).
+/// Positions turn from raylib's top-left origin to the engine's bottom-left. The desktop window has no touch
+/// screen, so no touches are reported.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 internal static class RaylibInput
@@ -28,6 +29,7 @@ internal static class RaylibInput
         (KeyCode.F5, KeyboardKey.F5), (KeyCode.F6, KeyboardKey.F6), (KeyCode.F7, KeyboardKey.F7), (KeyCode.F8, KeyboardKey.F8),
         (KeyCode.F9, KeyboardKey.F9), (KeyCode.F10, KeyboardKey.F10), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
         (KeyCode.A, KeyboardKey.A), (KeyCode.C, KeyboardKey.C), (KeyCode.V, KeyboardKey.V), (KeyCode.X, KeyboardKey.X), (KeyCode.Z, KeyboardKey.Z),
+        (KeyCode.D, KeyboardKey.D), (KeyCode.S, KeyboardKey.S), (KeyCode.W, KeyboardKey.W),
     ];
 
     private static readonly (EngineMouse Engine, Raylib_cs.MouseButton Raylib)[] s_buttons =
@@ -35,27 +37,42 @@ internal static class RaylibInput
         (EngineMouse.Left, Raylib_cs.MouseButton.Left), (EngineMouse.Right, Raylib_cs.MouseButton.Right), (EngineMouse.Middle, Raylib_cs.MouseButton.Middle),
     ];
 
-    public static void Poll(InputState input, int screenHeight)
+    private static readonly Dictionary<int, KeyCode> s_keyCodes = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
+
+    /// <summary>
+    /// Copies this frame's input. With <paramref name="hooked"/> the window library's events since the last frame
+    /// are replayed in their order (a press and release between two frames is both); without, raylib's state at
+    /// the end of its poll is all there is, and only key taps survive through its key queue.
+    /// </summary>
+    public static void Poll(InputState input, int screenHeight, bool hooked)
     {
+        if (hooked)
+        {
+            while (GlfwInputHooks.TryTake(out var e))
+            {
+                Apply(input, e, screenHeight);
+            }
+        }
+        else
+        {
+            PollFrameState(input);
+        }
+
         var mouse = RL.GetMousePosition();
         input.SetMousePosition(new Vector2(mouse.X, screenHeight - mouse.Y));
+
+        // What raylib holds now is the truth at the end of the poll: an event the hooks missed (a release outside
+        // the window) is made up here.
         foreach (var (engine, raylib) in s_buttons)
         {
-            var pressed = RL.IsMouseButtonPressed(raylib);
-            var released = RL.IsMouseButtonReleased(raylib);
-            if (pressed)
-            {
-                input.SetMouseButton(engine, true);
-            }
+            input.SetMouseButton(engine, RL.IsMouseButtonDown(raylib));
+        }
 
-            if (released)
+        foreach (var (engine, raylib) in s_keys)
+        {
+            if (input.GetKey(engine) && !RL.IsKeyDown(raylib))
             {
-                input.SetMouseButton(engine, false);
-            }
-
-            if (!pressed && !released)
-            {
-                input.SetMouseButton(engine, RL.IsMouseButtonDown(raylib));
+                input.SetKey(engine, false);
             }
         }
 
@@ -64,18 +81,71 @@ internal static class RaylibInput
         {
             input.AddScroll(new Vector2(wheel.X, wheel.Y));
         }
+    }
+
+    private static void Apply(InputState input, in WindowEvent e, int screenHeight)
+    {
+        input.SetMousePosition(new Vector2(e.X, screenHeight - e.Y));
+        switch (e.Kind)
+        {
+            case WindowEventKind.MouseButton:
+                if (e.Code is >= 0 and < 3)
+                {
+                    input.SetMouseButton((EngineMouse)e.Code, e.Action != GlfwInputHooks.ActionRelease);
+                }
+
+                break;
+            case WindowEventKind.Key when s_keyCodes.TryGetValue(e.Code, out var key):
+                if (e.Action == GlfwInputHooks.ActionRepeat)
+                {
+                    input.RepeatKey(key);
+                }
+                else
+                {
+                    input.SetKey(key, e.Action == GlfwInputHooks.ActionPress);
+                }
+
+                break;
+            case WindowEventKind.Char:
+                input.AddTypedCodepoint(e.Code);
+                break;
+        }
+    }
+
+    private static void PollFrameState(InputState input)
+    {
+        foreach (var (engine, raylib) in s_buttons)
+        {
+            if (RL.IsMouseButtonPressed(raylib))
+            {
+                input.SetMouseButton(engine, true);
+            }
+
+            if (RL.IsMouseButtonReleased(raylib))
+            {
+                input.SetMouseButton(engine, false);
+            }
+        }
+
+        // raylib queues the keys pressed in the poll, also those already let go again: a tap still counts.
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if (s_keyCodes.TryGetValue(code, out var key))
+            {
+                input.SetKey(key, true);
+                if (!RL.IsKeyDown((KeyboardKey)code))
+                {
+                    input.SetKey(key, false);
+                }
+            }
+        }
 
         foreach (var (engine, raylib) in s_keys)
         {
-            if (RL.IsKeyPressed(raylib))
-            {
-                input.SetKey(engine, true);
-            }
-            else if (RL.IsKeyPressedRepeat(raylib))
+            if (RL.IsKeyPressedRepeat(raylib))
             {
                 // A held key repeats as fresh presses, as text editing expects.
-                input.SetKey(engine, false);
-                input.SetKey(engine, true);
+                input.RepeatKey(engine);
             }
             else if (RL.IsKeyReleased(raylib))
             {

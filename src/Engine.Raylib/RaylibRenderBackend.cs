@@ -42,7 +42,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly RaylibMeshCache _meshes = new();
     private readonly RaylibSceneRenderer _scene;
     private readonly RaylibUIRenderer _ui;
-    private readonly bool _showOverlay;
+    private bool _showOverlay;
     private RenderTargetSetup _target;
     private int _screenWidth;
     private int _screenHeight;
@@ -56,6 +56,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _scene = new RaylibSceneRenderer(_meshes, _textures, _targets);
         _ui = new RaylibUIRenderer(_textures);
         Capabilities = new GraphicsCapabilities("raylib " + RL.RAYLIB_VERSION, true, true, Texture2D.MaxSize, s_formats);
+    }
+
+    /// <summary>Draw the frame time and FPS in the top-right corner.</summary>
+    public bool ShowDebugOverlay
+    {
+        get => _showOverlay;
+        set => _showOverlay = value;
     }
 
     public bool CanCapture => true;
@@ -329,8 +336,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 }
 
                 break;
-            case Texture2D texture:
-                _textures.Release(texture);
+            case Texture2D or Cubemap:
+                _textures.Release((Texture)resource);
                 _scene.ForgetBindings();
                 break;
             case Shader shader:

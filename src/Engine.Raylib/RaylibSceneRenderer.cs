@@ -34,6 +34,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly RaylibRenderTargets _targets;
     private readonly uint[] _bound = new uint[MaxTextureUnits];
     private readonly uint[] _pending = new uint[MaxTextureUnits];
+
+    // Cube maps bind to their own target of a unit, so they are tracked apart from the 2D bindings.
+    private readonly uint[] _boundCube = new uint[MaxTextureUnits];
+    private readonly bool[] _pendingIsCube = new bool[MaxTextureUnits];
     private uint _instanceVbo;
     private int _instanceCapacity;
     private uint _quadVao;
@@ -43,6 +47,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private uint _black;
     private uint _gray;
     private uint _bump;
+    private uint _blackCube;
     private int _cameraStamp;
     private CameraValues _cameraValues;
     private RenderState? _state;
@@ -126,8 +131,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 continue;
             }
 
-            Use(program);
             ApplyState(batch.State);
+            Use(program);
             UploadCamera(program);
             UploadLights(program, data, batch.LightSet);
             UploadProperties(program, batch.Material, batch.Properties, batch.InternalProperties);
@@ -194,8 +199,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _cameraValues.Projection = Matrix4x4.Transpose(s_blitProjection);
         _cameraValues.ViewProjection = _cameraValues.Projection;
         _cameraValues.ScreenParams = Screen(width, height);
-        Use(program);
         ApplyState(blit.State);
+        Use(program);
         UploadCamera(program);
         UploadProperties(program, blit.Material, null, null);
         BindSamplers(program, blit.Material, null, null, null, Renderer.NoLightmap);
@@ -238,6 +243,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 Rlgl.DisableTexture();
                 _bound[unit] = 0;
             }
+
+            if (_boundCube[unit] != 0)
+            {
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.DisableTextureCubemap();
+                _boundCube[unit] = 0;
+            }
         }
 
         Rlgl.ActiveTextureSlot(0);
@@ -246,7 +258,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     /// <summary>Texture bindings may have been changed behind this renderer's back.</summary>
-    public void ForgetBindings() => Array.Clear(_bound);
+    public void ForgetBindings()
+    {
+        Array.Clear(_bound);
+        Array.Clear(_boundCube);
+    }
 
     public void Release(Shader shader)
     {
@@ -300,7 +316,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Rlgl.UnloadVertexArray(_quadVao);
         }
 
-        foreach (var id in new[] { _black, _gray, _bump })
+        foreach (var id in new[] { _black, _gray, _bump, _blackCube })
         {
             if (id != 0)
             {
@@ -429,6 +445,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Sets the fixed-function state; call before <see cref="Use"/>, since it may unbind the program.</summary>
     private void ApplyState(in RenderState state)
     {
         if (_state is { } current && current == state)
@@ -440,7 +457,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendFactorsSeparate(GlFactor(state.SrcColor), GlFactor(state.DstColor), GlFactor(state.SrcAlpha), GlFactor(state.DstAlpha), GlEquation(state.BlendOp), GlEquation(state.BlendOp));
+
+            // rlgl flushes its batch here, which unbinds whatever program is bound: bind ours again after.
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            _program = null;
         }
         else
         {
@@ -664,8 +684,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 BuiltinUniform.ShadowMask => data?.Lightmaps?.Get(lightmapIndex)?.ShadowMask,
                 _ => FindTexture(u.Id, block, internalBlock, own, globals),
             };
-            var id = texture is null ? 0u : _textures.Get(texture);
-            _pending[u.Unit] = id != 0 ? id : Fallback(u.Declared?.DefaultTexture);
+            // A sampler reads only its own kind of texture; anything else would be a GL error, so it reads the fallback.
+            var cube = u.Type == ShaderUniformType.SamplerCube;
+            var id = texture is null || (texture is Cubemap) != cube ? 0u : _textures.Get(texture);
+            _pending[u.Unit] = id != 0 ? id : cube ? BlackCube() : Fallback(u.Declared?.DefaultTexture);
+            _pendingIsCube[u.Unit] = cube;
             count = Math.Max(count, u.Unit + 1);
         }
 
@@ -674,12 +697,21 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (epoch != _epoch)
         {
             _epoch = epoch;
-            Array.Clear(_bound);
+            ForgetBindings();
         }
 
         for (var unit = 0; unit < count; unit++)
         {
-            if (_bound[unit] != _pending[unit])
+            if (_pendingIsCube[unit])
+            {
+                if (_boundCube[unit] != _pending[unit])
+                {
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTextureCubemap(_pending[unit]);
+                    _boundCube[unit] = _pending[unit];
+                }
+            }
+            else if (_bound[unit] != _pending[unit])
             {
                 Rlgl.ActiveTextureSlot(unit);
                 Rlgl.EnableTexture(_pending[unit]);
@@ -697,6 +729,19 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         "bump" => _bump != 0 ? _bump : _bump = Solid(128, 128, 255, 255),
         _ => Rlgl.GetTextureIdDefault(),
     };
+
+    private uint BlackCube()
+    {
+        if (_blackCube == 0)
+        {
+            var faces = stackalloc byte[Cubemap.FaceCount * 4];
+            new Span<byte>(faces, Cubemap.FaceCount * 4).Clear();
+            _blackCube = Rlgl.LoadTextureCubemap(faces, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+            ForgetBindings();
+        }
+
+        return _blackCube;
+    }
 
     private uint Solid(byte r, byte g, byte b, byte a)
     {

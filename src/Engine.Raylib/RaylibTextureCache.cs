@@ -10,7 +10,8 @@ namespace Waystone.Engine.Raylib;
 /// The GPU copies of engine textures: uploaded on first use, re-uploaded when a texture's version moves,
 /// released when the texture is destroyed or the cache is disposed. Rows go up bottom first, so texture
 /// coordinates have their origin at the bottom-left for textures and render targets alike. Render textures
-/// are looked up in the render targets. The one owner of the 2D textures' GL objects.
+/// are looked up in the render targets. Cube-map faces go up top row first, as GL's faces are laid out. The one
+/// owner of the 2D textures' and cube maps' GL objects.
 /// </summary>
 /// <remarks>Main thread: the GL context belongs to the window's thread.</remarks>
 internal sealed class RaylibTextureCache : IDisposable
@@ -19,7 +20,9 @@ internal sealed class RaylibTextureCache : IDisposable
     private const int SweepInterval = 120;
 
     private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Cubemap, Entry> _cubes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _dead = new();
+    private readonly List<Cubemap> _deadCubes = new();
     private readonly RaylibRenderTargets? _targets;
     private int _frames;
     private bool _disposed;
@@ -29,7 +32,7 @@ internal sealed class RaylibTextureCache : IDisposable
         _targets = targets;
     }
 
-    public int Count => _entries.Count;
+    public int Count => _entries.Count + _cubes.Count;
 
     /// <summary>Moves whenever GL texture bindings were disturbed by an upload or a new texture.</summary>
     public int BindingEpoch { get; private set; }
@@ -38,6 +41,7 @@ internal sealed class RaylibTextureCache : IDisposable
     public uint Get(Texture texture) => texture switch
     {
         Texture2D t => Get(t),
+        Cubemap c => Get(c),
         RenderTexture rt when _targets is not null && !rt.IsDestroyed => Sampled(rt),
         _ => 0,
     };
@@ -78,9 +82,42 @@ internal sealed class RaylibTextureCache : IDisposable
         return id;
     }
 
-    public void Release(Texture2D texture)
+    public uint Get(Cubemap cubemap)
     {
-        if (_entries.Remove(texture, out var entry))
+        if (_disposed || cubemap.IsDestroyed)
+        {
+            return 0;
+        }
+
+        if (_cubes.TryGetValue(cubemap, out var entry))
+        {
+            if (entry.Version == cubemap.Version)
+            {
+                return entry.Id;
+            }
+
+            // rlgl updates 2D textures only: a changed cube map is loaded again.
+            Rlgl.UnloadTexture(entry.Id);
+            _cubes.Remove(cubemap);
+        }
+
+        BindingEpoch++;
+        var id = Upload(cubemap);
+        if (id != 0)
+        {
+            _cubes[cubemap] = new Entry(id, cubemap.Size, cubemap.Size, cubemap.Format, cubemap.Version);
+        }
+
+        return id;
+    }
+
+    public void Release(Texture texture)
+    {
+        if (texture is Texture2D flat && _entries.Remove(flat, out var entry))
+        {
+            Rlgl.UnloadTexture(entry.Id);
+        }
+        else if (texture is Cubemap cube && _cubes.Remove(cube, out entry))
         {
             Rlgl.UnloadTexture(entry.Id);
         }
@@ -103,12 +140,26 @@ internal sealed class RaylibTextureCache : IDisposable
             }
         }
 
+        foreach (var cube in _cubes.Keys)
+        {
+            if (cube.IsDestroyed)
+            {
+                _deadCubes.Add(cube);
+            }
+        }
+
         foreach (var texture in _dead)
         {
             Release(texture);
         }
 
+        foreach (var cube in _deadCubes)
+        {
+            Release(cube);
+        }
+
         _dead.Clear();
+        _deadCubes.Clear();
     }
 
     public void Dispose()
@@ -119,7 +170,7 @@ internal sealed class RaylibTextureCache : IDisposable
         }
 
         _disposed = true;
-        foreach (var entry in _entries.Values)
+        foreach (var entry in _entries.Values.Concat(_cubes.Values))
         {
             if (entry.Id != 0)
             {
@@ -128,6 +179,7 @@ internal sealed class RaylibTextureCache : IDisposable
         }
 
         _entries.Clear();
+        _cubes.Clear();
     }
 
     private static PixelFormat FormatOf(TextureFormat format) => format switch
@@ -205,6 +257,26 @@ internal sealed class RaylibTextureCache : IDisposable
             Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
             Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
             Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        }
+
+        return id;
+    }
+
+    private static unsafe uint Upload(Cubemap cubemap)
+    {
+        uint id;
+        fixed (byte* p = cubemap.Data)
+        {
+            id = Rlgl.LoadTextureCubemap(p, cubemap.Size, FormatOf(cubemap.Format), 1);
+        }
+
+        if (id != 0)
+        {
+            var filter = cubemap.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.CubemapParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
 
         return id;

@@ -60,6 +60,9 @@ public sealed class RaylibWindow : IDisposable
 
         // Pacing is the host's job, so both hosts keep the same rhythm.
         RL.SetTargetFPS(0);
+
+        // Escape belongs to the game (cancel an edit, open a menu); closing the window is the way out.
+        RL.SetExitKey(KeyboardKey.Null);
         error = string.Empty;
         return new RaylibWindow(options);
     }

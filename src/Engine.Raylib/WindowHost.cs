@@ -1,4 +1,5 @@
 using Waystone.Engine.Hosting;
+using Waystone.Engine.Input;
 
 namespace Waystone.Engine.Raylib;
 
@@ -15,6 +16,8 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderBackend _backend;
     private readonly IDisposable _inputHook;
     private readonly RaylibGlyphRasterizer _rasterizer;
+    private readonly GlfwInputHooks? _hooks;
+    private readonly IClipboard _previousClipboard;
     private bool _focused = true;
     private bool _closeRequested;
 
@@ -28,7 +31,20 @@ public sealed class WindowHost : IDisposable
         context.Screen.SetSize(window.Width, window.Height);
         _rasterizer = new RaylibGlyphRasterizer();
         context.UI.GlyphRasterizer ??= _rasterizer;
+        _previousClipboard = context.Clipboard;
+        context.Clipboard = new RaylibClipboard();
+        _hooks = GlfwInputHooks.TryInstall(out var reason);
+        if (_hooks is null)
+        {
+            context.Log.Warning($"window input: {reason}; a click or key tap shorter than a frame may be missed");
+        }
     }
+
+    /// <summary>True when every press, release and character is heard as it comes, not only the state at each frame.</summary>
+    public bool HearsEveryEvent => _hooks is not null;
+
+    /// <summary>The window library's event path, for tests that stand in for a device.</summary>
+    internal GlfwInputHooks? InputHooks => _hooks;
 
     public int FramesRun { get; private set; }
 
@@ -83,6 +99,14 @@ public sealed class WindowHost : IDisposable
             _context.UI.GlyphRasterizer = null;
         }
 
+        if (_context.Clipboard is RaylibClipboard)
+        {
+            _context.Clipboard = _previousClipboard;
+        }
+
+        // raylib's own callbacks go back before its window closes.
+        _hooks?.Dispose();
+
         // GPU textures go before the GL context that owns them.
         _backend.Dispose();
         _window.Dispose();
@@ -102,7 +126,8 @@ public sealed class WindowHost : IDisposable
             _context.Screen.SetSize(width, height);
         }
 
-        RaylibInput.Poll(_context.Input, _context.Screen.Height);
+        RaylibInput.Poll(_context.Input, _context.Screen.Height, _hooks is not null);
+        _backend.ShowDebugOverlay = _window.Options.ShowDebugOverlay && _context.Application.ShowFps;
 
         var focused = _window.IsFocused;
         if (focused != _focused)

@@ -15,5 +15,12 @@ public static class Application
 
     public static NetworkReachability InternetReachability => EngineContext.Current.Application.InternetReachability;
 
+    /// <summary>Whether the window shows its frame-rate overlay.</summary>
+    public static bool ShowFps
+    {
+        get => EngineContext.Current.Application.ShowFps;
+        set => EngineContext.Current.Application.ShowFps = value;
+    }
+
     public static void Quit() => EngineContext.Current.Application.Quit();
 }

@@ -19,6 +19,9 @@ public sealed class ApplicationState
     /// <summary>Settable by tests to simulate a device without network.</summary>
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>Whether a window shows its frame-rate overlay (a player's setting; a window opened without the overlay never shows it).</summary>
+    public bool ShowFps { get; set; } = true;
+
     public bool IsQuitRequested => _quitRequested;
 
     /// <summary>Ask the host loop to end after the current frame. Any thread.</summary>

@@ -1,15 +1,20 @@
+using System.Text.RegularExpressions;
+
 namespace Waystone.Engine;
 
 /// <summary>
 /// The engine console: every line goes to standard output (optionally), to the log file under the
-/// persistent data directory, and to the listeners (the in-game console, tests).
+/// persistent data directory, and to the listeners (the in-game console, tests). The terminal and the file get
+/// plain text: rich-text tags (which the in-game console draws as colours) and trailing line breaks are taken
+/// off there. Debug lines reach them only while <see cref="WritesDebugLines"/> is on.
 /// </summary>
 /// <remarks>Any thread may write; listeners run on the writing thread.</remarks>
-public sealed class ConsoleLog : IDisposable
+public sealed partial class ConsoleLog : IDisposable
 {
     private readonly object _gate = new();
     private readonly bool _toStandardOutput;
     private RotatingLogFile? _file;
+    private volatile bool _writesDebugLines;
 
     /// <param name="fileName">
     /// The log file under <paramref name="persistentDataPath"/>; null for none. The file of the previous run is kept
@@ -44,6 +49,15 @@ public sealed class ConsoleLog : IDisposable
 
     public string? FilePath { get; }
 
+    /// <summary>Debug lines also go to the terminal and the file (engine logging switched on).</summary>
+    public bool WritesDebugLines
+    {
+        get => _writesDebugLines;
+        set => _writesDebugLines = value;
+    }
+
+    public void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, null, context);
+
     public void Info(string message, object? context = null) => Write(LogLevel.Info, message, null, context);
 
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, null, context);
@@ -56,12 +70,18 @@ public sealed class ConsoleLog : IDisposable
     public void Write(LogLevel level, string message, string? stackTrace, object? context)
     {
         var entry = new LogEntry(level, message ?? string.Empty, stackTrace, context, DateTime.Now);
+        if (level == LogLevel.Debug && !_writesDebugLines)
+        {
+            MessageLogged?.Invoke(entry);
+            return;
+        }
+
         lock (_gate)
         {
             var line = Format(entry);
             if (_toStandardOutput)
             {
-                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                (level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
             }
 
             try
@@ -86,17 +106,31 @@ public sealed class ConsoleLog : IDisposable
         }
     }
 
+    /// <summary><paramref name="message"/> as the terminal shows it: without rich-text tags and trailing line breaks.</summary>
+    public static string PlainText(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var plain = message.Contains('<', StringComparison.Ordinal) ? RichTextTag().Replace(message, string.Empty) : message;
+        return plain.TrimEnd('\r', '\n');
+    }
+
+    // The tags the UI's rich text draws; anything else in angle brackets is text.
+    [GeneratedRegex("</?(?:color|b|i|size)(?:=[^<>]{0,64})?>", RegexOptions.CultureInvariant)]
+    private static partial Regex RichTextTag();
+
     private static string Format(LogEntry entry)
     {
         var prefix = entry.Level switch
         {
+            LogLevel.Debug => "D",
             LogLevel.Info => "I",
             LogLevel.Warning => "W",
             LogLevel.Error => "E",
             _ => "X",
         };
+        var message = PlainText(entry.Message);
         return entry.StackTrace is null
-            ? $"{entry.Time:HH:mm:ss.fff} {prefix} {entry.Message}"
-            : $"{entry.Time:HH:mm:ss.fff} {prefix} {entry.Message}\n{entry.StackTrace}";
+            ? $"{entry.Time:HH:mm:ss.fff} {prefix} {message}"
+            : $"{entry.Time:HH:mm:ss.fff} {prefix} {message}\n{entry.StackTrace}";
     }
 }

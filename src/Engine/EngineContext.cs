@@ -1,3 +1,4 @@
+using Waystone.Engine.Animation;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
@@ -6,12 +7,14 @@ using Waystone.Engine.Jobs;
 using Waystone.Engine.Lighting;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
+using Waystone.Engine.Particles;
 using Waystone.Engine.Physics;
 using Waystone.Engine.Rendering;
 using Waystone.Engine.Scenes;
 using Waystone.Engine.Settings;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Timing;
+using Waystone.Engine.Tweening;
 using Waystone.Engine.UI;
 
 namespace Waystone.Engine;
@@ -39,6 +42,7 @@ public sealed class EngineContext : IDisposable
     private readonly Dictionary<FramePhase, HookList> _hooks = new();
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
     private readonly RenderFrame _frame;
+    private IClipboard _clipboard = new MemoryClipboard();
     private IRenderBackend _renderBackend = NullRenderBackend.Instance;
     private readonly object _servicesGate = new();
     private readonly List<IDisposable> _disposableServices = new();
@@ -65,7 +69,10 @@ public sealed class EngineContext : IDisposable
             AssetBundles = new AssetBundleSystem(this);
             Assets = AssetBundles;
             Rendering = new RenderSystem(this);
+            Animation = new AnimationSystem(this);
+            Particles = new ParticleSimulation(this);
             UI = new UISystem(this);
+            Tweens = new TweenRunner(this);
             _frame = new RenderFrame(this);
         }
         catch
@@ -126,6 +133,12 @@ public sealed class EngineContext : IDisposable
     /// <summary>Shaders, temporary render textures, the scene's renderers and lights, and camera rendering.</summary>
     public RenderSystem Rendering { get; }
 
+    /// <summary>The animators, stepped after Update and before LateUpdate.</summary>
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The particle systems, stepped after LateUpdate.</summary>
+    public ParticleSimulation Particles { get; }
+
     /// <summary>Fog, ambient light, reflection and the sun.</summary>
     public RenderSettings RenderSettings { get; } = new();
 
@@ -139,8 +152,18 @@ public sealed class EngineContext : IDisposable
     /// <summary>Mouse, touch and keyboard as the backend (or a test) reported them for this frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The text clipboard: the window's (the system's) while a window is open, else one of this context alone.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new MemoryClipboard();
+    }
+
     /// <summary>Canvases, the event system, layout and the UI draw lists.</summary>
     public UISystem UI { get; }
+
+    /// <summary>The running tweens: the normal ones step after Update, the late ones after LateUpdate.</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>The resources built into the application (templates and assets by name).</summary>
     public ResourceRegistry Resources { get; }
@@ -202,8 +225,8 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; routines and invokes;
-    /// LateUpdate; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; tweens; routines and invokes;
+    /// animators; LateUpdate; late tweens; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -225,9 +248,13 @@ public sealed class EngineContext : IDisposable
             Physics.FrameStep();
             Objects.RunStarts();
             Objects.RunUpdates(BehaviourHook.Update);
+            Tweens.RunFrame(TweenUpdate.Normal);
             Objects.Routines.RunFrameStep();
             Objects.Invokes.Run();
+            Animation.Run();
             Objects.RunUpdates(BehaviourHook.LateUpdate);
+            Tweens.RunFrame(TweenUpdate.Late);
+            Particles.Run();
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();
             Render();

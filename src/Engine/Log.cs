@@ -3,6 +3,8 @@ namespace Waystone.Engine;
 /// <summary>Static view of the current context's console log. Lines written before any context exists go to standard error.</summary>
 public static class Log
 {
+    public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, null, context);
+
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, null, context);
 
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, null, context);

@@ -1,3 +1,4 @@
+using Waystone.ContentBuilder.Assets;
 using Waystone.ContentBuilder.Build;
 using Waystone.ContentBuilder.Manifest;
 using Waystone.ContentBuilder.Sources;
@@ -80,9 +81,7 @@ public static class ContentPipeline
         new ScriptSource(),
         new ProtoSource(),
         new MapSource(),
-
-        // Asset bundles come here: a source that builds the bundles of game/assets (with the manifest
-        // bundle "Android" and "prefab/prefabrefasset.quorel") as ContentFileKind.Bundle files.
+        new AssetSource(),
     ];
 
     private static FileStream AcquireLock(OutputLayout layout)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 using Waystone.Engine.Hosting;
 
 namespace Waystone.App.Boot;
@@ -7,6 +8,9 @@ namespace Waystone.App.Boot;
 /// <summary>The parsed command line of <c>waystone</c>. Immutable.</summary>
 public sealed record AppOptions
 {
+    /// <summary>The longest a --until or --suspend-after pattern may take over one log line.</summary>
+    public static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(100);
+
     public const string Usage = """
         usage: waystone [options]
           --headless          run without a window (frames run on a hand-driven clock)
@@ -22,6 +26,9 @@ public sealed record AppOptions
           --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
                               downloaded script files (e.g. --scripts game/scripts)
           --suspend-at N      simulate the app going to the background at frame N and back at frame N+1
+          --suspend-after RE  the same, in the frame after a log line matches the regular expression RE
+          --until RE          quit in the frame after a log line matches RE (the screenshot is taken then);
+                              with --frames as the bound, a run that ends before the match exits with 1
           --help              show this text
         """;
 
@@ -42,6 +49,12 @@ public sealed record AppOptions
 
     /// <summary>The frame at which the app loses focus and pauses; it resumes and regains focus one frame later.</summary>
     public int? SuspendAtFrame { get; init; }
+
+    /// <summary>--suspend-after: the log line after which the app goes to the background for one frame.</summary>
+    public Regex? SuspendAfter { get; init; }
+
+    /// <summary>--until: the log line after which the app quits, its goal reached.</summary>
+    public Regex? Until { get; init; }
 
     /// <summary>The content server's root address, ending with "/"; null keeps the shipped configuration's.</summary>
     public string? CdnUrl { get; init; }
@@ -135,6 +148,20 @@ public sealed record AppOptions
                     }
 
                     options = options with { SuspendAtFrame = suspend };
+                    break;
+                case "--suspend-after" or "--until":
+                    if (!TryValue(args, ref i, arg, out var text, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TryPattern(text, out var pattern))
+                    {
+                        error = $"{arg} needs a regular expression, not '{text}'";
+                        return null;
+                    }
+
+                    options = arg == "--until" ? options with { Until = pattern } : options with { SuspendAfter = pattern };
                     break;
                 case "--cdn":
                     if (!TryValue(args, ref i, arg, out var cdn, out error))
@@ -233,6 +260,21 @@ public sealed record AppOptions
 
         endPoint = new DnsEndPoint(host, port);
         return true;
+    }
+
+    /// <summary>A pattern for log lines: culture-invariant, and bounded in time so one long line cannot stall a frame.</summary>
+    internal static bool TryPattern(string text, out Regex pattern)
+    {
+        try
+        {
+            pattern = new Regex(text, RegexOptions.CultureInvariant, PatternTimeout);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            pattern = null!;
+            return false;
+        }
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)

@@ -12,6 +12,12 @@ public static class AppRunner
     /// <summary>Without a frame limit the screenshot waits this many frames, so the overlay has a frame rate to show.</summary>
     public const int ScreenshotFrameWithoutLimit = 3;
 
+    public const string PersistentErrorTitle = "无法写入数据文件夹";
+
+    /// <summary>What the error window says about <paramref name="folder"/> that could not be used.</summary>
+    public static string PersistentError(string folder, string reason) =>
+        $"游戏的设置、日志和下载都保存在：\n{folder}\n\n这个文件夹无法创建或写入：{reason}\n\n请检查它的权限和剩余空间，或在启动时用 --persistent 文件夹 指定另一个可写的文件夹。";
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -48,17 +54,33 @@ public static class AppRunner
 
     private static int RunClient(AppOptions options, TextWriter errors)
     {
-        using var context = new EngineContext(CreateEngineOptions(options));
+        var engineOptions = CreateEngineOptions(options);
+        var persistent = engineOptions.Paths.PersistentData;
+        if (!PersistentFolder.TryPrepare(persistent, out var reason))
+        {
+            errors.WriteLine($"waystone: the persistent data folder '{persistent}' cannot be created or written: {reason}");
+            if (options.PersistentPath is null && !options.Headless)
+            {
+                // The default folder: nobody typed it, so the window says what went wrong and how to go on.
+                StartupErrorScreen.Show(PersistentErrorTitle, PersistentError(persistent, reason), options.Frames, out _);
+            }
+
+            return ExitCodes.PersistentUnusable;
+        }
+
+        using var context = new EngineContext(engineOptions);
+        using var signals = new QuitSignals(context);
         context.Application.Version = Version;
         BuiltInResources.Register(context);
         context.Log.Info($"waystone {Version}: {(options.Headless ? "headless" : "window")}, persistent data '{context.Application.Paths.PersistentData}', streaming assets '{context.Application.Paths.StreamingAssets}'");
         GivenServers.Apply(options, context.Log);
+        context.Application.ShowFps = FrameRateSetting.Read(context.Settings);
 
         // Declared after the context, so it is disposed first.
         using var client = new ClientBoot(context, options);
         ClientBoot.Start(context);
 
-        return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
+        return options.Headless ? RunHeadless(context, options, errors) : RunWindow(context, options, errors);
     }
 
     private static EngineOptions CreateEngineOptions(AppOptions options)
@@ -68,12 +90,25 @@ public static class AppRunner
         return new EngineOptions(paths) { Clock = options.Headless ? new ManualClock() : null };
     }
 
-    private static int RunHeadless(EngineContext context, AppOptions options)
+    private static int RunHeadless(EngineContext context, AppOptions options, TextWriter errors)
     {
+        using var until = options.Until is { } pattern ? new LogTrigger(context, pattern, context.Application.Quit) : null;
         var host = new HeadlessHost(context, new HostOptions { Frames = options.Frames, TargetFps = options.TargetFps });
         var exit = host.Run();
         context.Log.Info($"waystone: stopped after {host.FramesRun} frames ({exit})");
-        return ExitCodes.Success;
+        return GoalReached(options, until, host.FramesRun, errors) ? ExitCodes.Success : ExitCodes.Failure;
+    }
+
+    // Without --until there is no goal to miss.
+    private static bool GoalReached(AppOptions options, LogTrigger? until, int frames, TextWriter errors)
+    {
+        if (until is null || until.FiredAtFrame is not null)
+        {
+            return true;
+        }
+
+        errors.WriteLine($"waystone: no log line matched --until '{options.Until}' in {frames} frames");
+        return false;
     }
 
     private static int RunWindow(EngineContext context, AppOptions options, TextWriter errors)
@@ -88,25 +123,42 @@ public static class AppRunner
 
         var screenshotSaved = true;
         IDisposable? screenshotHook = null;
-        if (options.ScreenshotPath is { } path)
+        LogTrigger? until = null;
+        void Screenshot(string path) => context.RequestScreenshot(path, ok =>
+        {
+            screenshotSaved = ok;
+            context.Log.Info(ok ? $"screenshot saved to '{path}'" : $"screenshot '{path}' could not be saved");
+        });
+
+        if (options.Until is { } pattern)
+        {
+            // The screenshot of the goal's frame, taken before the quit ends the run.
+            until = new LogTrigger(context, pattern, () =>
+            {
+                if (options.ScreenshotPath is { } goalShot)
+                {
+                    Screenshot(goalShot);
+                }
+
+                context.Application.Quit();
+            });
+        }
+        else if (options.ScreenshotPath is { } path)
         {
             var frame = options.Frames is { } limit && limit > 0 ? limit : ScreenshotFrameWithoutLimit;
             screenshotHook = context.AddFrameHook(FramePhase.Input, () =>
             {
                 if (context.Time.FrameCount == frame)
                 {
-                    context.RequestScreenshot(path, ok =>
-                    {
-                        screenshotSaved = ok;
-                        context.Log.Info(ok ? $"screenshot saved to '{path}'" : $"screenshot '{path}' could not be saved");
-                    });
+                    Screenshot(path);
                 }
             });
         }
 
         var exit = host.Run();
         screenshotHook?.Dispose();
+        until?.Dispose();
         context.Log.Info($"waystone: stopped after {host.FramesRun} frames ({exit})");
-        return screenshotSaved ? ExitCodes.Success : ExitCodes.Failure;
+        return screenshotSaved && GoalReached(options, until, host.FramesRun, errors) ? ExitCodes.Success : ExitCodes.Failure;
     }
 }

@@ -14,6 +14,8 @@ public sealed class ClientBoot : IDisposable
 {
     private readonly SceneMessageSink _messages;
     private readonly IDisposable? _suspendHook;
+    private readonly LogTrigger? _suspendTrigger;
+    private int? _suspendFrame;
 
     public ClientBoot(EngineContext context, AppOptions options)
     {
@@ -32,9 +34,15 @@ public sealed class ClientBoot : IDisposable
             context.Log.Info($"scripts: bundle mode reads the sources under '{folder}'");
         }
 
-        if (options.SuspendAtFrame is { } frame)
+        _suspendFrame = options.SuspendAtFrame;
+        if (options.SuspendAfter is { } pattern)
         {
-            _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, frame));
+            _suspendTrigger = new LogTrigger(context, pattern, () => _suspendFrame = context.Time.FrameCount + 1);
+        }
+
+        if (_suspendFrame is not null || _suspendTrigger is not null)
+        {
+            _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, _suspendFrame));
         }
     }
 
@@ -44,6 +52,7 @@ public sealed class ClientBoot : IDisposable
     public void Dispose()
     {
         _suspendHook?.Dispose();
+        _suspendTrigger?.Dispose();
         if (ReferenceEquals(AndroidHost.Current.MessageSink, _messages))
         {
             AndroidHost.Current.MessageSink = null;
@@ -53,8 +62,13 @@ public sealed class ClientBoot : IDisposable
     }
 
     // Going to the background loses focus and pauses; coming back resumes and regains focus.
-    private static void Suspend(EngineContext context, int frame)
+    private static void Suspend(EngineContext context, int? frame)
     {
+        if (frame is null)
+        {
+            return;
+        }
+
         var now = context.Time.FrameCount;
         if (now == frame)
         {

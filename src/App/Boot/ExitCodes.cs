@@ -8,4 +8,7 @@ public static class ExitCodes
 
     /// <summary>A window was asked for and none could be opened (no display, no GL driver).</summary>
     public const int NoWindow = 3;
+
+    /// <summary>The persistent data folder cannot be created or written (the given --persistent, or the default one).</summary>
+    public const int PersistentUnusable = 4;
 }

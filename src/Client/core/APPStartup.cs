@@ -57,7 +57,7 @@ public sealed partial class APPStartup : Behaviour
         // An entry object of an earlier start-up must not receive this component's events before its own exists.
         SetEntry(null);
         Phase = StartupPhase.Created;
-        Context.Log.Info(AwakeLine);
+        Context.Log.Debug(AwakeLine);
         UILoadingTemp.SetProgress(InitialisingTitle, string.Empty, 0f, false);
     }
 

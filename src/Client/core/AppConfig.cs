@@ -39,12 +39,16 @@ public static class AppConfig
 
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Set by the debug-console step of start-up; read by the version label and scripts.</summary>
+    /// <summary>Set by the debug-console step of start-up; read by the version label and scripts. Engine logging on also writes the debug lines to the terminal and the log file.</summary>
     [ScriptMember]
     public static bool logenable
     {
         get => S.LogEnable;
-        set => S.LogEnable = value;
+        set
+        {
+            S.LogEnable = value;
+            ClientServices.Current.Engine.Log.WritesDebugLines = value;
+        }
     }
 
     /// <summary>True once the local file has been read.</summary>

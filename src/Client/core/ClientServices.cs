@@ -41,6 +41,7 @@ public sealed class ClientServices : IDisposable
     internal SDKRoot? Sdk;
     internal string? GivenServerList;
     internal bool IsAuditVersion;
+    internal int AnswersPending;
     internal JavaObject? SdkActivity;
     internal DecryptTable? DecryptTable;
     internal AndroidHost? AndroidHost;
@@ -51,12 +52,21 @@ public sealed class ClientServices : IDisposable
 
     // Assets, world, UI.
     internal AssetBundleMgr? Bundles;
+    internal Engine.Bundles.AssetBundleManifest? BundleManifest;
+    internal TemplateRefAsset? TemplateRefs;
+    internal readonly Dictionary<string, int> BundleLoads = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, AssetBundleObject> BundleObjects = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
     internal bool ScenePoolInitialised;
     internal BigWorld? World;
     internal int EnterType;
     internal bool ResetValue;
     internal float HorizontalOffset;
     internal Map? Map;
+    internal CameraShake? CameraShake;
+    internal CamerResou? CameraRig;
+    internal int RenderWidth;
+    internal int RenderHeight;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
 

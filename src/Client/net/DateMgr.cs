@@ -179,6 +179,9 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
 
     public bool IsClockRunning => _timeThread is { IsAlive: true };
 
+    /// <summary>The clock thread, or null while none runs (lets tests see that a stopped one has ended).</summary>
+    internal Thread? ClockThread => _timeThread;
+
     /// <summary>The engine clock's reading at the clock thread's last step (lets tests wait for it).</summary>
     internal TimeSpan ClockReading
     {
@@ -295,7 +298,7 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
                 // The offset in force at that midnight, so a daylight-saving change that day still gives the true instant.
                 _nextZeroTime = new DateTimeOffset(midnight, TimeZone.GetUtcOffset(midnight));
                 _nextZeroTimeUnixTimeMilliseconds = _nextZeroTime.ToUnixTimeMilliseconds();
-                Context.Log.Info(_nextZeroTime.ToString(CultureInfo.InvariantCulture));
+                Context.Log.Debug(_nextZeroTime.ToString(CultureInfo.InvariantCulture));
             }
             catch (Exception ex)
             {

@@ -79,7 +79,7 @@ public sealed class OvriSDK : SDKRoot
 
     public override void Login(string channel)
     {
-        Log.Info("OvriSD KLogin");
+        Log.Debug("OvriSD KLogin");
         Activity().Call("Login");
     }
 

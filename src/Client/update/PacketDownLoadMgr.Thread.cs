@@ -314,6 +314,8 @@ public sealed partial class PacketDownLoadMgr
             {
                 Log.Error($"{ObjectName}: background pass failed: {ex}");
             }
+
+            Interlocked.Increment(ref _backgroundPasses);
         }
     }
 

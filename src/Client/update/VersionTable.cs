@@ -187,7 +187,7 @@ public sealed class VersionTable
         {
             if (entries.Count == 0)
             {
-                Log.Info($"{entries.Count}   --- ");
+                Log.Debug($"{entries.Count}   --- ");
                 return;
             }
 
@@ -311,7 +311,7 @@ public sealed class VersionTable
         try
         {
             var package = ZipVersionFile.LoadByByte(MobileUtility.ReadByteFormStreampath(VersionPath.GetPackageTablePath()));
-            Log.Info($"{versionvalue}  {package.versionV}");
+            Log.Debug($"{versionvalue}  {package.versionV}");
             var archives = package.zipList.Where(a => CheckPackageName(a.fileName)).ToList();
             lock (_packageArchives)
             {

@@ -31,7 +31,6 @@ public sealed partial class AStar
         {
             CellMap = new Rect(0f, 0f, width, height);
             Destination = destination;
-            Array.Clear(Heap, 0, OpenCount);
             OpenCount = 0;
             ClosedCount = 0;
         }

@@ -3,117 +3,103 @@ using System.Runtime.InteropServices;
 
 namespace Waystone.Client.World;
 
-// The search proper: lazy reset, expansion in the fixed neighbour order, and the open heap.
+// The search proper: expansion in the fixed neighbour order over the open heap, and the cells' bookkeeping.
 //
-// The heap holds (F, slot) pairs and each open cell's heap position sits in a per-slot array while the search
-// runs, so moving an entry touches neither a cell nor the garbage collector's card table; the cells get their
-// nodeIndex when the search ends (0 for closed cells, their heap slot for open ones), which is when scripts can
-// read it. Costs, estimate, predecessor and the open and closed flags are the cells' own throughout.
+// The search runs on one compact array by grid slot (the cell, whether it is passable, which search last
+// pushed it, its costs, predecessor slot and heap position) and on a heap of (F, slot) pairs, so a step of the
+// search reads a few neighbouring array entries instead of a cell object each; on a large map that is the
+// difference between the search's working set fitting the processor's caches or not. When the search ends,
+// every cell it pushed gets its bookkeeping (costs, estimate, predecessor, open and closed flags, heap slot) in
+// one pass, and the cells the previous search pushed and this one did not are cleared: what scripts can see
+// between searches is what the step-by-step bookkeeping would have left.
 public sealed partial class AStar
 {
-    private int Search(MapGridItem start, int startSlot, MapGridItem destination, int tx, int ty, List<MapGridItem> route)
+    private int Search(int startSlot, int destinationSlot, int tx, int ty, List<MapGridItem> route)
     {
         var data = _pathData;
-        ResetUsedCells();
-
-        // Cells pushed by this search carry its stamp; scripts cannot forge it, unlike the open flag.
         if (_searchStamp == int.MaxValue)
         {
-            foreach (var cell in _cells)
+            foreach (ref var state in _slots.AsSpan())
             {
-                if (cell is not null)
-                {
-                    cell.SearchStamp = 0;
-                }
+                state.PushedBy = 0;
             }
 
             _searchStamp = 0;
         }
 
         var stamp = ++_searchStamp;
-        start.SearchStamp = stamp;
-        data.Heap[0] = new OpenEntry(start.F, startSlot);
-        _heapPos[startSlot] = 0;
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(_slots);
+        ref var startState = ref Unsafe.Add(ref slots, startSlot);
+        startState.PushedBy = stamp;
+        startState.G = 0;
+        startState.H = 0;
+        startState.Parent = -1;
+        startState.HeapPosition = 0;
+        data.Heap[0] = new OpenEntry(0, startSlot);
         data.OpenCount = 1;
 
-        ref var walkable = ref MemoryMarshal.GetArrayDataReference(_walkable);
         var stride = _stride;
         var expanded = 0;
+
+        // Neighbour order: N, S, W, E, SW, NE, NW, SE (row 0 is north).
+        ReadOnlySpan<int> dxs = [0, 0, -1, 1, -1, 1, -1, 1];
+        ReadOnlySpan<int> dys = [-1, 1, 0, 0, 1, -1, -1, 1];
         while (data.OpenCount > 0)
         {
-            var pSlot = Pop(data, _heapPos);
-            var p = _cells[pSlot]!;
-            p.isInOpen = false;
-            p.isInClose = true;
-            p.nodeIndex = 0;
+            var pSlot = Pop(data, _slots);
+            ref var p = ref Unsafe.Add(ref slots, pSlot);
+            p.Passable = false;
+            CloseSlot(pSlot);
             expanded++;
 
-            // Closed cells leave the walkable slots for the rest of the search, so the neighbour scan skips them
-            // without touching the cell; FinishSearch puts them back.
-            Unsafe.Add(ref walkable, pSlot) = null;
-            CloseSlot(pSlot);
+            var py = (pSlot / stride) - 1;
+            var px = pSlot - ((py + 1) * stride) - 1;
 
-            int px = p.x, py = p.y;
-            var previous = p.PreviousNode;
-
-            // The step into p, or (2, 2) for the start: it matches no step, and the start pays no turn.
-            int inDx = 2, inDy = 2;
-            var turn = 0;
-            if (previous is not null)
-            {
-                inDx = px - previous.x;
-                inDy = py - previous.y;
-                turn = TurnPenalty;
-            }
-
+            // The step into p as a slot offset, or 0 for the start: it matches no step, and the start pays no turn.
+            var inStep = p.Parent < 0 ? 0 : pSlot - p.Parent;
+            var turn = p.Parent < 0 ? 0 : TurnPenalty;
             var pG = p.G;
-            // Neighbour order: N, S, W, E, SW, NE, NW, SE (row 0 is north).
-            ReadOnlySpan<int> dxs = [0, 0, -1, 1, -1, 1, -1, 1];
-            ReadOnlySpan<int> dys = [-1, 1, 0, 0, 1, -1, -1, 1];
             for (var k = 0; k < NeighbourCount; k++)
             {
                 var dx = dxs[k];
                 var dy = dys[k];
-                var nSlot = pSlot + dx + (dy * stride);
-                var n = Unsafe.Add(ref walkable, nSlot);
-                if (n is null)
+                var step = dx + (dy * stride);
+                var nSlot = pSlot + step;
+                ref var n = ref Unsafe.Add(ref slots, nSlot);
+                if (!n.Passable)
                 {
                     continue;
                 }
 
-                if (n == destination)
+                if (nSlot == destinationSlot)
                 {
-                    BuildRoute(p, n, route);
+                    BuildRoute(pSlot, nSlot, route);
                     return expanded;
                 }
 
                 var g = pG + (k < 4 ? StraightCost : DiagonalCost);
-                if (dx != inDx || dy != inDy)
+                if (step != inStep)
                 {
                     g += turn;
                 }
 
-                if (n.SearchStamp != stamp)
+                if (n.PushedBy != stamp)
                 {
-                    var ex = Math.Abs(n.x - tx);
-                    var ey = Math.Abs(n.y - ty);
+                    var ex = Math.Abs(px + dx - tx);
+                    var ey = Math.Abs(py + dy - ty);
                     var h = ex > ey ? (StraightCost * ex) + ((DiagonalCost - StraightCost) * ey) : (StraightCost * ey) + ((DiagonalCost - StraightCost) * ex);
-                    n.SearchStamp = stamp;
+                    n.PushedBy = stamp;
                     n.G = g;
                     n.H = h;
-                    n.F = g + h;
-                    n.PreviousNode = p;
-                    n.isInOpen = true;
-                    n.isInClose = false;
+                    n.Parent = pSlot;
                     Push(data, nSlot, g + h);
                 }
                 else if (g < n.G)
                 {
                     // The estimate of a cell depends only on the cell and the destination: it is already set.
                     n.G = g;
-                    n.F = g + n.H;
-                    n.PreviousNode = p;
-                    SiftUp(data.Heap, _heapPos, nSlot, n.F, _heapPos[nSlot]);
+                    n.Parent = pSlot;
+                    SiftUp(data.Heap, _slots, nSlot, g + n.H, n.HeapPosition);
                 }
             }
         }
@@ -131,63 +117,78 @@ public sealed partial class AStar
         _closed[_closedCount++] = slot;
     }
 
-    // Puts the closed cells back into the walkable slots (only the start may have been unwalkable: it goes back
-    // to what it was), and gives the cells still open their heap slots.
+    // Writes the search's bookkeeping into the cells it pushed, makes the closed cells passable again (the start
+    // goes back to what it was), and clears the cells the previous search pushed and this one did not.
     private void FinishSearch(int expanded)
     {
-        var closed = _closed;
-        var cells = _cells;
-        var walkable = _walkable;
+        var slots = _slots;
+        for (var i = _usedCount; i < _usedCount + _pushingCount; i++)
+        {
+            ref var state = ref slots[_used[i]];
+            var cell = state.Cell!;
+            var closed = !state.Passable;
+            cell.G = state.G;
+            cell.H = state.H;
+            cell.F = state.G + state.H;
+            // A reference store costs a write barrier; a replanned route often leaves the predecessor as it was.
+            var previous = slots[state.Parent].Cell;
+            if (cell.PreviousNode != previous)
+            {
+                cell.PreviousNode = previous;
+            }
+
+            cell.isInOpen = !closed;
+            cell.isInClose = closed;
+            cell.nodeIndex = closed ? 0 : state.HeapPosition;
+        }
+
+        var closedSlots = _closed;
         for (var i = 0; i < _closedCount; i++)
         {
-            var slot = closed[i];
-            walkable[slot] = cells[slot];
+            slots[closedSlots[i]].Passable = true;
         }
 
-        if (_startWasUnwalkable)
-        {
-            walkable[_startSlot] = null;
-        }
-
+        slots[_startSlot].Passable = _startPassable;
         _closedCount = 0;
-        var data = _pathData;
-        for (var i = 0; i < data.OpenCount; i++)
+
+        var stamp = _searchStamp;
+        for (var i = 0; i < _usedCount; i++)
         {
-            cells[data.Heap[i].Slot]!.nodeIndex = i;
+            ref var state = ref slots[_used[i]];
+            if (state.PushedBy != stamp)
+            {
+                var cell = state.Cell!;
+                cell.isInClose = false;
+                cell.isInOpen = false;
+                cell.G = cell.H = cell.F = 0;
+                cell.PreviousNode = null;
+                cell.nodeIndex = 0;
+            }
+        }
+
+        Array.Copy(_used, _usedCount, _used, 0, _pushingCount);
+        _usedCount = _pushingCount;
+        _pushingCount = 0;
+
+        // Room for the next search to push as many again after these, so a repeated search allocates nothing.
+        if (_used.Length < 2 * _usedCount)
+        {
+            Array.Resize(ref _used, 2 * _usedCount);
         }
 
         LastExpandedCount = expanded;
-        data.ClosedCount = expanded;
+        _pathData.ClosedCount = expanded;
     }
 
-    // Clears what the previous search left on the cells it pushed.
-    private void ResetUsedCells()
+    private void BuildRoute(int lastSlot, int destinationSlot, List<MapGridItem> route)
     {
-        var used = _used;
-        var cells = _cells;
-        for (var i = 0; i < _usedCount; i++)
+        var slots = _slots;
+        route.Add(slots[destinationSlot].Cell!);
+
+        // The predecessors form a tree of this search, so the walk ends at the start.
+        for (var slot = lastSlot; slot >= 0; slot = slots[slot].Parent)
         {
-            var cell = cells[used[i]]!;
-            cell.isInClose = false;
-            cell.isInOpen = false;
-            cell.G = cell.H = cell.F = 0;
-            cell.PreviousNode = null;
-            cell.nodeIndex = 0;
-        }
-
-        _usedCount = 0;
-    }
-
-    private void BuildRoute(MapGridItem last, MapGridItem destination, List<MapGridItem> route)
-    {
-        route.Add(destination);
-
-        // The predecessors form a tree of this search, so the walk ends at the start; the bound only guards
-        // against a chain a script relinked by hand.
-        var limit = _cells.Length;
-        for (var cell = last; cell is not null && route.Count <= limit; cell = cell.PreviousNode)
-        {
-            route.Add(cell);
+            route.Add(slots[slot].Cell!);
         }
 
         route.Reverse();
@@ -195,12 +196,12 @@ public sealed partial class AStar
 
     private void Push(PathData data, int slot, int f)
     {
-        if (_usedCount == _used.Length)
+        if (_usedCount + _pushingCount == _used.Length)
         {
             Array.Resize(ref _used, _used.Length * 2);
         }
 
-        _used[_usedCount++] = slot;
+        _used[_usedCount + _pushingCount++] = slot;
         var k = data.OpenCount;
         if (k == data.Heap.Length)
         {
@@ -208,15 +209,15 @@ public sealed partial class AStar
         }
 
         data.OpenCount = k + 1;
-        SiftUp(data.Heap, _heapPos, slot, f, k);
+        SiftUp(data.Heap, _slots, slot, f, k);
     }
 
     // Moves the entry up from position k while its parent's cost is not lower: among equal costs the newer rises.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SiftUp(OpenEntry[] heap, int[] positions, int slot, int f, int k)
+    private static void SiftUp(OpenEntry[] heap, SlotState[] slots, int slot, int f, int k)
     {
         ref var root = ref MemoryMarshal.GetArrayDataReference(heap);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var states = ref MemoryMarshal.GetArrayDataReference(slots);
         while (k > 0)
         {
             var parentAt = (k - 1) >> 1;
@@ -227,19 +228,19 @@ public sealed partial class AStar
             }
 
             Unsafe.Add(ref root, k) = parent;
-            Unsafe.Add(ref position, parent.Slot) = k;
+            Unsafe.Add(ref states, parent.Slot).HeapPosition = k;
             k = parentAt;
         }
 
         Unsafe.Add(ref root, k) = new OpenEntry(f, slot);
-        Unsafe.Add(ref position, slot) = k;
+        Unsafe.Add(ref states, slot).HeapPosition = k;
     }
 
     // Takes the root; the last entry moves to the root and sinks. Ties keep the parent; between equal children the left one.
-    private static int Pop(PathData data, int[] positions)
+    private static int Pop(PathData data, SlotState[] slots)
     {
         ref var first = ref MemoryMarshal.GetArrayDataReference(data.Heap);
-        ref var position = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var states = ref MemoryMarshal.GetArrayDataReference(slots);
         var result = first.Slot;
         var count = data.OpenCount - 1;
         data.OpenCount = count;
@@ -275,15 +276,27 @@ public sealed partial class AStar
 
             var child = Unsafe.Add(ref first, m);
             Unsafe.Add(ref first, i) = child;
-            Unsafe.Add(ref position, child.Slot) = i;
+            Unsafe.Add(ref states, child.Slot).HeapPosition = i;
             i = m;
         }
 
         Unsafe.Add(ref first, i) = moving;
-        Unsafe.Add(ref position, moving.Slot) = i;
+        Unsafe.Add(ref states, moving.Slot).HeapPosition = i;
         return result;
     }
 
     /// <summary>One position of the open heap: a cell's F when it took the position, and its slot.</summary>
     internal readonly record struct OpenEntry(int F, int Slot);
+
+    /// <summary>A grid slot as the planner sees it.</summary>
+    private struct SlotState
+    {
+        public MapGridItem? Cell;
+        public int PushedBy;
+        public int G;
+        public int H;
+        public int Parent;
+        public int HeapPosition;
+        public bool Passable;
+    }
 }

@@ -23,27 +23,25 @@ public sealed partial class AStar
 
     private const int NeighbourCount = 8;
 
-    // The cells over a border of one empty slot on each side, so neighbour lookups need no bounds checks.
-    // _cells holds every cell; _walkable holds a cell only while the planner may step on it.
-    private readonly MapGridItem?[] _cells;
-    private readonly MapGridItem?[] _walkable;
+    // The grid over a border of one empty slot on each side, so neighbour lookups need no bounds checks: each
+    // slot holds its cell, whether the planner may step there, and what the running search knows of it.
+    private readonly SlotState[] _slots;
     private readonly int _stride;
 
     private readonly PathData _pathData = new();
 
-    // The slots of every cell pushed by the last search: what the next one resets.
+    // The slots of the cells pushed by the last search (what the next one clears unless it pushes them again),
+    // followed by those the running search pushes.
     private int[] _used = new int[64];
     private int _usedCount;
-
-    // Heap positions of the open cells by slot, while a search runs.
-    private readonly int[] _heapPos;
+    private int _pushingCount;
     private int _searchStamp;
 
     // The slots closed by the running search, in the order they were closed.
     private int[] _closed = new int[64];
     private int _closedCount;
     private int _startSlot;
-    private bool _startWasUnwalkable;
+    private bool _startPassable;
 
     /// <summary>Builds the planner over a grid's cells (row-major, null for holes); every cell starts unwalkable.</summary>
     public AStar(int height, int width, MapGridItem?[] cells)
@@ -54,9 +52,7 @@ public sealed partial class AStar
         Width = width;
         Height = height;
         _stride = width + 2;
-        _cells = new MapGridItem?[checked(_stride * (height + 2))];
-        _walkable = new MapGridItem?[_cells.Length];
-        _heapPos = new int[_cells.Length];
+        _slots = new SlotState[checked(_stride * (height + 2))];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -64,7 +60,7 @@ public sealed partial class AStar
                 var index = x + (y * width);
                 if (index < cells.Length)
                 {
-                    _cells[Slot(x, y)] = cells[index];
+                    _slots[Slot(x, y)].Cell = cells[index];
                 }
             }
         }
@@ -95,22 +91,22 @@ public sealed partial class AStar
             if (cell is not null && cell.IsWalkableType && cell.x < Width && cell.y < Height)
             {
                 var slot = Slot(cell.x, cell.y);
-                if (_cells[slot] == cell)
+                if (_slots[slot].Cell == cell)
                 {
-                    _walkable[slot] = cell;
+                    _slots[slot].Passable = true;
                 }
             }
         }
     }
 
     /// <summary>Whether the planner may step on (x, y): inside, not a hole, not marked unwalkable.</summary>
-    public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height && _walkable[Slot(x, y)] is not null;
+    public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height && _slots[Slot(x, y)].Passable;
 
     public void AddUnwalkables(int x, int y)
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            _walkable[Slot(x, y)] = null;
+            _slots[Slot(x, y)].Passable = false;
         }
     }
 
@@ -119,8 +115,8 @@ public sealed partial class AStar
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            var slot = Slot(x, y);
-            _walkable[slot] = _cells[slot];
+            ref var slot = ref _slots[Slot(x, y)];
+            slot.Passable = slot.Cell is not null;
         }
     }
 
@@ -155,7 +151,7 @@ public sealed partial class AStar
         LastExpandedCount = 0;
 
         // The start comes from this planner's own cells, whichever grid is current.
-        var start = _cells[Slot(sx, sy)];
+        var start = _slots[Slot(sx, sy)].Cell;
         if (start is null)
         {
             return;
@@ -163,20 +159,20 @@ public sealed partial class AStar
 
         // An unwalkable destination is never a neighbour and the start is never its own: the search would
         // close every reachable cell and still find nothing.
-        var destination = _walkable[Slot(tx, ty)];
-        if (destination is null || destination == start)
+        var destinationSlot = Slot(tx, ty);
+        if (!_slots[destinationSlot].Passable || _slots[destinationSlot].Cell == start)
         {
             return;
         }
 
         startNode = start;
         _startSlot = Slot(sx, sy);
-        _startWasUnwalkable = _walkable[_startSlot] is null;
+        _startPassable = _slots[_startSlot].Passable;
         start.Reset(null);
         var expanded = 0;
         try
         {
-            expanded = Search(start, _startSlot, destination, tx, ty, route);
+            expanded = Search(_startSlot, destinationSlot, tx, ty, route);
         }
         finally
         {

@@ -26,6 +26,9 @@ public sealed partial class MapGridItem
     /// <summary>A bounce of <see cref="UpdateBeatBackAnim"/> peaks this high above the cell.</summary>
     public const float BeatBackLift = 1f;
 
+    /// <summary>The bounce's path resolution (a straight path samples only its points, so it shapes nothing today).</summary>
+    public const int BeatBackPathResolution = 10;
+
     /// <summary>Scripts read costs as 16-bit numbers; longer costs read as this.</summary>
     public const int CostLimit = ushort.MaxValue;
 
@@ -60,9 +63,6 @@ public sealed partial class MapGridItem
     internal int G;
     internal int H;
     internal int F;
-
-    // The planner's number of the search that last pushed this cell.
-    internal int SearchStamp;
 
     private byte _value;
     private Vector3 _p;
@@ -217,10 +217,10 @@ public sealed partial class MapGridItem
 
     /// <summary>
     /// Bounces the transform from this centre to <paramref name="to"/>'s over <paramref name="life"/> seconds along
-    /// a straight-segment path through the midpoint raised by <see cref="BeatBackLift"/>.
+    /// a straight-segment path through the midpoint raised by <see cref="BeatBackLift"/>, with the tweens' default easing.
     /// </summary>
     [ScriptMember]
-    public PathTween? UpdateBeatBackAnim(float life, Transform? trans, MapGridItem? to)
+    public Tween? UpdateBeatBackAnim(float life, Transform? trans, MapGridItem? to)
     {
         if (!EngineObject.IsAlive(trans) || to is null)
         {
@@ -228,7 +228,7 @@ public sealed partial class MapGridItem
         }
 
         var middle = new Vector3((_p.X + to._p.X) * 0.5f, _p.Y + BeatBackLift, (_p.Z + to._p.Z) * 0.5f);
-        return PathTween.Start(trans, [_p, middle, to._p], life);
+        return trans.MovePath([_p, middle, to._p], life, PathKind.Linear, BeatBackPathResolution);
     }
 
     /// <summary>The block bit of a cell byte as a mask type: <see cref="MaskType.Normal"/> or <see cref="MaskType.Block"/>.</summary>

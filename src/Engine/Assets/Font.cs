@@ -49,16 +49,22 @@ public sealed class Font : Asset
     public bool HasCharacter(int codepoint) => File.HasGlyph(codepoint);
 
     /// <summary>The pen advance of <paramref name="codepoint"/> at <paramref name="size"/> pixels.</summary>
+    /// <remarks>A character the font lacks takes the room of <see cref="MissingGlyph"/>'s box, or none when it only shapes a neighbour.</remarks>
     public float GetAdvance(int codepoint, float size)
     {
         if (!_advanceCache.TryGetValue(codepoint, out var units))
         {
-            units = File.AdvanceWidth(File.GlyphIndex(codepoint));
+            var glyph = File.GlyphIndex(codepoint);
+            units = glyph != 0 ? File.AdvanceWidth(glyph) : MissingAdvanceUnits(codepoint);
             _advanceCache[codepoint] = units;
         }
 
         return units * Scale(size);
     }
+
+    // The box's advance in font units: a share of the size, which spans ascent to descent.
+    private int MissingAdvanceUnits(int codepoint) =>
+        MissingGlyph.IsIgnorable(codepoint) ? 0 : (int)MathF.Round(MissingGlyph.Advance * (File.Ascender - File.Descender));
 
     /// <summary>Width of a single line of plain text.</summary>
     public float MeasureWidth(string text, float size)

@@ -60,7 +60,7 @@ public sealed class FontAtlas : IGlyphSink
 
     public void Request(int codepoint)
     {
-        if (codepoint > ' ' && !_glyphs.ContainsKey(codepoint))
+        if (codepoint > ' ' && !_glyphs.ContainsKey(codepoint) && !MissingGlyph.IsIgnorable(codepoint))
         {
             _pending.Add(codepoint);
         }
@@ -78,10 +78,23 @@ public sealed class FontAtlas : IGlyphSink
         }
 
         _batch.Clear();
-        _batch.AddRange(_pending);
+        var before = _texture?.Version ?? 0;
+        foreach (var codepoint in _pending)
+        {
+            if (Font.HasCharacter(codepoint))
+            {
+                _batch.Add(codepoint);
+            }
+            else
+            {
+                // The font has no glyph to rasterize: the box stands in, the same in every backend.
+                var box = MissingGlyph.Render(PixelSize, Font.GetAscent(PixelSize), IsSdf, Font.SdfPadding, out var width, out var height, out var x, out var y);
+                ((IGlyphSink)this).Add(codepoint, width, height, x, y, box);
+            }
+        }
+
         _pending.Clear();
         _batch.Sort();
-        var before = _texture?.Version ?? 0;
         rasterizer.Rasterize(Font, PixelSize, IsSdf, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_batch), this);
         foreach (var codepoint in _batch)
         {

@@ -78,85 +78,19 @@ public sealed class Texture2D : Texture
     public static Texture2D LoadPng(EngineContext context, string path) =>
         FromPng(context, File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
-    public static int BytesPerPixelOf(TextureFormat format) => format switch
-    {
-        TextureFormat.Alpha8 => 1,
-        TextureFormat.Rgb24 => 3,
-        TextureFormat.RgbaFloat => 16,
-        _ => 4,
-    };
+    public static int BytesPerPixelOf(TextureFormat format) => PixelCodec.BytesPerPixel(format);
 
     /// <summary>The pixel at (x, y), y counted from the bottom row as UI coordinates are.</summary>
-    public Color32 GetPixel(int x, int y)
-    {
-        var offset = Offset(x, y);
-        return Format switch
-        {
-            TextureFormat.Alpha8 => new Color32(255, 255, 255, _data[offset]),
-            TextureFormat.Rgb24 => new Color32(_data[offset], _data[offset + 1], _data[offset + 2]),
-            TextureFormat.RgbaFloat => GetPixelFloat(x, y),
-            _ => new Color32(_data[offset], _data[offset + 1], _data[offset + 2], _data[offset + 3]),
-        };
-    }
+    public Color32 GetPixel(int x, int y) => PixelCodec.Read(_data.AsSpan(Offset(x, y)), Format);
 
     /// <summary>The pixel at (x, y) as floats; float textures keep values above 1.</summary>
-    public Color GetPixelFloat(int x, int y)
-    {
-        if (Format != TextureFormat.RgbaFloat)
-        {
-            return GetPixel(x, y);
-        }
-
-        var offset = Offset(x, y);
-        var span = _data.AsSpan(offset, 16);
-        return new Color(
-            BitConverter.ToSingle(span[..4]),
-            BitConverter.ToSingle(span[4..8]),
-            BitConverter.ToSingle(span[8..12]),
-            BitConverter.ToSingle(span[12..16]));
-    }
+    public Color GetPixelFloat(int x, int y) => PixelCodec.ReadFloat(_data.AsSpan(Offset(x, y)), Format);
 
     /// <summary>Writes the pixel at (x, y), y counted from the bottom row; call <see cref="Apply"/> afterwards.</summary>
-    public void SetPixel(int x, int y, Color32 color)
-    {
-        var offset = Offset(x, y);
-        switch (Format)
-        {
-            case TextureFormat.Alpha8:
-                _data[offset] = color.A;
-                break;
-            case TextureFormat.Rgb24:
-                _data[offset] = color.R;
-                _data[offset + 1] = color.G;
-                _data[offset + 2] = color.B;
-                break;
-            case TextureFormat.RgbaFloat:
-                SetPixelFloat(x, y, color);
-                break;
-            default:
-                _data[offset] = color.R;
-                _data[offset + 1] = color.G;
-                _data[offset + 2] = color.B;
-                _data[offset + 3] = color.A;
-                break;
-        }
-    }
+    public void SetPixel(int x, int y, Color32 color) => PixelCodec.Write(_data.AsSpan(Offset(x, y)), Format, color);
 
     /// <summary>Writes a float pixel; byte formats clamp it to 0..1.</summary>
-    public void SetPixelFloat(int x, int y, Color color)
-    {
-        if (Format != TextureFormat.RgbaFloat)
-        {
-            SetPixel(x, y, color);
-            return;
-        }
-
-        var span = _data.AsSpan(Offset(x, y), 16);
-        BitConverter.TryWriteBytes(span[..4], color.R);
-        BitConverter.TryWriteBytes(span[4..8], color.G);
-        BitConverter.TryWriteBytes(span[8..12], color.B);
-        BitConverter.TryWriteBytes(span[12..16], color.A);
-    }
+    public void SetPixelFloat(int x, int y, Color color) => PixelCodec.WriteFloat(_data.AsSpan(Offset(x, y)), Format, color);
 
     /// <summary>
     /// The bilinear sample at normalized (u, v), origin bottom-left, taken between pixel centres and clamped

@@ -54,6 +54,8 @@ public sealed class AssetBundleWriter
 
     public void AddAnimationClip(string name, AnimationClipData data) => Add(name, AssetKind.AnimationClip, w => ClipCodec.Write(w, data));
 
+    public void AddAnimatorController(string name, AnimatorControllerData data) => Add(name, AssetKind.AnimatorController, w => ControllerCodec.Write(w, data));
+
     public void AddManifest(ManifestData data) => Add(BundleFormat.ManifestAssetName, AssetKind.Manifest, w => SimpleCodecs.Write(w, data));
 
     /// <summary>A TrueType font file.</summary>

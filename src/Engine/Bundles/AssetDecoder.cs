@@ -80,6 +80,16 @@ internal static class AssetDecoder
                 }
 
                 break;
+            case AnimatorControllerData controller:
+                foreach (var state in controller.States)
+                {
+                    if (state.Clip is not null)
+                    {
+                        yield return state.Clip;
+                    }
+                }
+
+                break;
         }
     }
 
@@ -132,6 +142,8 @@ internal static class AssetDecoder
                 return new PreparedAsset(index, entry, ClipCodec.Read(ref r), null);
             case AssetKind.Manifest:
                 return new PreparedAsset(index, entry, SimpleCodecs.ReadManifest(ref r), null);
+            case AssetKind.AnimatorController:
+                return new PreparedAsset(index, entry, ControllerCodec.Read(ref r), null);
             default:
                 throw new InvalidDataException($"unknown kind {(byte)entry.Kind}");
         }

@@ -59,6 +59,8 @@ internal static class AssetFactory
                 return new AnimationClip(context, name, c.Length, c.FrameRate, c.WrapMode, c.Curves, c.Events);
             case ManifestData m:
                 return new AssetBundleManifest(context, name, m);
+            case AnimatorControllerData c:
+                return CreateController(context, bundle, name, c, resolve);
             case string json when p.Entry.Kind == AssetKind.Template:
                 return Template.Parse(context, json, name);
             case string json:
@@ -168,6 +170,44 @@ internal static class AssetFactory
         }
 
         return material;
+    }
+
+    private static AnimatorController CreateController(EngineContext context, string bundle, string name, AnimatorControllerData data, Func<AssetRef, EngineObject?> resolve)
+    {
+        var controller = new AnimatorController(context, name);
+        foreach (var parameter in data.Parameters)
+        {
+            controller.AddParameter(parameter.Name, parameter.Type, parameter.DefaultValue);
+        }
+
+        foreach (var stateData in data.States)
+        {
+            var clip = stateData.Clip is null ? null : resolve(stateData.Clip) as AnimationClip;
+            if (stateData.Clip is not null && clip is null)
+            {
+                context.Log.Warning($"asset bundle '{bundle}', animator controller '{name}': clip {stateData.Clip} of state '{stateData.Name}' is not available");
+            }
+
+            var state = controller.AddState(stateData.Name, clip);
+            state.Speed = stateData.Speed;
+            state.Loop = stateData.Loop;
+            foreach (var transition in stateData.Transitions)
+            {
+                state.AddTransition(transition);
+            }
+        }
+
+        foreach (var transition in data.AnyStateTransitions)
+        {
+            controller.AddAnyStateTransition(transition);
+        }
+
+        if (data.DefaultState is not null)
+        {
+            controller.DefaultState = data.DefaultState;
+        }
+
+        return controller;
     }
 
     private static T Require<T>(Func<AssetRef, EngineObject?> resolve, AssetRef reference, string bundle, string name)

@@ -16,4 +16,5 @@ public enum AssetKind : byte
     Scene = 11,
     AnimationClip = 12,
     Manifest = 13,
+    AnimatorController = 14,
 }

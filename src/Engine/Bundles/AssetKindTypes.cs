@@ -26,6 +26,7 @@ public static class AssetKindTypes
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.AnimatorController => typeof(AnimatorController),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown asset kind."),
     };
 

@@ -1,12 +1,15 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Waystone.Engine.Input;
 
 /// <summary>
 /// Mouse, touch and keyboard for the current frame. The backend (or a test) writes it before or during the
-/// frame's input phase; the event system and behaviours read it; edges (pressed, released), the wheel and the
-/// typed text clear at the end of the frame. A press and a release in the same frame both count.
+/// frame's input phase; the event system and behaviours read it; edges (pressed, released), the wheel, the
+/// typed text and the event list clear at the end of the frame. A press and a release in the same frame both
+/// count, and <see cref="Events"/> keeps every press, release and character in the order they came, so what
+/// happened between two frames reads in its order (a click that went down and up before the frame began).
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public sealed class InputState
@@ -22,6 +25,9 @@ public sealed class InputState
     private readonly bool[] _keysUp = new bool[KeyCount];
     private readonly List<Touch> _touches = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<InputEvent> _events = new();
+    private int _windowStart;
+    private int _windowEnd = -1;
 
     /// <summary>Pixels from the bottom-left corner of the screen.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -40,6 +46,29 @@ public sealed class InputState
     public int InputLength => _typed.Length;
 
     public bool AnyKeyDown { get; private set; }
+
+    /// <summary>This frame's presses, releases and typed characters, oldest first.</summary>
+    public ReadOnlySpan<InputEvent> Events => CollectionsMarshal.AsSpan(_events);
+
+    /// <summary>
+    /// The keyboard events the selected object is handed now: the whole frame's by default. The event system
+    /// hands them out in turns around mouse presses, so what was typed before a click goes to what was selected
+    /// before it and what was typed after it to what the click selected.
+    /// </summary>
+    public ReadOnlySpan<InputEvent> CurrentEvents
+    {
+        get
+        {
+            var events = Events;
+            return _windowEnd < 0 ? events : events[_windowStart..Math.Min(_windowEnd, events.Length)];
+        }
+    }
+
+    /// <summary>The modifier keys held now.</summary>
+    public KeyModifiers Modifiers =>
+        (GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift) ? KeyModifiers.Shift : KeyModifiers.None) |
+        (GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl) ? KeyModifiers.Control : KeyModifiers.None) |
+        (GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt) ? KeyModifiers.Alt : KeyModifiers.None);
 
     public char InputChar(int index) => _typed[index];
 
@@ -77,6 +106,8 @@ public sealed class InputState
         {
             _buttonsUp[i] = true;
         }
+
+        _events.Add(new InputEvent(down ? InputEventKind.MouseDown : InputEventKind.MouseUp, button, KeyCode.None, 0, MousePosition, Modifiers, Repeat: false));
     }
 
     public void AddScroll(Vector2 notches) => MouseScrollDelta += notches;
@@ -99,7 +130,34 @@ public sealed class InputState
         {
             _keysUp[i] = true;
         }
+
+        _events.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, MouseButton.Left, key, 0, MousePosition, Modifiers, Repeat: false));
     }
+
+    /// <summary>A held key repeats (the system's auto-repeat): a fresh press for text editing, the key stays down.</summary>
+    public void RepeatKey(KeyCode key)
+    {
+        if (key == KeyCode.None)
+        {
+            return;
+        }
+
+        if (!_keys[(int)key])
+        {
+            SetKey(key, true);
+            return;
+        }
+
+        _keysDown[(int)key] = true;
+        AnyKeyDown = true;
+        _events.Add(new InputEvent(InputEventKind.KeyDown, MouseButton.Left, key, 0, MousePosition, Modifiers, Repeat: true));
+    }
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> for the caller (an input field that cancels its edit on
+    /// Escape): later readers of <see cref="GetKeyDown"/> in the frame no longer see it.
+    /// </summary>
+    public void UseKeyDown(KeyCode key) => _keysDown[(int)key] = false;
 
     /// <summary>A key press and release within one frame (a tap).</summary>
     public void TapKey(KeyCode key)
@@ -108,16 +166,37 @@ public sealed class InputState
         SetKey(key, false);
     }
 
-    public void AddTypedText(ReadOnlySpan<char> text) => _typed.Append(text);
+    /// <summary>Typed text, one character event per code point; a lone half of a surrogate pair is dropped.</summary>
+    public void AddTypedText(ReadOnlySpan<char> text)
+    {
+        while (!text.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(text, out var rune, out var consumed) == System.Buffers.OperationStatus.Done)
+            {
+                AddTypedCodepoint(rune.Value);
+            }
 
+            text = text[consumed..];
+        }
+    }
+
+    /// <summary>A typed character; control characters and invalid code points are dropped.</summary>
     public void AddTypedCodepoint(int codepoint)
     {
-        if (Rune.IsValid(codepoint) && codepoint >= ' ')
+        if (Rune.IsValid(codepoint) && codepoint >= ' ' && codepoint != 0x7F)
         {
             Span<char> buffer = stackalloc char[2];
             var written = new Rune(codepoint).EncodeToUtf16(buffer);
             _typed.Append(buffer[..written]);
+            _events.Add(new InputEvent(InputEventKind.Text, MouseButton.Left, KeyCode.None, codepoint, MousePosition, Modifiers, Repeat: false));
         }
+    }
+
+    /// <summary>Narrows <see cref="CurrentEvents"/> to events [start, end) of the frame; (0, -1) gives all of them again.</summary>
+    internal void SetEventWindow(int start, int end)
+    {
+        _windowStart = start;
+        _windowEnd = end;
     }
 
     /// <summary>Replaces this frame's touches.</summary>
@@ -138,6 +217,8 @@ public sealed class InputState
         Array.Clear(_keysUp);
         AnyKeyDown = false;
         MouseScrollDelta = Vector2.Zero;
+        _events.Clear();
+        SetEventWindow(0, -1);
         if (_typed.Length > 0)
         {
             _typed.Clear();

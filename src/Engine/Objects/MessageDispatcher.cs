@@ -9,6 +9,7 @@ internal static class MessageDispatcher
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> s_cache = new();
+    private static readonly object s_noArgument = new();
 
     /// <summary>Returns how many components received the message.</summary>
     public static int Send(SceneObject target, string methodName, object? argument)
@@ -36,6 +37,57 @@ internal static class MessageDispatcher
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
                 behaviour.Context.Log.Exception(ex.InnerException, behaviour);
+            }
+        }
+
+        return received;
+    }
+
+    /// <summary>
+    /// Calls the animation event's function on every behaviour of <paramref name="target"/> that has it,
+    /// with the event, or the float, int, string or object parameter its one parameter asks for, or nothing.
+    /// </summary>
+    public static int SendAnimationEvent(SceneObject target, Animation.AnimationEvent animationEvent)
+    {
+        var received = 0;
+        foreach (var component in target.Components.ToArray())
+        {
+            // The animator raising it is not a receiver: its own methods are no event handlers.
+            if (component is not Behaviour behaviour || component is Animation.Animator || component.IsDestroyed || !behaviour.Enabled)
+            {
+                continue;
+            }
+
+            foreach (var method in Candidates(component.GetType(), animationEvent.FunctionName))
+            {
+                var parameters = method.GetParameters();
+                object? argument = null;
+                if (parameters.Length == 1)
+                {
+                    var type = parameters[0].ParameterType;
+                    argument = type == typeof(Animation.AnimationEvent) ? animationEvent
+                        : type == typeof(float) ? animationEvent.FloatParameter
+                        : type == typeof(int) ? animationEvent.IntParameter
+                        : type == typeof(string) ? animationEvent.StringParameter
+                        : type.IsInstanceOfType(animationEvent.ObjectReferenceParameter) || (!type.IsValueType && animationEvent.ObjectReferenceParameter is null) ? animationEvent.ObjectReferenceParameter
+                        : s_noArgument;
+                    if (ReferenceEquals(argument, s_noArgument))
+                    {
+                        continue;
+                    }
+                }
+
+                received++;
+                try
+                {
+                    method.Invoke(behaviour, parameters.Length == 0 ? null : new[] { argument });
+                }
+                catch (TargetInvocationException ex) when (ex.InnerException is not null)
+                {
+                    behaviour.Context.Log.Exception(ex.InnerException, behaviour);
+                }
+
+                break;
             }
         }
 

@@ -117,21 +117,16 @@ internal sealed class CameraRenderer
                 continue;
             }
 
-            var mesh = renderer.RenderMesh;
-            if (mesh is null || mesh.VertexCount == 0)
-            {
-                continue;
-            }
-
             var bounds = renderer.Bounds;
             if (!GeometryUtility.TestPlanesAABB(_planes, bounds))
             {
                 continue;
             }
 
+            // Camera-facing renderers build their mesh now, after culling by their own bounds.
             renderer.PrepareForCamera(camera);
-            mesh = renderer.RenderMesh;
-            if (mesh is null)
+            var mesh = renderer.RenderMesh;
+            if (mesh is null || mesh.VertexCount == 0)
             {
                 continue;
             }

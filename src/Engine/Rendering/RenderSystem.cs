@@ -38,6 +38,9 @@ public sealed class RenderSystem
     private readonly List<CameraRenderer> _levels = new();
     private int _depth;
     private Material? _blitMaterial;
+    private Material? _spriteMaterial;
+    private Material? _particleMaterial;
+    private Texture2D? _particleTexture;
     private int _cameras;
     private int _visible;
     private int _batches;
@@ -79,6 +82,12 @@ public sealed class RenderSystem
 
     /// <summary>The material of blits without one: a plain copy.</summary>
     public Material BlitMaterial => _blitMaterial is { IsDestroyed: false } m ? m : _blitMaterial = new Material(_context, Shaders.Blit, "Blit");
+
+    /// <summary>Alpha-blended, unlit, two-sided, in the transparent queue: what sprites, lines and trails draw with unless given a material.</summary>
+    public Material DefaultSpriteMaterial => _spriteMaterial is { IsDestroyed: false } m ? m : _spriteMaterial = Blended("Sprites-Default", null);
+
+    /// <summary>As the sprite material, with a soft round dot for texture: what particles draw with unless given a material.</summary>
+    public Material DefaultParticleMaterial => _particleMaterial is { IsDestroyed: false } m ? m : _particleMaterial = Blended("Particles-Default", ParticleTexture());
 
     /// <summary>Renders <paramref name="camera"/> now into its target, with its callbacks and command buffers.</summary>
     public void RenderCamera(Camera camera)
@@ -314,6 +323,45 @@ public sealed class RenderSystem
         backend.EndFrame();
         ActiveTexture = null;
         RenderTextures.EndFrame();
+    }
+
+    private Material Blended(string name, Texture? texture)
+    {
+        var material = new Material(_context, Shaders.Unlit, name)
+        {
+            RenderQueue = RenderQueue.Transparent,
+            MainTexture = texture,
+        };
+        material.SetFloat("_SrcBlend", (float)BlendFactor.SrcAlpha);
+        material.SetFloat("_DstBlend", (float)BlendFactor.OneMinusSrcAlpha);
+        material.SetFloat("_ZWrite", 0f);
+        material.SetFloat("_Cull", (float)CullMode.Off);
+        return material;
+    }
+
+    // White with a smooth round falloff of alpha, made here rather than shipped.
+    private Texture2D ParticleTexture()
+    {
+        if (_particleTexture is { IsDestroyed: false } existing)
+        {
+            return existing;
+        }
+
+        const int size = 64;
+        var texture = new Texture2D(_context, size, size, TextureFormat.Rgba32, "Default-Particle");
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var falloff = Mathx.Clamp01(1f - MathF.Sqrt((dx * dx) + (dy * dy)));
+                texture.SetPixel(x, y, new Color32(255, 255, 255, (byte)MathF.Round(falloff * falloff * (3f - (2f * falloff)) * 255f)));
+            }
+        }
+
+        texture.Apply();
+        return _particleTexture = texture;
     }
 
     private static void Guard(EngineContext context, Behaviour behaviour, Hook hook)

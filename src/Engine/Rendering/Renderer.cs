@@ -117,27 +117,27 @@ public abstract class Renderer : Behaviour
     public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
 
     /// <summary>The box around what the renderer draws, in world space.</summary>
-    public Bounds Bounds
+    public Bounds Bounds => ComputeBounds();
+
+    /// <summary>The world box culling uses; renderers whose mesh is made per camera give their own.</summary>
+    internal virtual Bounds ComputeBounds()
     {
-        get
+        var mesh = RenderMesh;
+        if (mesh is null)
         {
-            var mesh = RenderMesh;
-            if (mesh is null)
-            {
-                return new Bounds(Transform.Position, Vector3.Zero);
-            }
-
-            var t = Transform;
-            if (!ReferenceEquals(mesh, _boundsMesh) || mesh.BoundsVersion != _boundsMeshVersion || t.WorldVersion != _boundsTransformVersion || MeshInWorldSpace)
-            {
-                _boundsMesh = mesh;
-                _boundsMeshVersion = mesh.BoundsVersion;
-                _worldBounds = MeshInWorldSpace ? mesh.Bounds : mesh.Bounds.Transform(t.LocalToWorldMatrix);
-                _boundsTransformVersion = t.WorldVersion;
-            }
-
-            return _worldBounds;
+            return new Bounds(Transform.Position, Vector3.Zero);
         }
+
+        var t = Transform;
+        if (!ReferenceEquals(mesh, _boundsMesh) || mesh.BoundsVersion != _boundsMeshVersion || t.WorldVersion != _boundsTransformVersion || MeshInWorldSpace)
+        {
+            _boundsMesh = mesh;
+            _boundsMeshVersion = mesh.BoundsVersion;
+            _worldBounds = MeshInWorldSpace ? mesh.Bounds : mesh.Bounds.Transform(t.LocalToWorldMatrix);
+            _boundsTransformVersion = t.WorldVersion;
+        }
+
+        return _worldBounds;
     }
 
     /// <summary>The mesh drawn this frame, or null when there is nothing to draw.</summary>

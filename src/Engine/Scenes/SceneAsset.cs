@@ -32,6 +32,16 @@ public sealed class SceneAsset : Asset
     public static SceneAsset Parse(EngineContext context, string json, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(context);
+        var (sceneName, roots) = Read(json, name);
+        return new SceneAsset(context, sceneName, roots);
+    }
+
+    /// <summary>Checks a scene document as <see cref="Parse"/> does, without making a scene asset (for content tools).</summary>
+    /// <exception cref="TemplateException">The document is malformed.</exception>
+    public static void Check(string json, string? name = null) => Read(json, name);
+
+    private static (string Name, JsonObject[] Roots) Read(string json, string? name)
+    {
         ArgumentNullException.ThrowIfNull(json);
         JsonObject document;
         try
@@ -68,7 +78,7 @@ public sealed class SceneAsset : Asset
             roots.Add(template);
         }
 
-        return new SceneAsset(context, sceneName, [.. roots]);
+        return (sceneName, [.. roots]);
     }
 
     /// <summary>Creates the scene's root objects in <paramref name="scene"/>; they wake when the scene activates.</summary>

@@ -46,6 +46,21 @@ public sealed class Template : EngineObject
         return new Template(context, name ?? documentName ?? "template", document);
     }
 
+    /// <summary>Checks a template document as <see cref="Parse"/> does, without making a template (for content tools).</summary>
+    /// <exception cref="TemplateException">The document is malformed.</exception>
+    public static void Check(string json, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            TemplateBuilder.Validate(JsonNode.Parse(json, s_nodeOptions, s_documentOptions) as JsonObject ?? throw new TemplateException("a template is a JSON object"));
+        }
+        catch (JsonException ex)
+        {
+            throw new TemplateException($"template '{name}' is not valid JSON: {ex.Message}", ex);
+        }
+    }
+
     public static Template Load(EngineContext context, string path) =>
         Parse(context, File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
 

@@ -7,6 +7,7 @@ using Waystone.Engine.Scenes;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Timing;
 using Waystone.Engine.Transforms;
+using Waystone.Engine.Tweening;
 using Waystone.Engine.UI;
 using Waystone.Engine.UI.Events;
 using Waystone.Engine.UI.Layout;
@@ -75,9 +76,19 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(Application), "Application", Members = new[]
 {
     "DataPath=dataPath", "StreamingAssetsPath=streamingAssetsPath", "PersistentDataPath=persistentDataPath",
-    "Version=version", "Platform=platform", "InternetReachability=internetReachability", "Quit",
+    "Version=version", "Platform=platform", "InternetReachability=internetReachability", "ShowFps=showFps", "Quit",
 })]
 [assembly: ScriptClassFor(typeof(NetworkReachability), "NetworkReachability")]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Input.Input), "Input", Members = new[]
+{
+    "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp",
+})]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Input.KeyCode), "KeyCode")]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Input.MouseButton), "MouseButton")]
+[assembly: ScriptClassFor(typeof(Waystone.Engine.Settings.Settings), "Settings", Members = new[]
+{
+    "HasKey", "GetString", "GetInt", "SetString", "SetInt", "DeleteKey", "Save",
+})]
 
 // Assets ---------------------------------------------------------------------------------------
 [assembly: ScriptClassFor(typeof(Sprite), "Sprite", Members = new[] { "Name=name", "readonly Rect=rect", "readonly Pivot=pivot", "readonly Border=border" })]
@@ -208,3 +219,18 @@ using Waystone.Scripting.EngineTypes;
     "FlexibleWidth=flexibleWidth", "FlexibleHeight=flexibleHeight", "LayoutPriority=layoutPriority",
 })]
 [assembly: ScriptClassFor(typeof(RectMask), "RectMask")]
+
+// Tweens ---------------------------------------------------------------------------------------
+[assembly: ScriptClassFor(typeof(Tween), "Tween", Extensions = typeof(TweenScripting), Members = new[]
+{
+    "readonly IsActive=isActive", "readonly IsPlaying=isPlaying", "readonly IsComplete=isComplete", "readonly IsBackwards=isBackwards",
+    "readonly Duration=duration", "readonly Delay=delay", "readonly Elapsed=elapsed", "readonly CompletedLoops=completedLoops", "readonly Loops=loops",
+    "SetEase", "SetDelay", "SetLoops", "SetUpdate", "SetKeepAlive", "SetRelative",
+    "OnStart", "OnUpdate", "OnStepComplete", "OnComplete", "OnKill", "OnRewind",
+    "Play", "Pause", "TogglePause", "PlayForward", "PlayBackwards", "Restart", "Rewind", "Goto", "Complete", "Kill",
+})]
+[assembly: ScriptClassFor(typeof(Sequence), "Sequence", Members = new[] { "Append", "Join", "Insert", "AppendInterval", "AppendCallback", "InsertCallback" })]
+[assembly: ScriptClassFor(typeof(Ease), "Ease")]
+[assembly: ScriptClassFor(typeof(TweenLoop), "TweenLoop")]
+[assembly: ScriptClassFor(typeof(TweenUpdate), "TweenUpdate")]
+[assembly: ScriptClassFor(typeof(PathKind), "PathKind")]

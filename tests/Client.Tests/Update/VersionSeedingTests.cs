@@ -32,7 +32,7 @@ public sealed class VersionSeedingTests : IDisposable
         Assert.Equal((true, "pkg/0.pak", element.zipPosition, element.zipCount, element.md5, element.md5),
             (script.zipLoad, script.zipFileName, script.zipPosition, script.zipCount, script.zipFileMd5, script.md5));
         Assert.Equal(s_script, PackageArchive.ReadDataEntry(env.PersistentPlatform + "/" + script.zipFileName, script.zipPosition));
-        Assert.True(env.Logged(LogLevel.Info, "-9223372036854775808  5"));
+        Assert.True(env.Logged(LogLevel.Debug, "-9223372036854775808  5"));
 
         var reloaded = new VersionTable();
         reloaded.LoadToLocalPath(null);
@@ -51,7 +51,7 @@ public sealed class VersionSeedingTests : IDisposable
         Assert.Equal(0, table.versionvalue);
         Assert.Equal(0, table.Count);
         Assert.False(File.Exists(env.PersistentPlatform + "/v.viploc"));
-        Assert.True(env.Logged(LogLevel.Info, "-9223372036854775808  0"));
+        Assert.True(env.Logged(LogLevel.Debug, "-9223372036854775808  0"));
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class VersionTableFileTests : IDisposable
 
         table.SaveFile();
 
-        Assert.True(_env.Logged(LogLevel.Info, "0   --- "));
+        Assert.True(_env.Logged(LogLevel.Debug, "0   --- "));
         Assert.Equal([1, 2, 3, 4, 5], File.ReadAllBytes(TablePath));
     }
 

@@ -103,10 +103,11 @@ public sealed class MapLoadingTests : IDisposable
         var from = grid.GetItem(0, 0)!;
         var to = grid.GetItem(2, 0)!;
         var actor = new SceneObject(_env.Context, "actor").Transform;
+        actor.Position = from.Position;
 
         var tween = from.UpdateBeatBackAnim(1f, actor, to)!;
         var completed = false;
-        tween.Completed += _ => completed = true;
+        tween.OnComplete(() => completed = true);
         var highest = float.MinValue;
         for (var frame = 0; frame < 600 && !completed; frame++)
         {
@@ -117,22 +118,8 @@ public sealed class MapLoadingTests : IDisposable
         Assert.True(completed);
         Assert.Equal(to.Position, actor.Position);
         Assert.Equal(1f, highest, 1);
-        Assert.True(tween.IsDestroyed || !tween.Enabled);
+        Assert.False(tween.IsActive);
         Assert.Null(from.UpdateBeatBackAnim(1f, null, to));
-    }
-
-    [Fact]
-    public void PathTween_FollowsThePathByLength()
-    {
-        var actor = new SceneObject(_env.Context, "actor").Transform;
-
-        var tween = PathTween.Start(actor, [Vector3.Zero, new Vector3(3f, 0f, 0f), new Vector3(3f, 1f, 0f)], 4f);
-
-        Assert.Equal(new Vector3(2f, 0f, 0f), tween.Evaluate(0.5f));
-        Assert.Equal(new Vector3(3f, 0.5f, 0f), tween.Evaluate(0.875f));
-        var instant = PathTween.Start(actor, [Vector3.One, new Vector3(5f, 5f, 5f)], 0f);
-        Assert.True(instant.IsComplete);
-        Assert.Equal(new Vector3(5f, 5f, 5f), actor.Position);
     }
 
     [Fact]

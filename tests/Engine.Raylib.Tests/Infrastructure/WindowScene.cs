@@ -2,6 +2,7 @@ using Waystone.Engine.Assets;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
+using Waystone.Engine.Timing;
 
 namespace Waystone.Engine.Raylib.Tests.Infrastructure;
 
@@ -16,7 +17,7 @@ public sealed class WindowScene : IDisposable
 
     public WindowScene(int width, int height)
     {
-        Context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(_root), writeLogToStandardOutput: false));
+        Context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(_root), writeLogToStandardOutput: false) { Clock = Clock });
         Width = width;
         Height = height;
         _host = WindowHost.TryCreate(Context, new WindowOptions { Width = width, Height = height, Frames = 0, Resizable = false, ShowDebugOverlay = false }, out var error)
@@ -32,6 +33,11 @@ public sealed class WindowScene : IDisposable
 
     public EngineContext Context { get; }
 
+    /// <summary>Game time moves only by <see cref="FrameSeconds"/> per frame run here.</summary>
+    public ManualClock Clock { get; } = new();
+
+    public double FrameSeconds { get; set; } = 1.0 / 30.0;
+
     public int Width { get; }
 
     public int Height { get; }
@@ -40,6 +46,8 @@ public sealed class WindowScene : IDisposable
     public List<string> Problems { get; } = new();
 
     public RaylibRenderBackend Backend => _host.Backend;
+
+    public WindowHost Host => _host;
 
     public Camera AddCamera(string name, Color background)
     {
@@ -53,8 +61,14 @@ public sealed class WindowScene : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Context.RunFrame();
+            Step();
         }
+    }
+
+    public void Step()
+    {
+        Clock.AdvanceSeconds(FrameSeconds);
+        Context.RunFrame();
     }
 
     /// <summary>Runs one frame and returns its screenshot, also kept under artifacts/ for a look.</summary>
@@ -64,7 +78,7 @@ public sealed class WindowScene : IDisposable
         File.Delete(path);
         bool? saved = null;
         Context.RequestScreenshot(path, ok => saved = ok);
-        Context.RunFrame();
+        Step();
         if (saved != true)
         {
             throw new InvalidOperationException($"the screenshot {artifactName} was not written");

@@ -124,6 +124,7 @@ public sealed class BundleDamageTests : IDisposable
         AnimationClip c => $"{c.Length}{c.WrapMode}{string.Join(',', c.Curves.Select(k => k.Path + string.Join(' ', k.Values)))}",
         TextAsset t => t.Text,
         Template t => t.ToJson(),
+        AnimatorController c => string.Join(';', c.States.Select(st => $"{st.Name}{st.Clip?.Name}{st.Speed}{st.Loop}{st.Transitions.Count}")) + c.DefaultState,
         AssetBundleManifest m => string.Join(',', m.GetAllAssetBundles().Select(b => b + string.Join('+', m.GetAllDependencies(b)))),
         _ => asset.GetType().Name + asset.Name,
     };

@@ -153,6 +153,14 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal(0.5f, root.Transform.LocalPosition.Y, 4);
         Assert.Equal(45f, QuaternionMath.ToEuler(arm.Transform.LocalRotation).Y, 1);
 
+        var controller = _bundle.LoadAsset<AnimatorController>("moves")!;
+        Assert.Equal("still", controller.DefaultState);
+        Assert.Same(clip, controller.FindState("wave")!.Clip);
+        Assert.Equal((1.5f, false), (controller.FindState("wave")!.Speed, controller.FindState("still")!.IsLooping));
+        Assert.Equal(new AnimatorCondition(AnimatorConditionMode.If, "stop"), controller.FindState("wave")!.Transitions.Single().Conditions.Single());
+        Assert.Equal((true, 0.75f, "wave"), (controller.AnyStateTransitions[0].HasExitTime, controller.AnyStateTransitions[0].ExitTime, controller.AnyStateTransitions[0].Destination));
+        Assert.Equal(AnimatorControllerParameterType.Trigger, controller.Parameters.Single().Type);
+
         var manifest = _bundle.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
         Assert.Equal(["a.quorel", "b.quorel", "c.quorel"], manifest.GetAllAssetBundles());
         Assert.Equal(["c.quorel", "b.quorel"], manifest.GetAllDependencies("a.quorel"));

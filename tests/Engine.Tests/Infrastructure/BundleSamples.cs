@@ -105,6 +105,17 @@ public static class BundleSamples
         });
         writer.AddAudioClip("blip", new AudioClipData { Encoding = AudioClipEncoding.Pcm16, Channels = 2, Frequency = 22050, Frames = Pcm.Length / 2, Data = PcmBytes() });
         writer.AddAnimationClip("wave", Clip);
+        writer.AddAnimatorController("moves", new AnimatorControllerData
+        {
+            States =
+            [
+                new AnimatorStateData("wave", new AssetRef(string.Empty, "wave", AssetKind.AnimationClip), 1.5f) { Transitions = [new AnimatorStateTransition("still", new AnimatorCondition(AnimatorConditionMode.If, "stop")) { Duration = 0.1f }] },
+                new AnimatorStateData("still", null, Loop: false),
+            ],
+            DefaultState = "still",
+            Parameters = [new AnimatorControllerParameter("stop", AnimatorControllerParameterType.Trigger)],
+            AnyStateTransitions = [new AnimatorStateTransition("wave", new AnimatorCondition(AnimatorConditionMode.Greater, "speed", 0.5f)) { HasExitTime = true, ExitTime = 0.75f }],
+        });
         writer.AddText("notes", Encoding.UTF8.GetBytes("表 one\ntwo"));
         writer.AddTemplate("prop", TemplateJson);
         writer.AddScene("sample_scene", SceneJson);

@@ -39,6 +39,106 @@ public sealed class InputFieldTests
         Assert.Equal(expected, values.Count > 0 ? values[^1] : string.Empty);
     }
 
+    // Selection with Shift, the clipboard with Ctrl; "expected|clipboard|selected" after the script.
+    [Theory]
+    [InlineData("hello{Shift+LeftArrow}{Shift+LeftArrow}{Ctrl+X}", "hel|lo|")]
+    [InlineData("hello{Ctrl+A}{Ctrl+C}{End}{Ctrl+V}", "hellohello|hello|")]
+    [InlineData("abc{Home}{Shift+End}X", "X|seed|")]
+    [InlineData("abc{Shift+Home}{Backspace}", "|seed|")]
+    [InlineData("abcd{Shift+LeftArrow}{Shift+LeftArrow}{LeftArrow}Z", "abZcd|seed|")]
+    [InlineData("abcd{Shift+LeftArrow}{Shift+LeftArrow}{RightArrow}Z", "abcdZ|seed|")]
+    [InlineData("abcd{Home}{Shift+RightArrow}{Shift+RightArrow}", "abcd|seed|ab")]
+    [InlineData("a😀b{Shift+LeftArrow}{Shift+LeftArrow}{Ctrl+C}{Delete}", "a|😀b|")]
+    [InlineData("abc{Ctrl+A}{Delete}x", "x|seed|")]
+    [InlineData("ab{Ctrl+C}{Ctrl+V}", "abseed|seed|")]
+    public void SelectionAndClipboard_EditAsADesktopTextBoxDoes(string script, string expected)
+    {
+        using var ui = new UIFixture();
+        var (field, _) = Field(ui);
+        ui.Context.Clipboard.SetText("seed");
+        var parts = expected.Split('|');
+        ui.Click(200f, 120f);
+
+        Play(ui, script);
+
+        Assert.Equal(parts[0], field.Text);
+        Assert.Equal(parts[1], ui.Context.Clipboard.GetText());
+        Assert.Equal(parts[2], field.SelectedText);
+    }
+
+    [Fact]
+    public void Password_IsNeverCopied_AndReadOnlyIsCopiedButNotChanged()
+    {
+        using var ui = new UIFixture();
+        var (field, _) = Field(ui);
+        ui.Context.Clipboard.SetText("before");
+        field.ContentType = InputContentType.Password;
+        ui.Click(200f, 120f);
+        Play(ui, "secret{Ctrl+A}{Ctrl+C}{Ctrl+X}");
+        Assert.Equal("before", ui.Context.Clipboard.GetText());
+        Assert.Equal("secret", field.Text);
+
+        field.ContentType = InputContentType.Standard;
+        field.ReadOnly = true;
+        Play(ui, "{Ctrl+A}{Ctrl+X}{Backspace}z{Ctrl+V}");
+        Assert.Equal("secret", ui.Context.Clipboard.GetText());
+        Assert.Equal("secret", field.Text);
+    }
+
+    [Fact]
+    public void Drag_SelectsFromWhereItWasPressed_AndADoubleClickSelectsAWord()
+    {
+        using var ui = new UIFixture();
+        var (field, text) = Field(ui);
+        field.Text = "one two three";
+        ui.Frame();
+        var info = text.TextInfo;
+        Vector2 At(int character, float across)
+        {
+            var c = info.Characters[character];
+            return new Vector2(Screen(text, c.BottomLeft).X + ((c.TopRight.X - c.BottomLeft.X) * across), Screen(text, (c.BottomLeft + c.TopRight) / 2f).Y);
+        }
+
+        ui.Drag(At(4, 0.2f), At(6, 0.8f), steps: 3);
+        Assert.Equal("two", field.SelectedText);
+
+        ui.Frames(30);
+        var word = At(9, 0.5f);
+        ui.Click(word.X, word.Y);
+        Assert.Equal(string.Empty, field.SelectedText);
+        ui.Click(word.X, word.Y);
+        Assert.Equal("three", field.SelectedText);
+    }
+
+    // A line wider than the box scrolls sideways: the text component shows the part with the caret, on one line.
+    [Fact]
+    public void LongLine_ScrollsSidewaysToKeepTheCaretInView()
+    {
+        using var ui = new UIFixture();
+        var (field, text) = Field(ui);
+        var line = string.Concat(Enumerable.Range(0, 40).Select(i => $"w{i} "));
+        ui.Click(200f, 120f);
+        Play(ui, line + "END");
+
+        var width = text.RectTransform.Rect.Width;
+        Assert.True(field.DrawStart > 0);
+        Assert.EndsWith("END", text.Text, StringComparison.Ordinal);
+        Assert.Equal(1, text.TextInfo.LineCount);
+        Assert.True(text.TextInfo.Width <= width + 0.5f, $"shown {text.TextInfo.Width} in {width}");
+        var caret = text.Transform.Find("Caret")!;
+        Assert.InRange(((Waystone.Engine.Transforms.RectTransform)caret).AnchoredPosition.X, text.RectTransform.Rect.XMin, text.RectTransform.Rect.XMax + 0.5f);
+
+        Play(ui, "{Home}");
+        Assert.Equal(0, field.DrawStart);
+        Assert.StartsWith("w0 w1", text.Text, StringComparison.Ordinal);
+
+        // Deleting at the end pulls the text back in from the left, so the box never shows empty space needlessly.
+        Play(ui, "{End}{Ctrl+A}{RightArrow}{Backspace}{Backspace}{Backspace}");
+        Assert.EndsWith("w39 ", text.Text, StringComparison.Ordinal);
+        Assert.True(text.TextInfo.Width > width - 40f, $"shown {text.TextInfo.Width} in {width}");
+        Assert.Equal(line, field.Text);
+    }
+
     [Theory]
     [InlineData(InputContentType.Standard, 3, "abcd", "abc")]
     [InlineData(InputContentType.Standard, 3, "ab😀", "ab")]
@@ -60,7 +160,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Return_SubmitsAndEndsTheEdit_EscapeEndsWithoutSubmitting()
+    public void Return_SubmitsAndEndsTheEdit_EscapeCancelsTheEdit()
     {
         using var ui = new UIFixture();
         var (field, _) = Field(ui);
@@ -80,10 +180,20 @@ public sealed class InputFieldTests
         Play(ui, "x{Backspace}");
         Assert.Equal("hi", field.Text);
 
+        // Escape brings back the text the edit started with, and the game does not see the key.
         ui.Click(200f, 120f);
-        Play(ui, "!{Escape}");
+        Play(ui, "!");
+        ui.Context.Input.TapKey(KeyCode.Escape);
+        var escapeSeen = true;
+        using (ui.Context.AddFrameHook(FramePhase.BeforeRender, () => escapeSeen = ui.Context.Input.GetKeyDown(KeyCode.Escape)))
+        {
+            ui.Frame();
+        }
+
+        Assert.False(escapeSeen);
         Assert.Equal(["hi"], submitted);
-        Assert.Equal(["hi", "hi!"], ended);
+        Assert.Equal(["hi", "hi"], ended);
+        Assert.Equal("hi", field.Text);
         Assert.False(field.IsFocused);
     }
 
@@ -214,7 +324,18 @@ public sealed class InputFieldTests
             if (script[i] == '{')
             {
                 var end = script.IndexOf('}', i);
-                input.TapKey(Enum.Parse<KeyCode>(script[(i + 1)..end]));
+                var name = script[(i + 1)..end];
+                var modifier = name.StartsWith("Shift+", StringComparison.Ordinal) ? KeyCode.LeftShift
+                    : name.StartsWith("Ctrl+", StringComparison.Ordinal) ? KeyCode.LeftControl
+                    : KeyCode.None;
+                if (modifier != KeyCode.None)
+                {
+                    input.SetKey(modifier, true);
+                    name = name[(name.IndexOf('+') + 1)..];
+                }
+
+                input.TapKey(Enum.Parse<KeyCode>(name));
+                input.SetKey(modifier, false);
                 i = end + 1;
             }
             else

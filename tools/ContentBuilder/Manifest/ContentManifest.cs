@@ -19,7 +19,8 @@ public sealed class ContentManifest
         string scriptsFolder,
         string mapsFolder,
         IReadOnlyList<ProtoSetDeclaration> protoSets,
-        IReadOnlyList<FileRule> rules)
+        IReadOnlyList<FileRule> rules,
+        AssetSettings? assets = null)
     {
         Config = config;
         ClientConfig = clientConfig;
@@ -27,6 +28,7 @@ public sealed class ContentManifest
         MapsFolder = mapsFolder;
         ProtoSets = protoSets;
         Rules = rules;
+        Assets = assets ?? AssetSettings.None;
     }
 
     /// <summary>The keys of the package's "ConfigINI.ini", in file order; the builder adds SOURCE_VERSION.</summary>
@@ -44,6 +46,9 @@ public sealed class ContentManifest
     public IReadOnlyList<ProtoSetDeclaration> ProtoSets { get; }
 
     public IReadOnlyList<FileRule> Rules { get; }
+
+    /// <summary>The art: where it lies and how it is grouped into bundles.</summary>
+    public AssetSettings Assets { get; }
 
     /// <summary>The package archives the rules name, in name order.</summary>
     public IReadOnlyList<string> PackageArchives =>

@@ -9,7 +9,7 @@ namespace Waystone.ContentBuilder.Manifest;
 /// Reads and checks game/content.json. Every fault is collected and reported together, each with the path
 /// of the value it is about ("content.json: files[1].needFile: ...").
 /// </summary>
-public static class ManifestReader
+public static partial class ManifestReader
 {
     /// <summary>The key the builder writes itself; the manifest may not give it.</summary>
     public const string SourceVersionKey = "SOURCE_VERSION";
@@ -17,7 +17,7 @@ public static class ManifestReader
     /// <summary>The content server's root address, required in the package's configuration.</summary>
     public const string CdnUrlKey = "CDN_URL";
 
-    private static readonly string[] s_topLevel = ["config", "clientConfig", "scripts", "maps", "protoSets", "files"];
+    private static readonly string[] s_topLevel = ["config", "clientConfig", "scripts", "maps", "protoSets", "files", "assets"];
     private static readonly string[] s_ruleKeys = ["match", "needFile", "package"];
     private static readonly string[] s_protoSetKeys = ["module", "folder"];
 
@@ -64,7 +64,7 @@ public static class ManifestReader
         }
     }
 
-    private sealed class Reader(string file, List<string> errors)
+    private sealed partial class Reader(string file, List<string> errors)
     {
         public ContentManifest? Manifest(JsonElement root)
         {
@@ -87,7 +87,8 @@ public static class ManifestReader
             var maps = Folder(root, "maps", ContentManifest.DefaultMapsFolder);
             var protoSets = ProtoSets(root);
             var rules = Rules(root);
-            return new ContentManifest(config, clientConfig, scripts, maps, protoSets, rules);
+            var assets = Assets(root);
+            return new ContentManifest(config, clientConfig, scripts, maps, protoSets, rules, assets);
         }
 
         private void CheckConfig(List<KeyValuePair<string, string>> config)

@@ -1,9 +1,8 @@
 namespace Waystone.ContentBuilder.Sources;
 
 /// <summary>
-/// One kind of input of the game folder turned into built files. Scripts, map data and descriptor sets
-/// are sources today; asset bundles (the manifest bundle "Android", "prefab/prefabrefasset.quorel", ...)
-/// join as one more source that yields <see cref="ContentFileKind.Bundle"/> files.
+/// One kind of input of the game folder turned into built files: scripts, map data, descriptor sets and asset
+/// bundles (<see cref="ContentFileKind.Bundle"/> files).
 /// </summary>
 public interface IContentSource
 {

@@ -143,7 +143,7 @@ public sealed class DebugConsole : Behaviour
     // Information, warnings, errors (with exceptions).
     private static int Group(LogLevel level) => level switch
     {
-        LogLevel.Info => 0,
+        LogLevel.Debug or LogLevel.Info => 0,
         LogLevel.Warning => 1,
         _ => 2,
     };
@@ -170,7 +170,7 @@ public sealed class DebugConsole : Behaviour
 
         text.Color = entry.Level switch
         {
-            LogLevel.Info => InfoColor,
+            LogLevel.Debug or LogLevel.Info => InfoColor,
             LogLevel.Warning => WarningColor,
             _ => ErrorColor,
         };

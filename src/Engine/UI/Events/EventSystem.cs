@@ -115,11 +115,14 @@ public sealed class EventSystem : Behaviour
     internal void Process()
     {
         var input = Context.Input;
-        SendUpdateSelected();
-        var touched = ProcessTouches(input);
-        if (input.MousePresent && !touched)
+        if (input.MousePresent && input.TouchCount == 0)
         {
             ProcessMouse(input);
+        }
+        else
+        {
+            SendUpdateSelected();
+            ProcessTouches(input);
         }
 
         SendKeys(input);
@@ -156,29 +159,95 @@ public sealed class EventSystem : Behaviour
         Context.UI.RemoveEventSystem(this);
     }
 
+    // Presses and releases go in the order they came, each where the mouse was at that moment, so a click that
+    // went down and up between two frames is still a click; the keyboard events between them go to what was
+    // selected at that point.
     private void ProcessMouse(InputState input)
     {
-        var left = Pointer(MouseLeftId, out var created);
-        var position = input.MousePosition;
-        left.Delta = created ? Vector2.Zero : position - left.Position;
-        left.Position = position;
-        left.ScrollDelta = input.MouseScrollDelta * ScrollUnitsPerNotch;
-        left.Button = MouseButton.Left;
-        left.PointerCurrentRaycast = RaycastFirst(position);
+        var events = input.Events;
+        var keyboardFrom = 0;
+        for (var i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            if (!e.IsMouse)
+            {
+                continue;
+            }
 
-        var right = CopyFrom(left, MouseRightId, MouseButton.Right);
-        var middle = CopyFrom(left, MouseMiddleId, MouseButton.Middle);
+            if (HasKeyboardEvents(events, keyboardFrom, i))
+            {
+                input.SetEventWindow(keyboardFrom, i);
+                SendUpdateSelected();
+            }
 
-        var over = left.PointerCurrentRaycast.SceneObject;
-        HandleEnterExit(left, over);
-        ProcessButton(left, input.GetMouseButtonDown(MouseButton.Left), input.GetMouseButtonUp(MouseButton.Left), input.GetMouseButton(MouseButton.Left));
-        ProcessButton(right, input.GetMouseButtonDown(MouseButton.Right), input.GetMouseButtonUp(MouseButton.Right), input.GetMouseButton(MouseButton.Right));
-        ProcessButton(middle, input.GetMouseButtonDown(MouseButton.Middle), input.GetMouseButtonUp(MouseButton.Middle), input.GetMouseButton(MouseButton.Middle));
+            keyboardFrom = i + 1;
+            var pointer = MovePointers(e.Position, Vector2.Zero);
+            var data = e.Button switch
+            {
+                MouseButton.Right => _pointers[MouseRightId],
+                MouseButton.Middle => _pointers[MouseMiddleId],
+                _ => pointer,
+            };
+            var over = data.PointerCurrentRaycast.SceneObject;
+            if (e.Kind == InputEventKind.MouseDown)
+            {
+                Press(data, over);
+            }
+            else
+            {
+                Drag(data);
+                Release(data, over);
+            }
+        }
 
+        input.SetEventWindow(keyboardFrom, events.Length);
+        SendUpdateSelected();
+        input.SetEventWindow(0, -1);
+
+        var left = MovePointers(input.MousePosition, input.MouseScrollDelta * ScrollUnitsPerNotch);
+        DragIfHeld(left, input, MouseButton.Left);
+        DragIfHeld(_pointers[MouseRightId], input, MouseButton.Right);
+        DragIfHeld(_pointers[MouseMiddleId], input, MouseButton.Middle);
         if (left.IsScrolling)
         {
-            var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
+            var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.PointerCurrentRaycast.SceneObject);
             ExecuteEvents.ExecuteHierarchy(handler, left, ExecuteEvents.ScrollHandler);
+        }
+    }
+
+    private static bool HasKeyboardEvents(ReadOnlySpan<InputEvent> events, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (events[i].IsKeyboard)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The three mouse pointers share the position; the left one carries the wheel and the hover.
+    private PointerEventData MovePointers(Vector2 position, Vector2 scroll)
+    {
+        var left = Pointer(MouseLeftId, out var created);
+        left.Delta = created ? Vector2.Zero : position - left.Position;
+        left.Position = position;
+        left.ScrollDelta = scroll;
+        left.Button = MouseButton.Left;
+        left.PointerCurrentRaycast = RaycastFirst(position);
+        CopyFrom(left, MouseRightId, MouseButton.Right);
+        CopyFrom(left, MouseMiddleId, MouseButton.Middle);
+        HandleEnterExit(left, left.PointerCurrentRaycast.SceneObject);
+        return left;
+    }
+
+    private void DragIfHeld(PointerEventData data, InputState input, MouseButton button)
+    {
+        if (input.GetMouseButton(button))
+        {
+            Drag(data);
         }
     }
 

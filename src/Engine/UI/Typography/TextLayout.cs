@@ -78,13 +78,16 @@ internal static class TextLayout
             return height * aspect;
         }
 
-        if (e.Codepoint == '\n')
-        {
-            return 0f;
-        }
-
-        return e.Codepoint == '\t' ? font.GetAdvance(' ', e.Size) * 4f : font.GetAdvance(e.Codepoint, e.Size);
+        return CharacterAdvance(e.Codepoint, e.Size, font);
     }
+
+    /// <summary>The pen advance of one plain character (a tab is four spaces, a line break nothing).</summary>
+    public static float CharacterAdvance(int codepoint, float size, Font font) => codepoint switch
+    {
+        '\n' => 0f,
+        '\t' => font.GetAdvance(' ', size) * 4f,
+        _ => font.GetAdvance(codepoint, size),
+    };
 
     private static bool CanBreakAfter(ReadOnlySpan<TextElement> elements, int k) =>
         elements[k].IsWhiteSpace || IsCjk(elements[k].Codepoint) || elements[k].IsSprite ||

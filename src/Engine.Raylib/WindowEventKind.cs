@@ -1,0 +1,8 @@
+namespace Waystone.Engine.Raylib;
+
+internal enum WindowEventKind
+{
+    MouseButton,
+    Key,
+    Char,
+}

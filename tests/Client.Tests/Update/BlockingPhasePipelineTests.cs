@@ -51,7 +51,7 @@ public sealed class BlockingPhasePipelineTests : IAsyncDisposable
 
         var manager = _f.Start();
 
-        Assert.True(_f.RunUntil(() => _f.Finished, 30_000));
+        Assert.True(_f.RunUntil(() => _f.Finished));
         Assert.Equal(Sizes.Sum(), manager.curNeedDown);
         var table = DownloadFixture.ReloadTable();
         Assert.All(files, f =>

@@ -204,18 +204,17 @@ public sealed partial class PacketDownLoadMgr
         var totalText = (NeedDownCount / BytesPerMegabyte).ToString("N2", CultureInfo.InvariantCulture);
         var backoff = new Backoff(RetryPolicy.Current);
         var pool = new BodySegmentPool(options.BlockingReadLength, Math.Max(1, options.BlockingBufferedBytes / options.BlockingReadLength));
-        var behind = new Queue<VersionFileObject>();
+        var behind = new Queue<(VersionFileObject Entry, (int Frame, Task Retry) Attempt)>();
         for (var i = 0; i < needFileList.Count; i++)
         {
-            while (behind.Count > 0 && (behind.Count >= options.FilesCheckedBehind || behind.Peek().IsReceivedBodyChecked))
+            while (behind.Count > 0 && (behind.Count >= options.FilesCheckedBehind || behind.Peek().Entry.IsReceivedBodyChecked))
             {
                 Settle(behind.Dequeue(), pool, backoff, totalText, options, stop);
             }
 
             var entry = needFileList[i];
             _blockingEntry = entry;
-            ReceiveNeeded(entry, i, pool, backoff, totalText, options, stop);
-            behind.Enqueue(entry);
+            behind.Enqueue((entry, ReceiveNeeded(entry, i, pool, backoff, totalText, options, stop)));
         }
 
         while (behind.Count > 0)
@@ -226,8 +225,9 @@ public sealed partial class PacketDownLoadMgr
         _blockingEntry = null;
     }
 
-    // One needed file's body, tried until it is received whole (its check still to come).
-    private void ReceiveNeeded(VersionFileObject entry, int index, BodySegmentPool pool, Backoff backoff, string totalText, PacketDownLoadOptions options, CancellationToken stop)
+    // One needed file's body, tried until it is received whole (its check still to come); gives the attempt that
+    // received it, which its check belongs to: a retry asked for since its request ends the wait after a failed check.
+    private (int Frame, Task Retry) ReceiveNeeded(VersionFileObject entry, int index, BodySegmentPool pool, Backoff backoff, string totalText, PacketDownLoadOptions options, CancellationToken stop)
     {
         var first = index + 1;
         Action sendAhead = () =>
@@ -247,7 +247,7 @@ public sealed partial class PacketDownLoadMgr
             var result = entry.ReceiveBody(pool, options.FileTimeoutMs, ref size, ref curNeedDown, _recordChecked ??= RecordChecked, stop, sendAhead);
             if (result == MyWebErrorCode.FINSIH)
             {
-                return;
+                return attempt;
             }
 
             curNeedDown -= size;
@@ -256,11 +256,11 @@ public sealed partial class PacketDownLoadMgr
     }
 
     // A received file's check: recorded when it passes, otherwise fetched and checked again until it does.
-    private void Settle(VersionFileObject entry, BodySegmentPool pool, Backoff backoff, string totalText, PacketDownLoadOptions options, CancellationToken stop)
+    private void Settle((VersionFileObject Entry, (int Frame, Task Retry) Attempt) received, BodySegmentPool pool, Backoff backoff, string totalText, PacketDownLoadOptions options, CancellationToken stop)
     {
+        var (entry, attempt) = received;
         while (true)
         {
-            var attempt = BeginAttempt();
             var result = entry.CompleteReceived(stop);
             if (result == MyWebErrorCode.FINSIH)
             {
@@ -271,7 +271,7 @@ public sealed partial class PacketDownLoadMgr
             // Its bytes were counted when they arrived.
             curNeedDown -= entry.fileCount;
             Failed(backoff, TransferFailure(entry, result), attempt, options, stop);
-            ReceiveNeeded(entry, needFileList.Count, pool, backoff, totalText, options, stop);
+            attempt = ReceiveNeeded(entry, needFileList.Count, pool, backoff, totalText, options, stop);
         }
     }
 

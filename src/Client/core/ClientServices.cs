@@ -71,7 +71,8 @@ public sealed class ClientServices : IDisposable
     internal PointData? MainPlayer;
     internal int EnterType;
     internal bool ResetValue;
-    internal float HorizontalOffset;
+    internal readonly UI.ScreenAdapter.SharedState ScreenAdapters = new();
+    internal readonly List<UI.UICanvasMatch> CanvasMatches = [];
     internal Map? Map;
     internal CameraShake? CameraShake;
     internal CamerResou? CameraRig;
@@ -79,6 +80,12 @@ public sealed class ClientServices : IDisposable
     internal int RenderHeight;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
+    internal readonly UI.EventTriggerAssist.Shared TriggerAssist = new();
+    internal readonly UI.MyTextMesh.Shared TextMeshes = new();
+    internal ScriptTable? GuideNodes;
+    internal UI.HudLayout? HudLayout;
+    internal readonly List<UI.HudLayoutItem> HudLayoutOthers = [];
+    internal readonly UI.HudFollower.Shared HudFollowers = new();
 
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();
@@ -116,6 +123,7 @@ public sealed class ClientServices : IDisposable
         Visibility.Stop();
         Downloads.StopThread();
         Logger.CloseFile();
+        HudFollowers.Dispose();
     }
 
     /// <summary>

@@ -154,7 +154,7 @@ public sealed class SceneBoundsCheaker : Behaviour
         while (shared.Result.TryDequeue(out var report))
         {
             var set = Volatile.Read(ref shared.Current);
-            if (set is null || (uint)report.Index >= (uint)set.Count)
+            if (report.Generation != generation || set is null || set.Generation != generation || (uint)report.Index >= (uint)set.Count)
             {
                 continue;
             }

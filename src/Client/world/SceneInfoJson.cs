@@ -60,6 +60,11 @@ public static partial class SceneInfoJson
         {
             throw new SceneInfoFormatException($"{path}: not valid JSON: {ex.Message}", ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // The reader's string getters throw this on bytes that are not UTF-8.
+            throw new SceneInfoFormatException($"{path}: not valid UTF-8 text: {ex.Message}", ex);
+        }
     }
 
     private static SceneInfo ReadScene(ref Utf8JsonReader r, Path path)

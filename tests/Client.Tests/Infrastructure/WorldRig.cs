@@ -18,25 +18,39 @@ namespace Waystone.Client.Tests.Infrastructure;
 /// </summary>
 public sealed class WorldRig : IDisposable
 {
+    private readonly SceneBoundsCheaker? _cheaker;
+    private Transform? _player;
+
     public const string MeshPath = "scenery/test/block";
     public const string MaterialPath = "material/stone";
     public const string GroundAsset = "ground";
 
-    public WorldRig(SceneBoundsOptions? options = null, TestEnvironment? env = null)
+    /// <param name="startup">
+    /// The start-up of the client runs the world instead (its component hosts the visibility and ticks the big world;
+    /// its data files serve the descriptions); call <see cref="StartupRig.Boot"/> after this.
+    /// </param>
+    public WorldRig(SceneBoundsOptions? options = null, TestEnvironment? env = null, StartupRig? startup = null)
     {
-        Env = env ?? new TestEnvironment();
+        Env = startup?.Env ?? env ?? new TestEnvironment();
         Env.Context.ComponentTypes.RegisterAssembly(typeof(SceneInfo).Assembly);
         Bundles = new BundleRig(Env);
-        Files = new MemoryDataFiles().Install();
+        Files = startup?.Files ?? new MemoryDataFiles().Install();
         SceneBoundsCheaker.Options = options ?? new SceneBoundsOptions(runThread: false);
         Bundles.Add(BundleNames.Canonical(MeshPath), fill: w => w.AddMesh("block", Quad()));
         Bundles.Add(BundleNames.Canonical(MaterialPath), fill: w => w.AddMaterial("stone", new MaterialData { ShaderName = "Waystone/Lit" }));
-        SceneInfo.InitMeshObject();
-        var host = new SceneObject(Env.Context, "World");
-        Cheaker = host.AddComponent<SceneBoundsCheaker>();
-        host.AddComponent<WorldTicker>();
+        if (startup is null)
+        {
+            SceneInfo.InitMeshObject();
+            var host = new SceneObject(Env.Context, "World");
+            _cheaker = host.AddComponent<SceneBoundsCheaker>();
+            host.AddComponent<WorldTicker>();
+        }
+        else
+        {
+            startup.ExtendMain += scene => Player = scene.CreateObject("Player").Transform;
+        }
+
         Player = new SceneObject(Env.Context, "Player").Transform;
-        GameRoot.maiPlayer = Player;
     }
 
     public TestEnvironment Env { get; }
@@ -45,9 +59,19 @@ public sealed class WorldRig : IDisposable
 
     public MemoryDataFiles Files { get; }
 
-    public SceneBoundsCheaker Cheaker { get; }
+    /// <summary>The visibility component: the rig's own, or the live start-up component's.</summary>
+    public SceneBoundsCheaker Cheaker => _cheaker ?? APPStartup.Instance?.SceneObject.GetComponent<SceneBoundsCheaker>()
+        ?? throw new InvalidOperationException("no visibility component");
 
-    public Transform Player { get; }
+    public Transform Player
+    {
+        get => _player!;
+        private set
+        {
+            _player = value;
+            GameRoot.maiPlayer = value;
+        }
+    }
 
     public BigWorld World => BigWorld.Instance;
 

@@ -213,6 +213,50 @@ public sealed class StreamingTests : IDisposable
         Assert.Equal("41", SceneInfo.SceneRoot.Name);
     }
 
+    [Fact]
+    public void ClosedScenes_LeaveTheCacheOldestFirst_OnePerFrame_AndTheCurrentStays()
+    {
+        var a = _rig.AddScene(51, [WorldRig.Piece(Vector3.Zero)]);
+        var b = _rig.AddScene(52, [WorldRig.Piece(Vector3.Zero)]);
+        var c = _rig.AddScene(53, [WorldRig.Piece(Vector3.Zero)]);
+        var cache = _rig.World.cacheScenes;
+
+        // Three scenes opened and closed in one frame; A, the oldest, is open again and current.
+        foreach (var scene in new[] { a, b, c, a })
+        {
+            _rig.World.StartLoadScene(scene);
+            if (scene != a || cache.Count < 3)
+            {
+                _rig.World.StopLoadScene(scene);
+            }
+        }
+
+        Assert.Equal([a, b, c], cache);
+        _rig.Env.Step();
+        Assert.Equal([a, c], cache);
+        _rig.Env.Step();
+        Assert.Equal([a], cache);
+        _rig.Settle();
+        Assert.Equal([a], cache);
+        Assert.NotNull(a.lds);
+
+        // Closed and alone, it stays through the cache time with its lightmaps, and is reopened without loading them.
+        var lightmaps = a.lds;
+        _rig.World.StopLoadScene(a);
+        _rig.Env.Frames(10, SceneInfo.DesotryTime / 10 * 0.99);
+        Assert.Equal([a], cache);
+        _rig.World.StartLoadScene(a);
+        Assert.Same(lightmaps, a.lds);
+        Assert.Null(a.loadObjectLightMap);
+
+        // Past the cache time a closed scene leaves, its lightmaps dropped.
+        _rig.World.StopLoadScene(a);
+        _rig.Env.Step(SceneInfo.DesotryTime + 1);
+        Assert.Empty(cache);
+        Assert.Null(a.lds);
+        Assert.DoesNotContain(_rig.Env.Lines, l => l.Level >= Engine.LogLevel.Warning);
+    }
+
     private struct ListSink : IVisibilitySink
     {
         public ListSink()

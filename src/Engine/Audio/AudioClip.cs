@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NVorbis;
 using Waystone.Engine.Assets;
 
 namespace Waystone.Engine.Audio;
@@ -94,51 +93,10 @@ public sealed class AudioClip : Asset
             return true;
         }
 
-        return Encoding == AudioClipEncoding.Pcm16 ? ReadPcm(data, offsetSamples) : ReadVorbis(data, offsetSamples);
-    }
-
-    private bool ReadPcm(float[] data, int offsetSamples)
-    {
-        var pcm = EncodedData.Span[(int)((long)offsetSamples * Channels * sizeof(short))..];
-        var count = Math.Min(data.Length, pcm.Length / sizeof(short));
-        for (var i = 0; i < count; i++)
-        {
-            data[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(i * 2)..]) / 32768f;
-        }
-
-        return true;
-    }
-
-    private bool ReadVorbis(float[] data, int offsetSamples)
-    {
-        try
-        {
-            using var reader = new VorbisReader(new ReadOnlyMemoryStream(EncodedData), closeOnDispose: true);
-            if (reader.Channels != Channels)
-            {
-                return false;
-            }
-
-            reader.SamplePosition = offsetSamples;
-            var filled = 0;
-            while (filled < data.Length)
-            {
-                var read = reader.ReadSamples(data, filled, data.Length - filled);
-                if (read <= 0)
-                {
-                    break;
-                }
-
-                filled += read;
-            }
-
-            return true;
-        }
-        catch (Exception ex) when (IsDecodeFailure(ex))
-        {
-            Context.Log.Error($"audio clip '{Name}': the Ogg Vorbis data does not decode: {ex.Message}");
-            return false;
-        }
+        using var reader = CreateReader();
+        reader.Position = offsetSamples;
+        reader.Read(data);
+        return !reader.Failed;
     }
 
     /// <summary>What the Vorbis decoder throws on data it cannot read.</summary>

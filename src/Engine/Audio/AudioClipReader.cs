@@ -11,9 +11,13 @@ namespace Waystone.Engine.Audio;
 /// <remarks>Single-threaded: one reader per voice.</remarks>
 public sealed class AudioClipReader : IDisposable
 {
+    // Frames decoded and dropped at a time while going to a position.
+    private const int SkipFrames = 1024;
+
     private VorbisReader? _vorbis;
+    private float[]? _skip;
     private long _position;
-    private bool _decoderAt;
+    private long _decoderPosition;
 
     internal AudioClipReader(AudioClip clip)
     {
@@ -26,15 +30,7 @@ public sealed class AudioClipReader : IDisposable
     public long Position
     {
         get => _position;
-        set
-        {
-            var clamped = Math.Clamp(value, 0, Clip.Samples);
-            if (clamped != _position)
-            {
-                _position = clamped;
-                _decoderAt = false;
-            }
-        }
+        set => _position = Math.Clamp(value, 0, Clip.Samples);
     }
 
     /// <summary>True once the samples failed to decode.</summary>
@@ -82,41 +78,88 @@ public sealed class AudioClipReader : IDisposable
     {
         try
         {
-            if (_vorbis is null)
-            {
-                _vorbis = new VorbisReader(new ReadOnlyMemoryStream(Clip.EncodedData), closeOnDispose: true);
-                if (_vorbis.Channels != Clip.Channels)
-                {
-                    throw new InvalidDataException($"the stream has {_vorbis.Channels} channels, the clip {Clip.Channels}");
-                }
-            }
-
-            if (!_decoderAt)
-            {
-                _vorbis.SamplePosition = _position;
-                _decoderAt = true;
-            }
-
-            var filled = 0;
-            while (filled < samples.Length)
-            {
-                var read = _vorbis.ReadSamples(samples[filled..]);
-                if (read <= 0)
-                {
-                    break;
-                }
-
-                filled += read;
-            }
+            GoTo(_position);
+            var filled = Decode(samples);
 
             // A stream shorter than its clip says ends in silence.
             samples[filled..].Clear();
+            _decoderPosition += samples.Length / Clip.Channels;
         }
         catch (Exception ex) when (AudioClip.IsDecodeFailure(ex))
         {
             Failed = true;
             samples.Clear();
+            Dispose();
             Clip.Context.Log.Error($"audio clip '{Clip.Name}': the Ogg Vorbis data does not decode: {ex.Message}");
         }
+    }
+
+    // Straight on (the usual case) costs nothing; any other position is decoded to, from where the decoder is when
+    // the target lies ahead, else from the start. The decoder's own seek is not used: it throws, hangs or lands on
+    // other samples near a stream's first and last pages.
+    private void GoTo(long target)
+    {
+        if (_vorbis is null || target < _decoderPosition)
+        {
+            Open();
+        }
+
+        if (target > _decoderPosition)
+        {
+            Skip(target - _decoderPosition);
+        }
+    }
+
+    private void Open()
+    {
+        _vorbis?.Dispose();
+        _vorbis = OpenDecoder();
+        _decoderPosition = 0;
+    }
+
+    private VorbisReader OpenDecoder()
+    {
+        var decoder = new VorbisReader(new ReadOnlyMemoryStream(Clip.EncodedData), closeOnDispose: true);
+        if (decoder.Channels != Clip.Channels)
+        {
+            decoder.Dispose();
+            throw new InvalidDataException($"the stream has {decoder.Channels} channels, the clip {Clip.Channels}");
+        }
+
+        return decoder;
+    }
+
+    private void Skip(long frames)
+    {
+        var channels = Clip.Channels;
+        _skip ??= new float[SkipFrames * channels];
+        while (frames > 0)
+        {
+            var chunk = (int)Math.Min(frames, SkipFrames);
+            var read = Decode(_skip.AsSpan(0, chunk * channels)) / channels;
+            _decoderPosition += chunk;
+            frames -= chunk;
+            if (read < chunk)
+            {
+                return;
+            }
+        }
+    }
+
+    private int Decode(Span<float> samples)
+    {
+        var filled = 0;
+        while (filled < samples.Length)
+        {
+            var read = _vorbis!.ReadSamples(samples[filled..]);
+            if (read <= 0)
+            {
+                break;
+            }
+
+            filled += read;
+        }
+
+        return filled;
     }
 }

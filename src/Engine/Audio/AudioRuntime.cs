@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Waystone.Engine.Audio;
@@ -28,6 +29,7 @@ public sealed class AudioRuntime : IDisposable
     }
 
     /// <summary>Where the voices go; setting one stops every voice on the old one. Null puts a new software mixer back.</summary>
+    [AllowNull]
     public IAudioBackend Backend
     {
         get => _backend;

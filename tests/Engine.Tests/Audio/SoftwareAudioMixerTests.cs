@@ -57,18 +57,20 @@ public sealed class SoftwareAudioMixerTests : IDisposable
         Assert.Equal(0.2f * pitch, mix[^2], 2);
     }
 
-    [Fact]
-    public void Vorbis_DecodesStraightOnAcrossSteps_AsTheWholeFileDecodes()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    public void Vorbis_DecodesStraightOnAcrossSteps_AsTheWholeFileDecodes(float startSeconds)
     {
         var clip = LobbyMusic();
         var mixer = Use(new SoftwareAudioMixer(clip.Frequency));
         var source = _rig.Source("music", clip);
-        source.Time = 20f;
+        source.Time = startSeconds;
         source.Play();
         _rig.Engine.Step(Frame);
 
         // At the clip's own rate and pitch 1 the mix is the decoded samples, frame for frame, from each step's position
-        // (after a start 20 s in).
+        // (from a start at the clip's beginning or 20 s in).
         var expected = new float[(int)Math.Round(Frame * clip.Frequency) * clip.Channels];
         for (var step = 0; step < 8; step++)
         {
@@ -84,7 +86,7 @@ public sealed class SoftwareAudioMixerTests : IDisposable
         }
 
         Assert.True(mixer.PeakLeft > 0.01f);
-        Assert.Equal(20.8f, source.Time, 3);
+        Assert.Equal(startSeconds + 0.8f, source.Time, 3);
         Assert.Equal(1, mixer.ChannelCount);
         Assert.Empty(_rig.Engine.Log.AtLeast(LogLevel.Warning));
     }

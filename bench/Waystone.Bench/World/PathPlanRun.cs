@@ -14,6 +14,7 @@ namespace Waystone.Bench.World;
 public static partial class PathPlanRun
 {
     private const int Batches = 9;
+    private const int WarmPlans = 5;
 
     // A varied batch is 64 plans: on the large mazes one takes seconds.
     private const int VariedBatches = 5;
@@ -23,8 +24,8 @@ public static partial class PathPlanRun
     {
         var kinds = args.Length > 0 ? args : ["open", "blocks30", "maze"];
         Console.WriteLine(Uptime());
-        Console.WriteLine("| map | route cells | cost (ours / baseline) | expanded (ours / baseline) | ms per plan (ours / baseline) | expanded per ms (ours / baseline) | speed-up | bytes per plan (ours / baseline) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| map | route cells | cost (ours / baseline) | expanded (ours / baseline) | ms per plan (ours / baseline) | expanded per ms (ours / baseline) | speed-up | bytes per plan (ours / baseline) | cells written, floor ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         // WAYSTONE_ASTAR_SIDES=256 measures only the smaller maps.
         var sides = Environment.GetEnvironmentVariable("WAYSTONE_ASTAR_SIDES") is { Length: > 0 } listed
             ? listed.Split(",").Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
@@ -59,8 +60,13 @@ public static partial class PathPlanRun
         void Ours() => plan.Grid.astar.Plan(sx, sy, tx, ty, route);
         void Theirs() => baseline.Plan(sx, sy, tx, ty, baselineRoute);
 
-        Ours();
-        Theirs();
+        // A few plans first: the runtime's switch to optimised code can allocate a little during the first calls.
+        for (var i = 0; i < WarmPlans; i++)
+        {
+            Ours();
+            Theirs();
+        }
+
         var oursBytes = BytesPerPlan(Ours);
         var theirsBytes = BytesPerPlan(Theirs);
         var oursTimes = new List<double>();
@@ -73,13 +79,35 @@ public static partial class PathPlanRun
 
         var ours = Median(oursTimes);
         var theirs = Median(theirsTimes);
+
+        // The floor of keeping the bookkeeping in the cells: writing it once into each cell the plan pushed
+        // (in index order, kinder to the caches than the search's order), with nothing else.
+        Ours();
+        var touched = plan.Grid.item_arrary.OfType<MapGridItem>().Where(c => c.isInOpen || c.isInClose).ToArray();
+        var previous = touched.Length > 0 ? touched[0] : null;
+        void Floor()
+        {
+            for (var i = 0; i < touched.Length; i++)
+            {
+                var cell = touched[i];
+                cell.CostG = (ushort)i;
+                cell.CostH = (ushort)i;
+                cell.PreviousNode = previous;
+                cell.isInOpen = (i & 1) == 0;
+                cell.isInClose = (i & 1) != 0;
+                cell.nodeIndex = i;
+            }
+        }
+
+        var floor = Median([.. Enumerable.Range(0, Batches).Select(_ => MillisecondsPerPlan(Floor))]);
+        Ours();
         var expanded = plan.Grid.astar.LastExpandedCount;
         var baselineExpanded = baseline.LastExpandedCount;
         var cost = Cost(route.Select(c => ((int)c.x, (int)c.y)).ToList());
         var baselineCost = Cost(baselineRoute);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"| {plan.Name} | {route.Count:N0} | {cost:N0} / {baselineCost:N0} | {expanded:N0} / {baselineExpanded:N0} | {ours:0.000} / {theirs:0.000} | {expanded / ours:N0} / {baselineExpanded / theirs:N0} | {theirs / ours:0.0}x | {oursBytes:N0} / {theirsBytes:N0} |"));
+            $"| {plan.Name} | {route.Count:N0} | {cost:N0} / {baselineCost:N0} | {expanded:N0} / {baselineExpanded:N0} | {ours:0.000} / {theirs:0.000} | {expanded / ours:N0} / {baselineExpanded / theirs:N0} | {theirs / ours:0.0}x | {oursBytes:N0} / {theirsBytes:N0} | {touched.Length:N0}, {floor:0.000} |"));
     }
 
     private static void MeasureVaried(PlanCase plan)

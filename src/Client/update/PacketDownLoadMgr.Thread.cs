@@ -265,6 +265,8 @@ public sealed partial class PacketDownLoadMgr
             {
                 Log.Error($"{ObjectName}: background pass failed: {ex}");
             }
+
+            Interlocked.Increment(ref _backgroundPasses);
         }
     }
 

@@ -44,4 +44,9 @@ public enum KeyCode
     V,
     X,
     Z,
+
+    // Movement keys; added after the first set so the numbers above stay what scripts know.
+    D,
+    S,
+    W,
 }

@@ -196,17 +196,21 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (_worldToCameraOverride is { } overridden)
-            {
-                return overridden;
-            }
+            return _worldToCameraOverride ?? TransformWorldToCameraMatrix;
+        }
 
+        set => _worldToCameraOverride = value;
+    }
+
+    /// <summary>The view the transform gives (its position and rotation, not its scale), whatever override is set.</summary>
+    public Matrix4x4 TransformWorldToCameraMatrix
+    {
+        get
+        {
             var t = Transform;
             var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             return Matrix4x4.Invert(world, out var view) ? view : Matrix4x4.Identity;
         }
-
-        set => _worldToCameraOverride = value;
     }
 
     public bool HasWorldToCameraOverride => _worldToCameraOverride is not null;

@@ -1,5 +1,5 @@
-using Waystone.Engine.Objects;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Assets;
 

@@ -25,14 +25,14 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     {
         var persistent = _folder.Combine("persistent");
 
-        var (exit, _, errors) = AppProcess.Run(["--headless", "--frames", "120", "--fps", "0", .. servers.Content.ClientArgs(persistent)]);
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "120", "--fps", "0", .. servers.Content.ClientArgs(persistent)]);
 
-        Assert.Equal(ExitCodes.Success, exit);
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}:\n{output}\n{errors}");
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
         Assert.Contains("loading screen: 正在初始化...", log, StringComparison.Ordinal);
         Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
         Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, errors);
+        Assert.True(errors.Length == 0, $"standard error:\n{errors}");
     }
 
     [Fact]

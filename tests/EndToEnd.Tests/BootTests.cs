@@ -21,18 +21,21 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Headless_RunsMainForTheGivenFramesAndLogsToThePersistentFolder()
+    public void Headless_AsFastAsFramesGo_RunsMainUntilItsGoal_AndLogsToThePersistentFolder()
     {
-        var persistent = _folder.Combine("persistent");
+        var persistent = _folder.Combine("p");
 
-        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "120", "--fps", "0", .. servers.Content.ClientArgs(persistent)]);
+        // Frames on the hand-driven clock as fast as they go; the run ends once the scripts started, so no request is
+        // cut short by the end of the run.
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--fps", "0", "--frames", "1000000", "--until", StartupTests.GameAppLine + "StartUp", .. servers.Content.ClientArgs(persistent)]);
 
-        Assert.True(exit == ExitCodes.Success, $"exit {exit}:\n{output}\n{errors}");
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
         Assert.Contains("loading screen: 正在初始化...", log, StringComparison.Ordinal);
-        Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
+        Assert.Matches(@"stopped after \d+ frames \(QuitRequested\)", log);
         Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
         Assert.True(errors.Length == 0, $"standard error:\n{errors}");
+        Assert.Contains("stopped after", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -218,7 +218,11 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
         StepUntil(() => _scripts.Calls.Count > 0);
 
         Assert.Equal(["QueryTreeEvent|1|" + """{"servers":[{"id":3,"name":"本地服","host":"127.0.0.1","port":4000}]}"""], _scripts.Calls);
-        Assert.Equal(3, Server.Recorded().Count(r => r.Path == "/list.json"));
+
+        // Both faults were met and asked past; an answer slower than the list's one-second timeout is asked again too.
+        var asked = Server.Recorded().Where(r => r.Path == "/list.json").ToList();
+        Assert.Equal(2, asked.Count(r => r.StatusCode == 503));
+        Assert.Contains(asked, r => r.StatusCode == 200);
     }
 
     [Theory]

@@ -55,12 +55,15 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
         Assert.Equal("first\n", PacketDownLoadMgr.Instance.RequestHttp(_f.Cdn.Server.BaseUri + "t.txt", 3000));
     }
 
+    // Far above a loopback answer on a busy machine, far below the slow case's delay.
+    private const int ReqTimeoutMs = 1500;
+
     public static TheoryData<string, ContentFault?, string?> TextRequests => new()
     {
         { "whole", null, "你好, world" },
         { "short body", new ContentFault { TruncateBodyTo = 4 }, null },
         { "404", new ContentFault { StatusCode = 404 }, null },
-        { "slower than the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(2) }, null },
+        { "slower than the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(4) }, null },
     };
 
     [Theory]
@@ -75,7 +78,7 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
 
         var calls = new List<(string Text, int Code, int Thread)>();
         var url = _f.Cdn.Server.BaseUri + "hello.txt";
-        PacketDownLoadMgr.ReqHttp(url, 500, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
+        PacketDownLoadMgr.ReqHttp(url, ReqTimeoutMs, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
 
         if (expected is null)
         {

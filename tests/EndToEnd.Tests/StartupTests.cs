@@ -34,7 +34,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         var persistent = _folder.Combine("p");
 
         // Once the scripts tick, the app goes to the background for a frame; the run ends when they saw it come back.
-        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--suspend-after", @"OnTick 1 \(0\)", "--until", "OnApplicationFocus true", .. servers.Content.ClientArgs(persistent)]);
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--suspend-after", @"OnTick 1 \(0\)", "--until", "OnApplicationFocus true", "--safe-area", "44,0,1236,720", .. servers.Content.ClientArgs(persistent)]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
@@ -43,6 +43,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         Assert.DoesNotContain("</color>", output, StringComparison.Ordinal);
         Assert.DoesNotMatch(@"\n\s*\n", output);
         Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
+        Assert.Matches(@"safe area .*: the UI is padded \d+ canvas units on the notch side", output);
         LogAssert.InOrder(
             output,
             "loading screen: 正在初始化...",

@@ -29,6 +29,8 @@ public sealed record AppOptions
           --suspend-after RE  the same, in the frame after a log line matches the regular expression RE
           --until RE          quit in the frame after a log line matches RE (the screenshot is taken then);
                               with --frames as the bound, a run that ends before the match exits with 1
+          --safe-area X,Y,W,H the screen's safe area in pixels from the bottom-left (as a notched phone reports it);
+                              its wider side inset pads the UI's screen adapters once the UI is up
           --help              show this text
         """;
 
@@ -61,6 +63,9 @@ public sealed record AppOptions
 
     /// <summary>The game server the client plays on; null takes the one the server list names.</summary>
     public DnsEndPoint? GameServer { get; init; }
+
+    /// <summary>The safe area a notched screen would report, in pixels; null keeps the whole window.</summary>
+    public Waystone.Engine.Mathematics.Rect? SafeArea { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -149,6 +154,20 @@ public sealed record AppOptions
 
                     options = options with { SuspendAtFrame = suspend };
                     break;
+                case "--safe-area":
+                    if (!TryValue(args, ref i, arg, out var area, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TrySafeArea(area, out var safe))
+                    {
+                        error = $"--safe-area needs X,Y,W,H in pixels (0 or more, width and height above 0), not '{area}'";
+                        return null;
+                    }
+
+                    options = options with { SafeArea = safe };
+                    break;
                 case "--suspend-after" or "--until":
                     if (!TryValue(args, ref i, arg, out var text, out error))
                     {
@@ -228,6 +247,33 @@ public sealed record AppOptions
         }
 
         root = uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+        return true;
+    }
+
+    internal static bool TrySafeArea(string text, out Waystone.Engine.Mathematics.Rect area)
+    {
+        area = default;
+        var parts = text.Split(',');
+        if (parts.Length != 4)
+        {
+            return false;
+        }
+
+        Span<float> values = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]) || values[i] < 0f)
+            {
+                return false;
+            }
+        }
+
+        if (values[2] <= 0f || values[3] <= 0f)
+        {
+            return false;
+        }
+
+        area = new Waystone.Engine.Mathematics.Rect(values[0], values[1], values[2], values[3]);
         return true;
     }
 

@@ -16,6 +16,7 @@ public sealed class ClientBoot : IDisposable
     private readonly IDisposable? _suspendHook;
     private readonly LogTrigger? _suspendTrigger;
     private int? _suspendFrame;
+    private IDisposable? _safeAreaHook;
 
     public ClientBoot(EngineContext context, AppOptions options)
     {
@@ -44,6 +45,12 @@ public sealed class ClientBoot : IDisposable
         {
             _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, _suspendFrame));
         }
+
+        if (options.SafeArea is { } safe)
+        {
+            context.Screen.SafeArea = safe;
+            _safeAreaHook = context.AddFrameHook(FramePhase.Input, () => PadForSafeArea(context));
+        }
     }
 
     /// <summary>Loads the intro scene, which plays its video and then loads "Main".</summary>
@@ -52,6 +59,7 @@ public sealed class ClientBoot : IDisposable
     public void Dispose()
     {
         _suspendHook?.Dispose();
+        _safeAreaHook?.Dispose();
         _suspendTrigger?.Dispose();
         if (ReferenceEquals(AndroidHost.Current.MessageSink, _messages))
         {
@@ -59,6 +67,20 @@ public sealed class ClientBoot : IDisposable
         }
 
         _messages.Dispose();
+    }
+
+    // Once the UI root is up, its canvas scale turns the inset into canvas units; the adapters then pad by it.
+    private void PadForSafeArea(EngineContext context)
+    {
+        if (GameRoot.Canvas is null)
+        {
+            return;
+        }
+
+        var off = Client.UI.ScreenAdapter.SetOffFromSafeArea();
+        context.Log.Info($"safe area {context.Screen.SafeArea}: the UI is padded {off} canvas units on the notch side");
+        _safeAreaHook?.Dispose();
+        _safeAreaHook = null;
     }
 
     // Going to the background loses focus and pauses; coming back resumes and regains focus.

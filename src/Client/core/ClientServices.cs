@@ -61,7 +61,8 @@ public sealed class ClientServices : IDisposable
     internal BigWorld? World;
     internal int EnterType;
     internal bool ResetValue;
-    internal float HorizontalOffset;
+    internal readonly UI.ScreenAdapter.SharedState ScreenAdapters = new();
+    internal readonly List<UI.UICanvasMatch> CanvasMatches = [];
     internal Map? Map;
     internal CameraShake? CameraShake;
     internal CamerResou? CameraRig;
@@ -69,6 +70,12 @@ public sealed class ClientServices : IDisposable
     internal int RenderHeight;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
+    internal readonly UI.EventTriggerAssist.Shared TriggerAssist = new();
+    internal readonly UI.MyTextMesh.Shared TextMeshes = new();
+    internal ScriptTable? GuideNodes;
+    internal UI.HudLayout? HudLayout;
+    internal readonly List<UI.HudLayoutItem> HudLayoutOthers = [];
+    internal readonly UI.HudFollower.Shared HudFollowers = new();
 
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();
@@ -105,6 +112,7 @@ public sealed class ClientServices : IDisposable
     {
         Downloads.StopThread();
         Logger.CloseFile();
+        HudFollowers.Dispose();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Waystone.Client.Assets;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Update;
@@ -33,7 +34,7 @@ public sealed partial class BigWorld
 
         // The next start-up runs the whole update again on a new manager (a live one would only keep its callback).
         PacketDownLoadMgr.Current?.Reset();
-        Hooks.ClearPoolCallbacks?.Invoke();
+        ScenePoolMgr.ClearCallBack();
         if (EnterType == EnterRestartGame)
         {
             SDKRoot.Instance.Logout();

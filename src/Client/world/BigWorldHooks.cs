@@ -7,7 +7,7 @@ namespace Waystone.Client.World;
 /// <summary>
 /// Where the services the big world drives but does not own plug in: the scene render framework (made on the first
 /// scene start, resized by <see cref="BigWorld.SetWH"/>, told the sun when a ground arrives, deleted by the restart),
-/// and the audio and pool resets of the restart. Each is optional; an unset one is skipped.
+/// and the audio reset of the restart. Each is optional; an unset one is skipped.
 /// </summary>
 /// <remarks>Main thread. One per client (<see cref="Core.ClientServices"/>).</remarks>
 public sealed class BigWorldHooks
@@ -29,7 +29,4 @@ public sealed class BigWorldHooks
 
     /// <summary>Restart: reset the audio system.</summary>
     public Action? ResetAudio { get; set; }
-
-    /// <summary>Restart: clear the pool manager's callbacks.</summary>
-    public Action? ClearPoolCallbacks { get; set; }
 }

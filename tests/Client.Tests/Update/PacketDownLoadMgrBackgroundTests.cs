@@ -98,7 +98,7 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         [
             ("cut", new ContentFault { CutAfterBytes = 9_000, Times = 1 }, true),
             ("short body", new ContentFault { TruncateBodyTo = 15_000, Times = 1 }, true),
-            ("delay past the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(4), Times = 1 }, true),
+            ("delay past the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(2), Times = 1 }, true),
             ("stalled body", new ContentFault { BytesPerSecond = 1, Times = 1 }, true),
             ("500", new ContentFault { StatusCode = 500, Times = 1 }, false),
             ("404", new ContentFault { StatusCode = 404, Times = 1 }, false),
@@ -112,8 +112,8 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         return data;
     }
 
-    // Well below the delayed body's delay.
-    private const int FaultTimeoutMs = 1500;
+    // The read timeout is for a read that gets nothing: below the stalled body's second a byte and the delayed one's delay.
+    private const int FaultTimeoutMs = 700;
 
     [Theory]
     [MemberData(nameof(SlotFaults))]

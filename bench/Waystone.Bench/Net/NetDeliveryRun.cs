@@ -24,7 +24,6 @@ public static class NetDeliveryRun
     private const int WarmupRounds = 10;
     private const int WarmupPauseMs = 20;
     private const int Iterations = 7;
-    private const int QueuedPollSpin = 100;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -101,13 +100,7 @@ public static class NetDeliveryRun
                 foreach (var (name, batched) in queuedCases)
                 {
                     results.TryAdd(name, []);
-                    results.TryAdd("receive only", []);
-                    var (queued, delivered) = MeasureQueued(rig, stream, batched);
-                    results[name].Add(delivered);
-                    if (!batched)
-                    {
-                        results["receive only"].Add(queued);
-                    }
+                    results[name].Add(MeasureQueued(rig, stream, batched));
                 }
 
                 if (floor is not null)
@@ -199,26 +192,20 @@ public static class NetDeliveryRun
         return times[Iterations / 2];
     }
 
-    // The receiving half alone (from the write until every frame is queued, no engine frame running), then one engine
-    // frame delivering them all; the medians of the iterations, in nanoseconds per frame.
-    private static (double Queued, double Delivered) MeasureQueued(NetBenchRig rig, byte[] stream, bool batched, int iterations = Iterations)
+    // Frames are queued before the clock starts; the median of the iterations, in nanoseconds per frame.
+    private static double MeasureQueued(NetBenchRig rig, byte[] stream, bool batched, int iterations = Iterations)
     {
         rig.UseBatchHandler(batched);
         var times = new double[iterations];
-        var queued = new double[iterations];
         for (var i = 0; i < iterations; i++)
         {
             rig.ResetCount();
-            var written = Stopwatch.GetTimestamp();
             rig.Sender.Write(rig.ClientPeer, stream);
             while (rig.Client.QueuedPacketCount < Frames)
             {
-                // Each look takes the client's packet lock: look every few microseconds, not in a tight loop.
-                Thread.Sleep(0);
-                Thread.SpinWait(QueuedPollSpin);
+                Thread.Sleep(1);
             }
 
-            queued[i] = Stopwatch.GetElapsedTime(written).TotalNanoseconds / Frames;
             var start = Stopwatch.GetTimestamp();
             rig.Context.RunFrame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Frames;
@@ -229,8 +216,7 @@ public static class NetDeliveryRun
         }
 
         Array.Sort(times);
-        Array.Sort(queued);
-        return (queued[iterations / 2], times[iterations / 2]);
+        return times[iterations / 2];
     }
 
     private static double Median(List<double> values)

@@ -106,9 +106,10 @@ public sealed class BigWorld
         Restart();
     }
 
-    // Render list and audio join this order when their services land.
+    // The render list joins this order when its service lands.
     private void Restart()
     {
+        AudioSystem.Reset();
         Reset();
         MainThreadDispatcher.Delete();
 

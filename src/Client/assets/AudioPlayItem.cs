@@ -191,6 +191,11 @@ public sealed class AudioPlayItem : Behaviour
 
         clip = loaded;
         clipAssetLength = loaded.Length;
+        if (bg)
+        {
+            Context.Log.Info($"music: {loaded.Name} ({loaded.Length:0.0} s, {loaded.LoadType})");
+        }
+
         if (source is not null)
         {
             source.Clip = loaded;

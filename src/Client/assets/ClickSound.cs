@@ -14,6 +14,7 @@ public sealed class ClickSound : Behaviour, IPointerClickHandler
     /// <summary>The global script function that plays a standard sound by type number.</summary>
     public const string lua_function = "PlaySound";
 
+    [ScriptMember]
     public SoundType sound_type;
 
     /// <summary>The standard sounds of widgets.</summary>

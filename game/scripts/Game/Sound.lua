@@ -19,10 +19,22 @@ Sound.BUTTON = 5
 
 local SCREEN_MUSIC = { login = "music_lobby", roles = "music_lobby", lobby = "music_world" }
 
+-- The native audio system, or nil where the host has none (script tests run without it).
+local function system()
+    return AudioSystem ~= nil and AudioSystem.Instance or nil
+end
+
+-- Gives a widget the standard sound of a type, where the host has click sounds.
+function Sound.OnClick(obj, kind)
+    if ClickSound ~= nil then
+        obj:AddComponent("ClickSound").sound_type = kind
+    end
+end
+
 -- Starts the song of a screen unless it plays already; silent when the scene has no audio system.
 function Sound.ForScreen(screen)
     local song = SCREEN_MUSIC[screen]
-    local audio = AudioSystem.Instance
+    local audio = system()
     if song == nil or audio == nil or Sound.song == song then
         return
     end
@@ -33,7 +45,7 @@ end
 
 function PlaySound(kind)
     local clip = CLICKS[kind]
-    local audio = AudioSystem.Instance
+    local audio = system()
     if clip == nil or audio == nil then
         return
     end

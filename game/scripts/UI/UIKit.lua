@@ -117,7 +117,7 @@ function UIKit.Button(parent, name, text, color, onClick, size)
     local obj, image = UIKit.Image(parent, name, color or UIKit.Theme.button, true)
     local button = obj:AddComponent("Button")
     button.targetGraphic = image
-    obj:AddComponent("ClickSound").sound_type = Sound.BUTTON
+    Sound.OnClick(obj, Sound.BUTTON)
     local labelObj, label = UIKit.Label(obj.transform, "Label", text, size or 22, UIKit.Theme.text)
     UIKit.Fill(labelObj)
     if onClick ~= nil then

@@ -1,5 +1,6 @@
 using Waystone.Client.Core;
 using Waystone.Engine;
+using Waystone.Engine.Bundles;
 using Waystone.Engine.Objects;
 using Waystone.Scripting.Binding;
 
@@ -152,7 +153,16 @@ public sealed class AudioSystem : Behaviour
         {
             known = new AudioAsset { audioSystem = this };
             allAudio[path] = known;
-            known.Init(AudioAsset.BundlePrefix + path, path);
+            var bundle = AudioAsset.BundlePrefix + path;
+            if (AssetBundleMgr.IsListed(BundleNames.Canonical(bundle)))
+            {
+                known.Init(bundle, path);
+            }
+            else
+            {
+                // A sound the content does not have stays silent, as one whose load fails would; no warning, as the content may leave sounds out.
+                Context.Log.Info($"sound '{path}': the content has no bundle {bundle}; it is not played");
+            }
         }
 
         audioAssetDeleteList.Remove(known);

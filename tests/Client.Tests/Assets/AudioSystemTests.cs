@@ -169,5 +169,7 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Empty(_audio.Recorder.Events);
         Assert.Equal(0, missing.curPlayCount);
         Assert.Equal(AudioPlayItem.UnknownLength, missing.clipAssetLength);
+        Assert.True(_audio.Bundles.Env.Logged(Engine.LogLevel.Info, "the content has no bundle Audio/no_such_sound"));
+        Assert.DoesNotContain(_audio.Bundles.Env.Lines, l => l.Level >= Engine.LogLevel.Error);
     }
 }

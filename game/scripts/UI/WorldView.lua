@@ -75,7 +75,7 @@ end
 function WorldView:SetUpCamera()
     local cameraObject = SceneObject.Find(MAIN_CAMERA)
     if cameraObject == nil then
-        Log.Error("%s: no '%s'; the world has no camera", MODULE, MAIN_CAMERA)
+        Log.Error(MODULE, "no '%s'; the world has no camera", MAIN_CAMERA)
         return
     end
     self.cameraObject = cameraObject
@@ -115,7 +115,7 @@ function WorldView:Dress(c)
         entry.model.transform:SetParent(c.object.transform, false)
         c.object:AddComponent("MoveAnimation")
     else
-        Log.Error("%s: no template %s in %s", MODULE, CHARACTER_TEMPLATE, CHARACTER_BUNDLE)
+        Log.Error(MODULE, "no template %s in %s", CHARACTER_TEMPLATE, CHARACTER_BUNDLE)
     end
     entry.plate = self:Plate(c)
     self.models[c] = entry

@@ -2,6 +2,7 @@
 -- rig with its shake), each character's model from the character bundle with its walk animation, a name and a
 -- health bar over each character (HUD followers), and clicks on the ground turned into walks.
 local UIKit = require("UI.UIKit")
+local Sound = require("Game.Sound")
 
 local WorldView = class("WorldView")
 
@@ -43,6 +44,11 @@ function WorldView:Open()
     EventTriggerAssist.SetTriggerEvent(catcher, POINTER_CLICK, self.guard(function(data) self:OnGroundClick(data) end))
     self.plates = UIKit.Fill(UIKit.Node(self.layer, "Plates"))
     self:SetUpCamera()
+    self.stepHandle = world.events:On("step", self.guard(function(c)
+        if c.isSelf then
+            Sound.Footstep()
+        end
+    end))
     -- The characters' materials name the shaders the scenery's bundle brings: dressed once it is there.
     self:LoadScenery(function() self:DressAll() end)
 end
@@ -169,12 +175,17 @@ function WorldView:OnGroundClick(data)
 end
 
 function WorldView:Quake()
+    Sound.Effect("quake")
     if self.shake ~= nil then
         self.shake:DoShake(QUAKE_SHAKES, QUAKE_AMOUNT, QUAKE_ROTATION, QUAKE_DISTANCE, QUAKE_SPEED, QUAKE_DECAY, false)
     end
 end
 
 function WorldView:Close()
+    if self.stepHandle ~= nil then
+        self.world.events:Off(self.stepHandle)
+        self.stepHandle = nil
+    end
     for c in pairs(self.models) do
         self:Undress(c)
     end

@@ -64,6 +64,15 @@ public sealed class ClientServices : IDisposable
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
 
+    // Rendering and effects.
+    internal Render.GlobalSceneData? SceneData;
+    internal readonly List<Render.CB_Renderer> SceneRenderers = new(Render.CB_Renderer.RendererListCapacity);
+    internal Render.PointLight? PointLight;
+    internal bool ShowShadow;
+    internal bool ShowBloom = true;
+    internal int WorldWidth;
+    internal int WorldHeight;
+
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();
     internal readonly PacketDownLoadHooks.Shared DownloadServices = new();

@@ -1,5 +1,6 @@
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
+using Waystone.Client.Render;
 using Waystone.Client.Update;
 using Waystone.Engine;
 using Waystone.Scripting.Binding;
@@ -55,6 +56,90 @@ public sealed class BigWorld
         set => ClientServices.Current.ResetValue = value;
     }
 
+    /// <summary>Global switch of the characters' shadows; the scene render component reads it every frame.</summary>
+    [ScriptMember]
+    public static bool showShadow
+    {
+        get => ClientServices.Current.ShowShadow;
+        set => ClientServices.Current.ShowShadow = value;
+    }
+
+    /// <summary>Global switch of bloom, for the scene render component and the UI bloom cameras.</summary>
+    [ScriptMember]
+    public static bool showBloom
+    {
+        get => ClientServices.Current.ShowBloom;
+        set => ClientServices.Current.ShowBloom = value;
+    }
+
+    /// <summary>The width last given to <see cref="SetWH"/>; 0 until then (the framework then follows the screen).</summary>
+    [ScriptMember]
+    public static int widht
+    {
+        get => ClientServices.Current.WorldWidth;
+        set => ClientServices.Current.WorldWidth = value;
+    }
+
+    /// <summary>The height last given to <see cref="SetWH"/>; 0 until then.</summary>
+    [ScriptMember]
+    public static int height
+    {
+        get => ClientServices.Current.WorldHeight;
+        set => ClientServices.Current.WorldHeight = value;
+    }
+
+    [ScriptMember]
+    public void GlobalShadow(bool enable) => showShadow = enable;
+
+    [ScriptMember]
+    public void GlobalBloom(bool enable) => showBloom = enable;
+
+    /// <summary>
+    /// Stores the render size and tells the scene render components to rebuild their targets at it. A desktop
+    /// window keeps the size its user gives it, so the screen itself is not resized here.
+    /// </summary>
+    [ScriptMember]
+    public void SetWH(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || w > Engine.Rendering.RenderTexture.MaxSize || h > Engine.Rendering.RenderTexture.MaxSize)
+        {
+            EngineContext.Current.Log.Warning($"SetWH: {w} x {h} is not a render size; kept {widht} x {height}");
+            return;
+        }
+
+        widht = w;
+        height = h;
+        foreach (var renderer in CB_Renderer.cB_Renderers)
+        {
+            if (Engine.Objects.EngineObject.IsAlive(renderer))
+            {
+                renderer.Scale(w, h);
+            }
+        }
+    }
+
+    /// <summary>Switches the height fog of the current scene look on or off.</summary>
+    [ScriptMember]
+    public void SetHeightFogActive()
+    {
+        if (CB_Renderer.globalSceneData is { } data)
+        {
+            data.useHeightFog = !data.useHeightFog;
+        }
+    }
+
+    /// <summary>
+    /// The scene render component of <paramref name="mainCamera"/>: the one already on its object, or a new one whose
+    /// shadow camera draws the character layers. Scene start calls it when the first scene opens.
+    /// </summary>
+    public static CB_Renderer AddSceneRenderer(Engine.Rendering.Camera mainCamera)
+    {
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        var renderer = mainCamera.SceneObject.GetComponent<CB_Renderer>() ?? mainCamera.SceneObject.AddComponent<CB_Renderer>();
+        renderer.shadowCamera?.SetCullingMask(mainCamera.Context.Layers.GetMask(ShadowCamera.CharacterLayers));
+        return renderer;
+    }
+
     /// <summary>
     /// The grid of map <paramref name="CurMapID"/>: loaded from its data files on the first request, then the same
     /// grid. Null, and nothing kept, when its grid file is missing or the size is refused.
@@ -105,9 +190,10 @@ public sealed class BigWorld
         Restart();
     }
 
-    // Render list, audio and pool callbacks join this order when their services land.
+    // Audio and pool callbacks join this order when their services land.
     private void Restart()
     {
+        CB_Renderer.DeleteRendererList();
         Reset();
         MainThreadDispatcher.Delete();
 

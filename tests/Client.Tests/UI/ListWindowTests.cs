@@ -16,6 +16,7 @@ using Waystone.Engine.UI.Widgets;
 namespace Waystone.Client.Tests.UI;
 
 /// <summary>A bag grid of a hundred thousand entries and an album page view drawn in a window with the demo's UI sprites.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ListWindowTests : IDisposable
 {
     private const int Width = 960;

@@ -18,6 +18,16 @@ public static class Program
             return await DevServerMemoryRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "download-vs-curl")
+        {
+            return await Update.DownloadVsCurlRun.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "net-delivery")
+        {
+            return await Net.NetDeliveryRun.RunAsync(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "net-flood")
         {
             return Net.NetFloodRun.Run(args[1..]);
@@ -42,6 +52,21 @@ public static class Program
         if (args is ["ui-window"])
         {
             return UI.WindowCanvasRun.Run();
+        }
+
+        if (args is ["ui-window-plain"])
+        {
+            return UI.WindowCanvasRun.Run(overlay: false);
+        }
+
+        if (args is ["ui-window-bare"])
+        {
+            return UI.BareRaylibCanvas.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "canvas-vs-raylib")
+        {
+            return UI.CanvasVsRaylibRun.Run(args[1..]);
         }
 
         if (args is ["scene-window"])

@@ -11,7 +11,7 @@ namespace Waystone.Engine.Raylib;
 /// <summary>
 /// Draws the frame's canvas draw lists with rlgl quads, one texture, shader and scissor per batch, in the
 /// order the engine gives (back to front). Distance-field text uses a small shader of its own with the
-/// outline as uniforms. Nothing here allocates per frame.
+/// outline as uniforms; greyed-out graphics one that turns their colour to grey. Nothing here allocates per frame.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 internal sealed class RaylibUIRenderer : IDisposable
@@ -40,7 +40,26 @@ internal sealed class RaylibUIRenderer : IDisposable
         }
         """;
 
+    // Rec. 601 luma: the grey a colour would be on a black-and-white screen.
+    private const string GrayscaleFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float grey = dot(color.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(vec3(grey), color.a);
+        }
+        """;
+
     private readonly RaylibTextureCache _textures;
+    private Shader _gray;
+    private bool _grayLoaded;
+    private bool _grayFailed;
     private Shader _sdf;
     private int _outlineWidthLocation = -1;
     private int _outlineColorLocation = -1;
@@ -69,6 +88,7 @@ internal sealed class RaylibUIRenderer : IDisposable
         Rlgl.DisableDepthTest();
         var scissor = false;
         var sdfBound = false;
+        var grayBound = false;
         _boundMaterial = null;
         for (var l = 0; l < lists.Count; l++)
         {
@@ -96,16 +116,25 @@ internal sealed class RaylibUIRenderer : IDisposable
                 }
 
                 var wantsSdf = batch.Material is { ShaderName: SdfText.ShaderName } && EnsureSdfShader();
-                if (wantsSdf)
-                {
-                    BindSdf(batch.Material!, ref sdfBound);
-                }
-                else if (sdfBound)
+                var wantsGray = !wantsSdf && batch.Material is { ShaderName: UISystem.GrayscaleShaderName } && EnsureGrayShader();
+                if ((sdfBound && !wantsSdf) || (grayBound && !wantsGray))
                 {
                     Rlgl.DrawRenderBatchActive();
                     RL.EndShaderMode();
                     sdfBound = false;
+                    grayBound = false;
                     _boundMaterial = null;
+                }
+
+                if (wantsSdf)
+                {
+                    BindSdf(batch.Material!, ref sdfBound);
+                }
+                else if (wantsGray && !grayBound)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    RL.BeginShaderMode(_gray);
+                    grayBound = true;
                 }
 
                 var texture = batch.Texture is { } t ? _textures.Get(t) : 0u;
@@ -129,7 +158,7 @@ internal sealed class RaylibUIRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        if (sdfBound)
+        if (sdfBound || grayBound)
         {
             RL.EndShaderMode();
         }
@@ -150,6 +179,30 @@ internal sealed class RaylibUIRenderer : IDisposable
             RL.UnloadShader(_sdf);
             _sdfLoaded = false;
         }
+
+        if (_grayLoaded)
+        {
+            RL.UnloadShader(_gray);
+            _grayLoaded = false;
+        }
+    }
+
+    private unsafe bool EnsureGrayShader()
+    {
+        if (_grayLoaded || _grayFailed)
+        {
+            return _grayLoaded;
+        }
+
+        var source = System.Text.Encoding.UTF8.GetBytes(GrayscaleFragmentShader + "\0");
+        fixed (byte* fs = source)
+        {
+            _gray = RL.LoadShaderFromMemory(null, (sbyte*)fs);
+        }
+
+        _grayLoaded = _gray.Id != 0 && _gray.Id != Rlgl.GetShaderIdDefault();
+        _grayFailed = !_grayLoaded;
+        return _grayLoaded;
     }
 
     private unsafe bool EnsureSdfShader()

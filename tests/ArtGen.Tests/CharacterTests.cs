@@ -10,6 +10,20 @@ public sealed class CharacterTests(GeneratedArt art)
     private ModelRoot Load() => ModelRoot.Load(art.PathOf("models/characters/villager.glb"));
 
     [Fact]
+    public void Character_AtRest_SkinsToTheMeshAsWritten()
+    {
+        // Each inverse bind matrix undoes its joint's whole rest transform (the hips' height included), so a
+        // renderer that skins by the file's matrices draws the body where its vertices are.
+        var skin = Assert.Single(Load().LogicalSkins);
+        for (var i = 0; i < skin.JointsCount; i++)
+        {
+            var (joint, inverseBind) = skin.GetJoint(i);
+            var product = inverseBind * joint.WorldMatrix;
+            Assert.True(Matrix4x4.Identity.Equals(product) || Near(product, Matrix4x4.Identity), $"{joint.Name}: inverse bind times rest is {product}");
+        }
+    }
+
+    [Fact]
     public void Character_HasOneSkinOverTheWholeSkeleton()
     {
         var model = Load();
@@ -114,5 +128,21 @@ public sealed class CharacterTests(GeneratedArt art)
         Assert.InRange(lowest, -0.02f, 0.12f);
         Assert.True(highest < 0.2f, $"both feet leave the ground by {highest}");
         Assert.True(back - forward > minimumSwing, $"the thigh swings only {back - forward} radians");
+    }
+
+    private static bool Near(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-5f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 }

@@ -67,6 +67,37 @@ public sealed class AssetRuleTests
         }
     }
 
+    [Fact]
+    public void ASheetOutsideAtlasRules_GivesItsTextureAndOneSpriteEach_AndALoosePngJoinsAnAtlas()
+    {
+        using var game = Game(TwoGroups + """, { "match": "sheets/*", "bundle": "texture/sheets" }""");
+        game.Write("assets/sheets/items.png", File.ReadAllBytes(Art("ui/items.png")));
+        game.Write("assets/sheets/items.json", File.ReadAllBytes(Art("ui/items.json")));
+        game.Write("assets/ui/common.png", File.ReadAllBytes(Art("ui/common.png")));
+        game.Write("assets/ui/common.json", File.ReadAllBytes(Art("ui/common.json")));
+        game.Write("assets/ui/ring.png", File.ReadAllBytes(Art("textures/fx/ring.png")));
+        var summary = game.Build();
+        using var bundles = new BuiltBundles(game.Layout, summary.ContentVersion);
+
+        var sheets = bundles.Open("texture/sheets.quorel");
+        var texture = sheets.LoadAsset<Texture2D>("items")!;
+        var sword = sheets.LoadAsset<Sprite>("item_sword_iron")!;
+        Assert.Same(texture, sword.Texture);
+        Assert.Equal(32, sheets.LoadAllAssets<Sprite>().Length);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Art("ui/items.json")));
+        var source = json.RootElement.GetProperty("sprites").EnumerateArray().Single(e => e.GetProperty("name").GetString() == "item_sword_iron");
+        Assert.Equal(texture.Height - source.GetProperty("y").GetInt32() - source.GetProperty("h").GetInt32(), (int)sword.Rect.Y);
+
+        // The loose PNG is a sprite of the atlas its rule packs (its own: the rule's bundle is named after the file).
+        Assert.Equal(29, bundles.Open("texture/atlas/common.quorel").LoadAllAssets<SpriteAtlas>().Single().SpriteCount);
+        var common = bundles.Open("texture/atlas/ring.quorel");
+        var atlas = common.LoadAsset<SpriteAtlas>(common.GetAllAssetNames()[0])!;
+        var (w, h, _) = PngFile.ReadRgba(File.ReadAllBytes(Art("textures/fx/ring.png")));
+        Assert.Equal((float)w, atlas.GetSprite("ring")!.Rect.Width);
+        Assert.Equal((float)h, atlas.GetSprite("ring")!.Rect.Height);
+        Assert.Empty(bundles.Problems);
+    }
+
     [Theory]
     [InlineData("missing", "templates/x.template.json: $.root.components[0].fields.sharedMesh: \"models/a/none.glb\" names no asset")]
     [InlineData("atlasName", "texture/atlas/ui.quorel is an atlas bundle by its name")]

@@ -116,6 +116,73 @@ public sealed class DemoBundleTests : IClassFixture<DemoBundleTests.Built>, IDis
         Assert.True(swing.Max() - swing.Min() > 0.5f, string.Join(", ", swing));
     }
 
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("walk")]
+    [InlineData("run")]
+    public void Clips_PoseEveryBoneWhereTheFileHasIt_Mirrored(string clipName)
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.Load(Path.Combine(Assets, "models", "characters", "villager.glb"));
+        var source = model.LogicalAnimations.Single(a => a.Name == clipName);
+        var bundle = _bundles.Open("character/villager.quorel");
+        var instance = bundle.LoadAsset<Template>("villager")!.Instantiate();
+        var clip = bundle.LoadAsset<AnimationClip>(clipName)!;
+        var bones = instance.GetComponentInChildren<SkinnedMeshRenderer>()!.Bones;
+        for (var i = 0; i <= 8; i++)
+        {
+            var t = source.Duration * i / 8;
+            clip.SampleAnimation(instance, t);
+            foreach (var bone in bones)
+            {
+                var expected = model.LogicalNodes.Single(n => n.Name == bone!.Name).GetWorldMatrix(source, t).Translation;
+                var actual = bone!.Position;
+                Assert.True(Vector3.Distance(new Vector3(-expected.X, expected.Y, expected.Z), actual) < 1e-3f, $"{clipName} at {t}: {bone.Name} at {actual}, the file has {expected}");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheSkinnedBody_FollowsItsBones_AsTheFileSkinsIt()
+    {
+        // The engine's skin matrices (bind pose, then the bone's world) against the file's own skinning
+        // (inverse bind matrix, then the joint's animated world) mirrored: every vertex lands in the same place.
+        var model = SharpGLTF.Schema2.ModelRoot.Load(Path.Combine(Assets, "models", "characters", "villager.glb"));
+        var walk = model.LogicalAnimations.Single(a => a.Name == "walk");
+        var skin = model.LogicalSkins[0];
+        var primitive = model.LogicalMeshes[0].Primitives[0];
+        var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+        var joints = primitive.GetVertexAccessor("JOINTS_0").AsVector4Array();
+        var weights = primitive.GetVertexAccessor("WEIGHTS_0").AsVector4Array();
+        var bundle = _bundles.Open("character/villager.quorel");
+        var instance = bundle.LoadAsset<Template>("villager")!.Instantiate();
+        var renderer = instance.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var mesh = renderer.SharedMesh!;
+        var matrices = new Matrix4x4[renderer.Bones.Length];
+        foreach (var t in new[] { 0f, 0.3f, 0.7f })
+        {
+            bundle.LoadAsset<AnimationClip>("walk")!.SampleAnimation(instance, t);
+            renderer.GetSkinMatrices(matrices);
+            for (var v = 0; v < positions.Count; v += 7)
+            {
+                var expected = Vector3.Zero;
+                for (var k = 0; k < 4; k++)
+                {
+                    var (joint, inverseBind) = skin.GetJoint((int)joints[v][k]);
+                    expected += Vector3.Transform(positions[v], inverseBind * joint.GetWorldMatrix(walk, t)) * weights[v][k];
+                }
+
+                var w = mesh.BoneWeights[v];
+                var actual = (Vector3.Transform(mesh.Positions[v], matrices[w.BoneIndex0]) * w.Weight0) + (Vector3.Transform(mesh.Positions[v], matrices[w.BoneIndex1]) * w.Weight1)
+                    + (Vector3.Transform(mesh.Positions[v], matrices[w.BoneIndex2]) * w.Weight2) + (Vector3.Transform(mesh.Positions[v], matrices[w.BoneIndex3]) * w.Weight3);
+                Assert.True(Vector3.Distance(new Vector3(-expected.X, expected.Y, expected.Z), actual) < 1e-3f, $"vertex {v} at {t}: {actual}, the file skins it to {expected}");
+            }
+
+            // And the body stands on the ground: its lowest vertex is at the soles, not in the air.
+            var lowest = Enumerable.Range(0, mesh.VertexCount).Min(v => Vector3.Transform(mesh.Positions[v], matrices[mesh.BoneWeights[v].BoneIndex0]).Y);
+            Assert.InRange(lowest, -0.05f, 0.15f);
+        }
+    }
+
     [Fact]
     public void ImportedTriangles_FaceTheWayTheirNormalsDo_AsTheEnginesOwnMeshes()
     {

@@ -13,7 +13,7 @@ public sealed class DevServerConsoleTests
     {
         await using var host = await DevServerHost.StartAsync();
         await using var client = await DemoTestClient.ConnectAsync(host.GameEndPoint);
-        await Eventually.TrueAsync(() => host.Game.ConnectionCount == 1);
+        await Wait.UntilAsync(() => host.Game.ConnectionCount == 1, "host.Game.ConnectionCount == 1");
         var console = new DevServerConsole(host);
 
         var answer = console.Execute(line);

@@ -80,7 +80,7 @@ public sealed class DevServerHostTests
         var host = await DevServerHost.StartAsync(new DevServerOptions(
             demo: new DemoGameOptions(accountsFile: accounts, saveDelay: TimeSpan.FromHours(1)), bots: 4, botOptions: bots));
 
-        await Eventually.TrueAsync(() => host.Demo!.PlayersInWorld == 4, TimeSpan.FromSeconds(10), "4 bots in the world");
+        await Wait.UntilAsync(() => host.Demo!.PlayersInWorld == 4, "4 bots in the world");
         await host.StopAsync();
         await host.DisposeAsync();
 

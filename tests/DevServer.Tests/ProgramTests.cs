@@ -63,6 +63,33 @@ public sealed class ProgramTests
         }
     }
 
+    // A port another program holds: one line that names it and the documented code, no stack trace.
+    [Theory]
+    [InlineData("--game-port")]
+    [InlineData("--http-port")]
+    public async Task Main_PortInUse_SaysSoAndExitsWithItsCode(string option)
+    {
+        using var holder = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Waystone.DevServer.dll"), option, port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--run-for", "30" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(exit.Token);
+
+        Assert.Equal(Program.PortInUseExitCode, process.ExitCode);
+        var text = await errors;
+        Assert.Contains($"port {port} is in use", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+    }
+
     private static bool CanRestoreDefaultSignal()
     {
         try

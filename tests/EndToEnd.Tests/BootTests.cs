@@ -13,23 +13,39 @@ namespace Waystone.EndToEnd.Tests;
 [Collection(nameof(AppCollection))]
 public sealed class BootTests(DemoServersFixture servers) : IDisposable
 {
+    /// <summary>The login screen offers "进入游戏" once the server list is in; the screenshot follows in the next frame.</summary>
+    private const string LoginScreenReady = "server list: 1 servers";
+
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Headless_RunsMainForTheGivenFramesAndLogsToThePersistentFolder()
+    public void Headless_AsFastAsFramesGo_RunsMainUntilItsGoal_AndLogsToThePersistentFolder()
     {
-        var persistent = _folder.Combine("persistent");
+        var persistent = _folder.Combine("p");
 
-        var (exit, _, errors) = AppProcess.Run(["--headless", "--frames", "120", "--fps", "0", .. servers.Content.ClientArgs(persistent)]);
+        // Frames on the hand-driven clock as fast as they go; the run ends once the scripts started, so no request is
+        // cut short by the end of the run.
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--fps", "0", "--frames", "1000000", "--until", StartupTests.GameAppLine + "StartUp", .. servers.Content.ClientArgs(persistent)]);
 
-        Assert.Equal(ExitCodes.Success, exit);
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
         Assert.Contains("loading screen: 正在初始化...", log, StringComparison.Ordinal);
-        Assert.Contains("stopped after 120 frames (FrameLimit)", log, StringComparison.Ordinal);
+        Assert.Matches(@"stopped after \d+ frames \(QuitRequested\)", log);
         Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
         Assert.Equal(string.Empty, errors);
+        Assert.Contains("stopped after", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Until_AGoalNotReachedWithinTheFrames_ExitsWithFailureAndSaysSo()
+    {
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--frames", "5", "--fps", "0", "--until", "no such line", .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+
+        Assert.Equal(ExitCodes.Failure, exit);
+        Assert.Contains("stopped after 5 frames (FrameLimit)", output, StringComparison.Ordinal);
+        Assert.Contains("no log line matched --until 'no such line' in 5 frames", errors, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -53,11 +69,18 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     [InlineData("--unknown")]
     [InlineData("--scripts", "/no/such/scripts/folder")]
     [InlineData("--suspend-at", "soon")]
+    [InlineData("--safe-area", "0,0,1280")]
+    [InlineData("--safe-area", "44,0,0,720")]
+    [InlineData("--safe-area", "-4,0,1280,720")]
+    [InlineData("--safe-area", "a,b,c,d")]
     [InlineData("--server", "127.0.0.1")]
     [InlineData("--server", "127.0.0.1:0")]
     [InlineData("--server", "127.0.0.1:65536")]
     [InlineData("--server", "bad host:4000")]
     [InlineData("--server", "[127.0.0.1]:4000")]
+    [InlineData("--until", "(")]
+    [InlineData("--suspend-after", "[a")]
+    [InlineData("--until")]
     // The development host's options are not the client's.
     [InlineData("--game", "game")]
     [InlineData("--bots", "3")]
@@ -132,9 +155,9 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     public void OneCommandRun_BuildsTheGame_ServesItInProcess_AndStopsTheServersWhenItEnds()
     {
         var content = _folder.Combine("content");
-        string[] args = ["--headless", "--frames", "120", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
+        string[] args = ["--headless", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
 
-        var (exit, output, errors) = AppProcess.RunDev(args);
+        var (exit, output, errors) = AppProcess.RunDev([.. args, "--frames", "3600", "--until", StartupTests.GameAppLine + "StartUp"]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(
@@ -148,7 +171,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             @"下载版本文件 http://127\.0\.0\.1:\d+/AndroidClientConfig_dev\.ini",
             "PacketDownLoadMgr: 正在更新資源包",
             StartupTests.GameAppLine + @"StartUp \(transform true",
-            "stopped after 120 frames",
+            @"stopped after \d+ frames \(QuitRequested\)",
             "waystone-dev: in-process servers stopped");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
         Assert.True(File.Exists(Path.Combine(content, "StreamingAssets", "ConfigINI.ini")));
@@ -160,7 +183,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
             Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port));
         }
 
-        var again = AppProcess.RunDev([.. args, "--bots", "3"]);
+        var again = AppProcess.RunDev([.. args, "--frames", "1", "--bots", "3"]);
         Assert.Equal(ExitCodes.Success, again.ExitCode);
         Assert.Contains("content: '" + content + "' is up to date", again.Output, StringComparison.Ordinal);
         Assert.Matches(@"game server    tcp://127\.0\.0\.1:\d+ \(in-process, 3 bots\)", again.Output);
@@ -223,7 +246,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         var screenshot = RepoPaths.Artifact("window-startup.png");
 
         // By then the update is over and the demo's scripts have replaced the loading screen with their login screen.
-        var (exit, output, errors) = AppProcess.Run(["--frames", "60", "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+        var (exit, output, errors) = AppProcess.Run(["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.Contains("screenshot saved", output, StringComparison.Ordinal);
@@ -237,7 +260,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         var screenshot = RepoPaths.Artifact("one-command-run.png");
 
         var (exit, output, errors) = AppProcess.RunDev(
-            ["--frames", "60", "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
+            ["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(output, @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", @"waystone 1\.0\.0: window", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone-dev: in-process servers stopped");

@@ -24,6 +24,8 @@ public sealed partial class DemoLobbyTests : IDisposable
     private const int TimeoutFrames = 3000;
     private const double MaxClockErrorMs = 1000;
 
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(30);
+
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -67,35 +69,19 @@ public sealed partial class DemoLobbyTests : IDisposable
             content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
         var player = new Player("carol-e2e", "紫苏", null);
 
-        var run = Task.Run(() => Play(player, host.ContentUri, content, "world:2"));
-        await Until(() => host.Demo!.PlayersInWorld == 1, run);
+        // The client's own lines mark each step: in the world, the drop seen, back in the world.
+        using var app = Start(player, host.ContentUri, content, "world:2");
+        Assert.True(app.WaitForLine("entered the world as 紫苏 ", StepTimeout), "never entered the world:\n" + app.Output);
         host.Game.DisconnectAll(reset: true);
-        await Until(() => host.Demo!.PlayersInWorld == 0, run);
-        await Until(() => host.Demo!.PlayersInWorld == 1, run);
-        // The old socket is gone: one connection, not one per attempt.
-        Assert.Equal(1, host.Game.ConnectionCount);
-        var output = await run;
+        Assert.True(app.WaitForLine(@"(?s)entered the world as 紫苏 .*entered the world as 紫苏 ", StepTimeout), "never came back:\n" + app.Output);
 
+        // Back in the world, the old socket is gone: one connection, not one per attempt.
+        Assert.Equal(1, host.Game.ConnectionCount);
+        var output = Finish(player, app, "world:2");
         Assert.Matches(@"connection closed \(\d+, 0 bytes\)", output);
         Assert.Matches(@"reconnecting in \d+\.\d s", output);
         Assert.Equal(2, Regex.Count(output, "entered the world as 紫苏 "));
         Assert.Single(Regex.Matches(output, "role 紫苏 created"));
-    }
-
-    // Polls the servers' state while the client runs; a client that ends first fails the wait.
-    private static async Task Until(Func<bool> condition, Task<string> client)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (client.IsCompleted)
-            {
-                Assert.Fail("the client stopped first:\n" + await client);
-            }
-
-            Assert.True(DateTime.UtcNow < deadline, "the servers never reached the expected state");
-            await Task.Delay(20);
-        }
     }
 
     private string BuildContent()
@@ -110,11 +96,17 @@ public sealed partial class DemoLobbyTests : IDisposable
     // The client quits once its scripts reach the goal (WAYSTONE_DEMO_UNTIL); the frame limit only bounds the run.
     private string Play(Player player, Uri contentRoot, string content, string goal)
     {
+        using var app = Start(player, contentRoot, content, goal);
+        return Finish(player, app, goal);
+    }
+
+    private AppProcess Start(Player player, Uri contentRoot, string content, string goal)
+    {
         var persistent = _folder.Combine(player.OpenId);
         Directory.CreateDirectory(persistent);
         // The desktop SDK logs in with the open id the settings remember.
         File.WriteAllText(Path.Combine(persistent, "settings.json"), $$"""{ "user_openId": "{{player.OpenId}}" }""");
-        var (exit, output, errors) = AppProcess.Run(
+        return AppProcess.Start(
             ["--headless", "--frames", TimeoutFrames.ToString(CultureInfo.InvariantCulture), "--cdn", contentRoot.AbsoluteUri,
              "--streaming", Path.Combine(content, "StreamingAssets"), "--persistent", persistent],
             new Dictionary<string, string?>
@@ -124,7 +116,13 @@ public sealed partial class DemoLobbyTests : IDisposable
                 ["WAYSTONE_DEMO_CHAT"] = player.Line,
                 ["WAYSTONE_DEMO_UNTIL"] = goal,
             });
-        Assert.True(exit == ExitCodes.Success, $"{player.OpenId}: exit {exit}: {errors}");
+    }
+
+    private static string Finish(Player player, AppProcess app, string goal)
+    {
+        var exit = app.WaitForExit();
+        var output = app.Output;
+        Assert.True(exit == ExitCodes.Success, $"{player.OpenId}: exit {exit}: {app.Errors}");
         Assert.True(output.Contains($"goal {goal} reached", StringComparison.Ordinal) && output.Contains("frames (QuitRequested)", StringComparison.Ordinal), $"{player.OpenId} did not reach its goal:\n{output}");
         return output;
     }

@@ -37,6 +37,29 @@ public sealed class QuitTests(DemoServersFixture servers) : IDisposable
         Assert.True(File.Exists(Path.Combine(persistent, "settings.json")), "the settings were not saved");
     }
 
+    // The development host passes Ctrl+C on: given to the host alone, or to the whole group as a terminal does,
+    // the client quits through its quit path, then the host stops its servers and ends with the client's 0.
+    // Both runs share one content folder, so the second one builds nothing.
+    [SkippableFact]
+    public void DevHostInterrupted_EndsItsClientCleanlyAndStopsItsServers()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        Skip.IfNot(File.Exists("/usr/bin/setsid") || File.Exists("/bin/setsid"), "setsid (util-linux) starts the host in a group of its own");
+        var content = _folder.Combine("content");
+        foreach (var wholeGroup in new[] { false, true })
+        {
+            using var app = AppProcess.StartDev(["--headless", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content]);
+            Assert.True(app.WaitForLine(StartupTests.GameAppLine + @"StartUp \(", s_boot), $"the scripts did not start:\n{app.Output}\n{app.Errors}");
+
+            app.Signal("INT", wholeGroup);
+            var exit = app.WaitForExit();
+
+            Assert.True(exit == ExitCodes.Success, $"exit {exit} (whole group: {wholeGroup}):\n{app.Output}\n{app.Errors}");
+            LogAssert.InOrder(app.Output, "waystone: SIGINT: quitting", StartupTests.GameAppLine + @"OnApplicationQuit \(quit\)", "waystone-dev: in-process servers stopped");
+            Assert.DoesNotContain("ending at once", app.Errors, StringComparison.Ordinal);
+        }
+    }
+
     // A folder inside a file can never be made; the given one is refused before anything starts.
     [Fact]
     public void PersistentFolderThatCannotBeMade_IsRefusedAtStart()

@@ -14,8 +14,13 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
     /// <summary>A line of the entry script as the terminal shows it: the channel logger's colour tags are off.</summary>
     public const string GameAppLine = @"\[GameApp\(\d{4}-\d\d-\d\d-\d\d:\d\d:\d\d\)\] ";
 
-    /// <summary>Frames run in real time: the update takes a few hundred milliseconds on loopback, the rest is for the scripts.</summary>
-    private static readonly string[] s_paced = ["--headless", "--fps", "60"];
+    /// <summary>
+    /// Frames run in real time; each run ends when its goal line is logged (--until), the frame limit (a minute)
+    /// only bounds it.
+    /// </summary>
+    private static readonly string[] s_paced = ["--headless", "--fps", "60", "--frames", "3600"];
+
+    private const string StartedUp = GameAppLine + @"StartUp \(transform true";
 
     private readonly TempFolder _folder = new();
 
@@ -28,7 +33,8 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
     {
         var persistent = _folder.Combine("p");
 
-        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "240", "--suspend-at", "150", .. servers.Content.ClientArgs(persistent)]);
+        // Once the scripts tick, the app goes to the background for a frame; the run ends when they saw it come back.
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--suspend-after", @"OnTick 1 \(0\)", "--until", "OnApplicationFocus true", "--safe-area", "44,0,1236,720", .. servers.Content.ClientArgs(persistent)]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output + errors);
@@ -37,6 +43,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         Assert.DoesNotContain("</color>", output, StringComparison.Ordinal);
         Assert.DoesNotMatch(@"\n\s*\n", output);
         Assert.DoesNotContain("AwakeAwake", output, StringComparison.Ordinal);
+        Assert.Matches(@"safe area .*: the UI is padded \d+ canvas units on the notch side", output);
         LogAssert.InOrder(
             output,
             "loading screen: 正在初始化...",
@@ -53,7 +60,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
             "suspend: the app comes back",
             GameAppLine + "OnApplicationQuit false",
             GameAppLine + "OnApplicationFocus true",
-            "stopped after 240 frames",
+            @"stopped after \d+ frames \(QuitRequested\)",
             GameAppLine + @"OnApplicationQuit \(quit\)");
 
         // The channel logger also wrote its lines to the file start-up gave it.
@@ -68,7 +75,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         var persistent = _folder.Combine("p");
         var files = content.LastBuild.Files;
 
-        var first = AppProcess.Run([.. s_paced, "--frames", "180", .. content.ClientArgs(persistent)]);
+        var first = AppProcess.Run([.. s_paced, "--until", StartedUp, .. content.ClientArgs(persistent)]);
 
         Assert.True(first.ExitCode == ExitCodes.Success, $"exit {first.ExitCode}: {first.Errors}");
         LogAssert.InOrder(
@@ -89,7 +96,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         Assert.Equal(everyScript, content.DownloadedFiles());
 
         content.ClearRequests();
-        var second = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
+        var second = AppProcess.Run([.. s_paced, "--until", StartedUp, .. content.ClientArgs(persistent)]);
 
         Assert.True(second.ExitCode == ExitCodes.Success, $"exit {second.ExitCode}: {second.Errors}");
         Assert.Matches(GameAppLine + @"StartUp \(transform true", second.Output);
@@ -100,7 +107,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
         var rebuild = content.Build();
         Assert.Equal(2, rebuild.ContentVersion);
         content.ClearRequests();
-        var third = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(persistent)]);
+        var third = AppProcess.Run([.. s_paced, "--until", StartedUp, .. content.ClientArgs(persistent)]);
 
         Assert.True(third.ExitCode == ExitCodes.Success, $"exit {third.ExitCode}: {third.Errors}");
         Assert.Equal(["luabyte/Mgr/GameApp.lua.bytes"], content.DownloadedFiles());
@@ -125,7 +132,7 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
             """);
 
         var persistent = _folder.Combine("p");
-        var (exit, _, errors) = AppProcess.Run([.. s_paced, "--frames", "120", "--scripts", scripts, .. servers.Content.ClientArgs(persistent)]);
+        var (exit, _, errors) = AppProcess.Run([.. s_paced, "--until", "tick four runs", "--scripts", scripts, .. servers.Content.ClientArgs(persistent)]);
 
         // The engine log keeps every level in one stream, in order.
         var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
@@ -144,11 +151,12 @@ public sealed class StartupTests(DemoServersFixture servers) : IDisposable
     {
         await using var content = await DemoContent.StartAsync(c => File.Delete(c.GamePath("scripts/Main.lua")));
 
-        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--frames", "120", .. content.ClientArgs(_folder.Combine("p"))]);
+        var (exit, output, errors) = AppProcess.Run([.. s_paced, "--until", "no script luabyte/Main.lua", .. content.ClientArgs(_folder.Combine("p"))]);
 
+        // The quit of the goal is taken at the next frame: the frames went on after the report.
         Assert.Equal(ExitCodes.Success, exit);
         LogAssert.InOrder(output + errors, "PacketDownLoadMgr: 正在更新資源包", "no script luabyte/Main.lua in the data file luabyte/Main.lua.bytes");
-        Assert.Contains("stopped after 120 frames", output, StringComparison.Ordinal);
+        Assert.Matches(@"stopped after \d+ frames \(QuitRequested\)", output);
     }
 
     private string CopyDemoScripts()

@@ -14,7 +14,7 @@ public sealed class UpdateWindowTests : IDisposable
     /// <summary>
     /// Maps of random bytes (zlib cannot shrink them). The counter moves when a needed file is done, so many
     /// small files show it moving; the manager fetches five at a time, each paced, about sixteen seconds in all,
-    /// so even a window that draws slowly takes its screenshot in the middle.
+    /// so the screenshot, taken as soon as the counter has moved, falls in the middle.
     /// </summary>
     private const int MapCount = 40;
 
@@ -22,8 +22,14 @@ public sealed class UpdateWindowTests : IDisposable
 
     private const int PacedBytesPerSecond = 50_000;
 
-    /// <summary>Four seconds at 60 frames a second: the first five maps are in, most are not.</summary>
-    private const int ScreenshotFrame = 240;
+    /// <summary>The counter has passed 0.2 M (about a twentieth: the bar's fill reaches the pixel checked below); most maps are not in.</summary>
+    private const string CounterMoved = @"loading screen: 正在更新資源包 (?:0\.[2-9]\d|[1-9]\d*\.\d\d) M /";
+
+    /// <summary>The loading screen's dialog is open.</summary>
+    private const string DialogShown = "loading screen: dialog: ";
+
+    /// <summary>Only a bound: each run ends when its goal line is logged.</summary>
+    private const string TimeoutFrames = "3600";
 
     private readonly TempFolder _folder = new();
 
@@ -49,7 +55,7 @@ public sealed class UpdateWindowTests : IDisposable
         content.Servers.Content.SetFaults(new ContentFault { PathPrefix = "/Android/Byte/", BytesPerSecond = PacedBytesPerSecond });
         var screenshot = RepoPaths.Artifact("update-download.png");
 
-        var (exit, output, errors) = AppProcess.Run(["--frames", ScreenshotFrame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot, .. content.ClientArgs(_folder.Combine("p"))]);
+        var (exit, output, errors) = AppProcess.Run(["--frames", TimeoutFrames, "--until", CounterMoved, "--screenshot", screenshot, .. content.ClientArgs(_folder.Combine("p"))]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         var counter = Regex.Matches(output, @"loading screen: 正在更新資源包 (\d+\.\d\d) M / (\d+\.\d\d)M")
@@ -113,7 +119,7 @@ public sealed class UpdateWindowTests : IDisposable
             """);
         var screenshot = RepoPaths.Artifact("update-network-dialog.png");
 
-        using var app = AppProcess.Start(["--frames", "300", "--screenshot", screenshot, "--scripts", scripts, .. content.ClientArgs(_folder.Combine("p"))]);
+        using var app = AppProcess.Start(["--frames", TimeoutFrames, "--until", DialogShown, "--screenshot", screenshot, "--scripts", scripts, .. content.ClientArgs(_folder.Combine("p"))]);
         Assert.True(app.WaitForLine("connected to the game server", TimeSpan.FromSeconds(30)), "never connected:\n" + app.Output + app.Errors);
         await content.Servers.Game.StopAsync();
         var exit = app.WaitForExit();
@@ -143,9 +149,10 @@ public sealed class UpdateWindowTests : IDisposable
         var screenshot = RepoPaths.Artifact("update-server-down.png");
 
         // A new player's first start with nothing listening where the package's content server should be (a bound
-        // socket that never listens: the port refuses, and no other test's server can take it meanwhile).
+        // socket that never listens: the port refuses, and no other test's server can take it meanwhile); the run
+        // ends with the third failure, the one the player is told of.
         using var refusing = RefusingPort(out var port);
-        var (exit, output, errors) = AppProcess.Run(["--frames", "240", "--screenshot", screenshot, "--cdn", $"http://127.0.0.1:{port}/", "--persistent", persistent]);
+        var (exit, output, errors) = AppProcess.Run(["--frames", TimeoutFrames, "--until", @"未下载到ClientConfig \(attempt 3,", "--screenshot", screenshot, "--cdn", $"http://127.0.0.1:{port}/", "--persistent", persistent]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(output, "loading screen: dialog: 网络异常,请检查网络设置,确认返回登录", "screenshot saved");

@@ -11,10 +11,15 @@ public static class ClientProcess
 {
     public const string ClientAssembly = "waystone.dll";
 
+    /// <summary>A client that has not ended this long after its signal is ended without waiting.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(15);
+
     /// <summary>Runs the client with <paramref name="args"/> to its end and returns its exit code.</summary>
     /// <remarks>
-    /// Ctrl+C reaches both processes (they share the terminal's process group): the host waits for the client to
-    /// end rather than ending first. A termination signal to the host ends the client too.
+    /// SIGINT (Ctrl+C) and SIGTERM to the host go on to the client, which quits through its own quit path; the host
+    /// waits for it (the servers stop after it, so its scripts' goodbye still reaches them) rather than ending
+    /// first. A terminal's Ctrl+C reaches both processes, and the client takes the second one as the same quit.
+    /// A client that has not ended <see cref="QuitGrace"/> after the signal is ended.
     /// </remarks>
     public static int Run(IEnumerable<string> args)
     {
@@ -32,14 +37,56 @@ public static class ClientProcess
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client process did not start");
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        using var signalled = new ManualResetEventSlim();
+        var passedOn = 0;
+        void PassOn(PosixSignalContext context)
         {
             context.Cancel = true;
+
+            // One Ctrl+C reaches this host more than once (the terminal's, and again from "dotnet run"): the client
+            // hears the first; after that it quits already, and a hung quit is ended by the grace below.
+            if (Interlocked.Exchange(ref passedOn, 1) == 0)
+            {
+                Signal(process, context.Signal);
+            }
+
+            signalled.Set();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, PassOn);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, PassOn);
+        using var exited = new ManualResetEventSlim();
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => exited.Set();
+        if (!process.HasExited && WaitHandle.WaitAny([exited.WaitHandle, signalled.WaitHandle]) == 1 && !exited.Wait(QuitGrace))
+        {
+            Console.Error.WriteLine($"waystone-dev: the client did not quit within {QuitGrace.TotalSeconds:0} s; ending it");
             End(process);
-        });
+        }
+
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    // .NET sends no signal but SIGKILL; the system's kill sends the one asked for.
+    private static void Signal(Process process, PosixSignal signal)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            End(process);
+            return;
+        }
+
+        try
+        {
+            var name = signal == PosixSignal.SIGINT ? "INT" : "TERM";
+            using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false });
+            kill?.WaitForExit();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            End(process);
+        }
     }
 
     // The dotnet host of the runtime this process runs on, so the client runs on the same one.

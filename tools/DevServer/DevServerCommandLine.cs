@@ -23,7 +23,10 @@ public static class DevServerCommandLine
           --no-demo                game server without the demo game (time reply and echo only)
           --run-for S              stop by itself after S seconds
           --stats S                print a status line every S seconds
+        Relative folders and files are taken from the current directory.
         While it runs, type 'help' for console commands (notices, status).
+        Exit codes: 0 stopped (Ctrl+C, --run-for), 1 bad accounts file, 2 bad command line (or a missing --cdn
+        folder), 3 a given port is in use.
         """;
 
     /// <returns>The server options, or none with <paramref name="error"/> set (empty for --help).</returns>

@@ -5,10 +5,13 @@ namespace Waystone.DevServer;
 
 public static class Program
 {
-    private const int UsageExitCode = 2;
+    public const int UsageExitCode = 2;
 
     /// <summary>A start refused for bad data (an unreadable accounts file).</summary>
-    private const int StartFailedExitCode = 1;
+    public const int StartFailedExitCode = 1;
+
+    /// <summary>A port given with --game-port or --http-port is held by another program.</summary>
+    public const int PortInUseExitCode = 3;
 
     public static async Task<int> Main(string[] args)
     {
@@ -41,6 +44,11 @@ public static class Program
         {
             Console.Error.WriteLine(ex.Message);
             return StartFailedExitCode;
+        }
+        catch (PortInUseException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return PortInUseExitCode;
         }
 
         await using var host = started;

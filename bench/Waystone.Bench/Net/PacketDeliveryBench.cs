@@ -33,7 +33,7 @@ public class PacketDeliveryBench
         new Random(5).NextBytes(body);
         _stream = [.. Enumerable.Range(0, Packets).SelectMany(i => Waystone.DevServer.Game.FrameCodec.Encode(i, (short)i, body))];
         _bodies = [.. Enumerable.Range(0, Packets).Select(_ => body.ToArray())];
-        _rig = await NetBenchRig.StartAsync(sendQueueCapacity: 16);
+        _rig = await NetBenchRig.StartAsync();
         _onMessage = _rig.Net.GetFunction("OnMessage")!;
 
         _lua = new Lua(openLibs: true);
@@ -60,7 +60,7 @@ public class PacketDeliveryBench
     public void FillQueue()
     {
         _rig.ResetCount();
-        _rig.ClientConnection.SendRaw(_stream);
+        _rig.Sender.Write(_rig.ClientPeer, _stream);
         var deadline = DateTime.UtcNow + FillTimeout;
         while (_rig.Client.QueuedPacketCount < Packets)
         {

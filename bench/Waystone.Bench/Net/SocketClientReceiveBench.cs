@@ -1,16 +1,18 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Waystone.Bench.Machine;
 using Waystone.DevServer.Game;
 
 namespace Waystone.Bench.Net;
 
 /// <summary>
-/// Frames received and delivered per second: the DevServer pushes the same pre-encoded stream of
-/// 10,000 frames either to a <see cref="Waystone.Client.Net.SocketClient"/>, which cuts them on its
-/// completion threads while the bench thread runs engine frames delivering them to a Lua "OnMessage",
-/// or to a raw socket that only reads the bytes with a buffer of the client's size (the baseline).
-/// A third case hands the frames to a native handler on the receive thread: the socket and framing
-/// cost alone, without the main thread and Lua.
+/// Frames received and delivered per second: a sender writes the same pre-encoded stream of 10,000 frames, without
+/// copying it, either to a <see cref="Waystone.Client.Net.SocketClient"/>, which cuts them on its completion threads
+/// while the bench thread runs engine frames delivering them to a Lua "OnMessage" (or to the batch handler
+/// "OnMessageBatch"), or to a raw socket that only reads the bytes with a buffer of the client's size (the
+/// baseline). A further case hands the frames to a native handler on the receive thread: the socket and framing
+/// cost alone, without the main thread and Lua. The "net-delivery" command runs the same cases alternately in one
+/// process, with the C floor of a script call beside them.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -24,8 +26,8 @@ public class SocketClientReceiveBench
     private const int RawBufferSize = 8192;
 
     private NetBenchRig _rig = null!;
-    private GameConnection _rawConnection = null!;
     private Socket _raw = null!;
+    private Socket _rawPeer = null!;
     private byte[] _stream = null!;
     private byte[] _nativeStream = null!;
     private readonly NativeCounter _native = new();
@@ -37,28 +39,22 @@ public class SocketClientReceiveBench
     [GlobalSetup]
     public async Task Setup()
     {
+        Console.WriteLine("// " + BenchMachine.Describe());
         var body = new byte[BodySize];
         new Random(6).NextBytes(body);
         _stream = [.. Enumerable.Range(0, Frames).SelectMany(i => FrameCodec.Encode(LuaMsgId, (short)i, body))];
         _nativeStream = [.. Enumerable.Range(0, Frames).SelectMany(i => FrameCodec.Encode(NativeMsgId, (short)i, body))];
-        _rig = await NetBenchRig.StartAsync(sendQueueCapacity: 16);
+        _rig = await NetBenchRig.StartAsync(batched: true);
         _rig.Client.AddEvent(NativeMsgId, _native.Count);
-
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        var before = _rig.Server.ConnectionCount;
-        await _raw.ConnectAsync(_rig.Server.EndPoint!);
-        while (_rig.Server.ConnectionCount == before)
-        {
-            await Task.Delay(1);
-        }
-
-        _rawConnection = _rig.Server.Connections.OrderBy(c => c.Id).Last();
+        await _raw.ConnectAsync(_rig.Sender.EndPoint);
+        _rawPeer = _rig.Sender.Accept();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public void RawSocketRead()
     {
-        _rawConnection.SendRaw(_stream);
+        _rig.Sender.Write(_rawPeer, _stream);
         var received = 0L;
         while (received < _stream.Length)
         {
@@ -73,55 +69,36 @@ public class SocketClientReceiveBench
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void SocketClientToLua()
-    {
-        _rig.ResetCount();
-        _rig.ClientConnection.SendRaw(_stream);
-        while (_rig.Delivered < Frames)
-        {
-            _rig.Context.RunFrame();
-        }
-    }
+    public void SocketClientToLua() => ToLua(batched: false);
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void SocketClientToLuaBatch() => ToLua(batched: true);
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void SocketClientNativeHandler()
     {
         _native.Reset(Frames);
-        _rig.ClientConnection.SendRaw(_nativeStream);
+        _rig.Sender.Write(_rig.ClientPeer, _nativeStream);
         _native.Done.Wait();
     }
 
     [GlobalCleanup]
     public async Task Cleanup()
     {
+        Console.WriteLine("// " + BenchMachine.Describe());
         _raw.Dispose();
+        _rawPeer.Dispose();
         await _rig.DisposeAsync();
     }
 
-    /// <summary>
-    /// Counts on the receive thread without sharing a cache line with the waiting bench thread: an interlocked
-    /// counter polled by a spinning reader bounces its line between cores on every frame, which the bench would
-    /// then charge to the client.
-    /// </summary>
-    private sealed class NativeCounter
+    private void ToLua(bool batched)
     {
-        private int _remaining;
-
-        public ManualResetEventSlim Done { get; } = new(false);
-
-        public void Reset(int frames)
+        _rig.UseBatchHandler(batched);
+        _rig.ResetCount();
+        _rig.Sender.Write(_rig.ClientPeer, _stream);
+        while (_rig.Delivered < Frames)
         {
-            Done.Reset();
-            Volatile.Write(ref _remaining, frames);
-        }
-
-        /// <remarks>Receive thread: one receive completes at a time, so a plain decrement is enough.</remarks>
-        public void Count(Waystone.Client.Net.NetPacket packet)
-        {
-            if (--_remaining == 0)
-            {
-                Done.Set();
-            }
+            _rig.Context.RunFrame();
         }
     }
 }

@@ -13,11 +13,13 @@ internal sealed class RawKeraLua : IDisposable
     private static readonly LuaFunction s_add = Add;
     private static readonly LuaFunction s_index = Index;
     private static readonly LuaFunction s_newIndex = NewIndex;
-    private static readonly LuaFunction s_traceback = Traceback;
 
     private readonly Lua _lua = new(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
     private readonly int _tableRef;
     private readonly int _echoRef;
+    private readonly int _handlerRef;
+    private readonly int _onTickRef;
+    private readonly int _tickRef;
     private GCHandle _target;
 
     public RawKeraLua(string script)
@@ -51,20 +53,51 @@ internal sealed class RawKeraLua : IDisposable
         _tableRef = _lua.Ref(LuaRegistry.Index);
         _lua.GetGlobal("echo");
         _echoRef = _lua.Ref(LuaRegistry.Index);
+        _lua.GetGlobal("tick");
+        _tickRef = _lua.Ref(LuaRegistry.Index);
+
+        // The host's kind of message handler, a Lua function kept in the registry, and the method name made once.
+        if (_lua.DoString("return function(e) return { tostring(e), debug.traceback(nil, 2) } end"))
+        {
+            throw new InvalidOperationException(_lua.ToString(-1));
+        }
+
+        _handlerRef = _lua.Ref(LuaRegistry.Index);
+        _lua.PushString("OnTick");
+        _onTickRef = _lua.Ref(LuaRegistry.Index);
     }
 
     public Lua Lua => _lua;
 
-    /// <summary>t:OnTick(0): table from its ref, field lookup, pcall with a traceback handler.</summary>
+    /// <summary>
+    /// t:OnTick(0) the way a careful raw binding does it: the host's kind of handler, the table and the method name
+    /// all from registry refs (nothing marshalled per call), an ordinary lookup, pcall.
+    /// </summary>
     public void SelfCall()
     {
         var top = _lua.GetTop();
-        _lua.PushCFunction(s_traceback);
+        _lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _lua.RawGetInteger(LuaRegistry.Index, _tableRef);
-        _lua.GetField(-1, "OnTick");
+        _lua.RawGetInteger(LuaRegistry.Index, _onTickRef);
+        _lua.GetTable(-2);
         _lua.PushCopy(-2);
         _lua.PushInteger(0);
         if (_lua.PCall(2, 0, top + 1) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException(_lua.ToString(-1));
+        }
+
+        _lua.SetTop(top);
+    }
+
+    /// <summary>tick(0): the function from its ref, one argument, pcall with the host's kind of handler.</summary>
+    public void FunctionCall()
+    {
+        var top = _lua.GetTop();
+        _lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _lua.RawGetInteger(LuaRegistry.Index, _tickRef);
+        _lua.PushInteger(0);
+        if (_lua.PCall(1, 0, top + 1) != LuaStatus.OK)
         {
             throw new InvalidOperationException(_lua.ToString(-1));
         }
@@ -141,10 +174,4 @@ internal sealed class RawKeraLua : IDisposable
         return 0;
     }
 
-    private static int Traceback(IntPtr state)
-    {
-        var lua = Lua.FromIntPtr(state);
-        lua.Traceback(lua, lua.ToString(1), 1);
-        return 1;
-    }
 }

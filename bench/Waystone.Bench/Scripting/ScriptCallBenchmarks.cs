@@ -5,8 +5,10 @@ using Waystone.Scripting;
 namespace Waystone.Bench.Scripting;
 
 /// <summary>
-/// Calls across the script boundary, each pair beside a raw KeraLua baseline in the same run.
-/// Script-to-native cases run a Lua loop of <see cref="Loop"/> calls per invocation.
+/// Calls across the script boundary, each beside a raw baseline in the same run: native-to-script calls beside raw
+/// KeraLua with the host's kind of message handler and every name and value from registry refs; script-to-native
+/// static calls beside an <c>UnmanagedCallersOnly</c> function pointer with direct P/Invokes (and, for reference,
+/// KeraLua's delegate callbacks). Script-to-native cases run a Lua loop of <see cref="Loop"/> calls per invocation.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -18,10 +20,12 @@ public class ScriptCallBenchmarks
     private const string Script = """
         t = {}
         function t:OnTick(n) end
+        function tick(n) end
         function echo(b) return b end
         local N = 10000
         function staticCalls() local f = BenchTarget.AddStatic for i = 1, N do f(i, 2) end end
         function rawStaticCalls() local f = rawAddStatic for i = 1, N do f(i, 2) end end
+        function fpStaticCalls() local f = fpAddStatic for i = 1, N do f(i, 2) end end
         function methodCalls() local o = target for i = 1, N do o:Add(i, 2) end end
         function rawMethodCalls() local o = rawObject for i = 1, N do o:Add(i, 2) end end
         function propertyMethodCalls() local o = props for i = 1, N do o:Add(i, 2) end end
@@ -32,6 +36,8 @@ public class ScriptCallBenchmarks
 
     private LuaHost _host = null!;
     private RawKeraLua _raw = null!;
+    private FunctionPointerLua _functionPointers = null!;
+    private ScriptFunction _tick = null!;
     private ScriptTable _table = null!;
     private ScriptFunction _echo = null!;
     private ScriptFunction _staticCalls = null!;
@@ -57,7 +63,10 @@ public class ScriptCallBenchmarks
         _propertyCalls = globals.GetFunction("propertyCalls")!;
         _propertyMethodCalls = globals.GetFunction("propertyMethodCalls")!;
         _objectGets = globals.GetFunction("objectGets")!;
+        _tick = globals.GetFunction("tick")!;
         _raw = new RawKeraLua(Script);
+        _functionPointers = new FunctionPointerLua(Script);
+        Console.WriteLine("// " + Waystone.Bench.Machine.BenchMachine.Describe());
         _bytes = new byte[64 * 1024];
         new Random(7).NextBytes(_bytes);
     }
@@ -65,8 +74,10 @@ public class ScriptCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine("// " + Waystone.Bench.Machine.BenchMachine.Describe());
         _host.Dispose();
         _raw.Dispose();
+        _functionPointers.Dispose();
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("SelfCall")]
@@ -75,8 +86,17 @@ public class ScriptCallBenchmarks
     [Benchmark, BenchmarkCategory("SelfCall")]
     public bool SelfCall_Host() => _table.CallMethod("OnTick", 0);
 
+    [Benchmark(Baseline = true), BenchmarkCategory("FunctionCall")]
+    public void FunctionCall_Raw() => _raw.FunctionCall();
+
+    [Benchmark, BenchmarkCategory("FunctionCall")]
+    public void FunctionCall_Host() => _tick.Call(0);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
-    public void StaticCall_Raw() => _raw.Run("rawStaticCalls");
+    public void StaticCall_FunctionPointer() => _functionPointers.Run("fpStaticCalls");
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
+    public void StaticCall_RawDelegate() => _raw.Run("rawStaticCalls");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
     public void StaticCall_Host() => _staticCalls.Call();

@@ -11,9 +11,10 @@ using Waystone.Engine.UI;
 namespace Waystone.Bench.UI;
 
 /// <summary>
-/// Headless frames of an unchanged canvas of 2,000 images and 200 texts, beside frames of the same scene
-/// without the canvas in the same run, and frames in which one image changes colour, which rebuild the
-/// canvas's draw list; the memory column must read zero for the canvas frames.
+/// Headless frames of an unchanged canvas of 2,000 images and 200 texts, and frames in which one image changes
+/// colour, which rebuild the canvas's draw list: the memory column must read zero for the canvas frames. The
+/// empty scene's frame is there to show the engine frame's own cost, not as a baseline of the canvas; the speed
+/// figure of the canvas is "canvas-vs-raylib", against a bare Raylib-cs program drawing the same quads.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -49,7 +50,7 @@ public class CanvasFrameBench
         }
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void EmptyFrame() => _empty.RunFrame();
 
     [Benchmark]

@@ -15,7 +15,7 @@ public static class WindowCanvasRun
     private const int WarmupFrames = 240;
     private const int MeasuredFrames = 600;
 
-    public static int Run()
+    public static int Run(bool overlay = true)
     {
         var root = Directory.CreateTempSubdirectory("waystone-bench-window-").FullName;
         try
@@ -23,7 +23,7 @@ public static class WindowCanvasRun
             using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(root), writeLogToStandardOutput: false));
             CanvasFrameBench.AddCamera(context);
             CanvasFrameBench.Populate(context);
-            using var host = WindowHost.TryCreate(context, new WindowOptions { TargetFps = 0, Frames = WarmupFrames, ShowDebugOverlay = true }, out var error);
+            using var host = WindowHost.TryCreate(context, new WindowOptions { TargetFps = 0, Frames = WarmupFrames, ShowDebugOverlay = overlay }, out var error);
             if (host is null)
             {
                 Console.Error.WriteLine($"ui-window: {error}");
@@ -46,6 +46,7 @@ public static class WindowCanvasRun
                 $"ui-window: {MeasuredFrames} frames of {list.GraphicCount} graphics ({list.QuadCount} quads, {list.Batches.Length} batches) " +
                 $"in {elapsed.TotalSeconds:0.000} s = {MeasuredFrames / elapsed.TotalSeconds:0.0} FPS; " +
                 $"{allocated} bytes allocated in those frames ({allocated / (double)MeasuredFrames:0.0} per frame)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-ms {elapsed.TotalMilliseconds / MeasuredFrames:0.0000} quads {list.QuadCount}"));
             return 0;
         }
         finally

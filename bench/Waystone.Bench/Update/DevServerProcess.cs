@@ -4,7 +4,7 @@ using Waystone.DevServer;
 namespace Waystone.Bench.Update;
 
 /// <summary>The DevServer executable serving a content folder on a free loopback port, as a child process.</summary>
-internal sealed class DevServerProcess : IDisposable
+internal sealed class DevServerProcess : IBenchContentServer
 {
     private const string AddressLinePrefix = "content server ";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
@@ -19,6 +19,8 @@ internal sealed class DevServerProcess : IDisposable
 
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri BaseUri { get; }
+
+    public string Description => "the DevServer";
 
     public static async Task<DevServerProcess> StartAsync(string cdn)
     {

@@ -14,7 +14,7 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
 {
     public const long ContentVersion = 1;
 
-    private DownloadBenchSite(string root, DevServerProcess server, string[] names, long totalBytes, EngineContext context)
+    private DownloadBenchSite(string root, IBenchContentServer server, string[] names, long totalBytes, EngineContext context)
     {
         Root = root;
         Server = server;
@@ -26,7 +26,10 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
     public string Root { get; }
 
     /// <summary>The content server, in a process of its own as a real one would be (and as it is for curl).</summary>
-    public DevServerProcess Server { get; }
+    public IBenchContentServer Server { get; }
+
+    /// <summary>The served folder: the platform folder of the files is "Android" under it.</summary>
+    public string Cdn => Path.Combine(Root, "cdn");
 
     /// <summary>File names as listed in the table (each served with "1" appended).</summary>
     public string[] Names { get; }
@@ -43,8 +46,16 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
     /// <paramref name="count"/> files whose sizes are spread evenly on a log scale between the two bounds
     /// (300 files of 4 KB to 1 MB come to about 55 MB), all needed or all background.
     /// </summary>
-    public static async Task<DownloadBenchSite> CreateAsync(int count, int minSize, int maxSize, bool needFile, int seed = 7)
+    public static Task<DownloadBenchSite> CreateAsync(int count, int minSize, int maxSize, bool needFile, int seed = 7, bool nginx = false) =>
+        CreateAsync(LogSpreadSizes(count, minSize, maxSize, seed), needFile, seed, nginx);
+
+    /// <summary>
+    /// One file of each size, all needed or all background, served by nginx when <paramref name="nginx"/> is set
+    /// (it must be installed), else by the DevServer.
+    /// </summary>
+    public static async Task<DownloadBenchSite> CreateAsync(IReadOnlyList<int> sizes, bool needFile, int seed, bool nginx)
     {
+        var count = sizes.Count;
         var root = Directory.CreateTempSubdirectory("waystone-bench-download-").FullName;
         var cdn = Path.Combine(root, "cdn");
         Directory.CreateDirectory(Path.Combine(cdn, "Android"));
@@ -54,7 +65,7 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
         long total = 0;
         for (var i = 0; i < count; i++)
         {
-            var size = (int)Math.Round(Math.Exp(Math.Log(minSize) + (random.NextDouble() * (Math.Log(maxSize) - Math.Log(minSize)))));
+            var size = sizes[i];
             var bytes = new byte[size];
             random.NextBytes(bytes);
             names[i] = $"res/file{i.ToString(CultureInfo.InvariantCulture)}.bytes";
@@ -65,7 +76,7 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
         }
 
         await File.WriteAllBytesAsync(Path.Combine(cdn, "Android", "v.vip" + ContentVersion.ToString(CultureInfo.InvariantCulture)), ServerVersionTable.Write(records));
-        var server = await DevServerProcess.StartAsync(cdn);
+        IBenchContentServer server = nginx ? await NginxProcess.StartAsync(cdn, Path.Combine(root, "nginx")) : await DevServerProcess.StartAsync(cdn);
 
         var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(Path.Combine(root, "client")), writeLogToStandardOutput: false, logFileName: null)
         {
@@ -76,6 +87,19 @@ internal sealed class DownloadBenchSite : IAsyncDisposable
         Config.InitPath();
         MainThreadDispatcher.Create();
         return new DownloadBenchSite(root, server, names, total, context);
+    }
+
+    /// <summary>Sizes spread evenly on a log scale between the two bounds (300 of 4 KB to 1 MB come to about 55 MB).</summary>
+    public static int[] LogSpreadSizes(int count, int minSize, int maxSize, int seed = 7)
+    {
+        var random = new Random(seed);
+        var sizes = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            sizes[i] = (int)Math.Round(Math.Exp(Math.Log(minSize) + (random.NextDouble() * (Math.Log(maxSize) - Math.Log(minSize)))));
+        }
+
+        return sizes;
     }
 
     /// <summary>Stops any manager and empties the download folder, as on a fresh install.</summary>

@@ -10,6 +10,7 @@ local TREE_ID = 1
 function SdkMgr:ctor(sdk)
     self.sdk = sdk or SDKRoot.Instance
     self.openId = nil
+    self.wanted = nil    -- the account a switch waits for; other login results are stale until it comes
     self.servers = nil
     self.onLogin = nil   -- fn(openId)
     self.onLogout = nil  -- fn()
@@ -26,6 +27,21 @@ function SdkMgr:Login()
     end
 end
 
+-- Logs out and in again with openId (already stored where the SDK reads it): a login result for another
+-- account (a remembered one answering at once) is not taken.
+function SdkMgr:SwitchAccount(openId)
+    self.wanted = openId
+    self.openId = nil
+    self.sdk:Logout()
+    self:Login()
+end
+
+-- Ends the SDK's login; OnSDKLoginOut follows.
+function SdkMgr:Logout()
+    self.wanted = nil
+    self.sdk:Logout()
+end
+
 function SdkMgr:QueryServers()
     self.servers = nil
     self.sdk:QueryTree(TREE_ID)
@@ -38,6 +54,10 @@ function SdkMgr:LoginSuceess(text)
         Log.Error("login result without a uid (%s)", tostring(reason or "no uid"))
         return
     end
+    if self.wanted ~= nil and uid ~= self.wanted then
+        return
+    end
+    self.wanted = nil
     self.openId = uid
     -- The open id names the account; the login text itself stays out of the log.
     Log.Info(MODULE, "logged in")
@@ -47,6 +67,10 @@ function SdkMgr:LoginSuceess(text)
 end
 
 function SdkMgr:OnSDKLoginOut(text)
+    if self.wanted ~= nil then
+        -- The logout of a switch: the new login follows.
+        return
+    end
     self.openId = nil
     Log.Info(MODULE, "logged out")
     if self.onLogout then

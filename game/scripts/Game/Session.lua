@@ -2,8 +2,9 @@
 -- with the SDK's open id, list, create and pick roles, enter the shared world, chat. After a lost
 -- connection comes back it logs in again and returns to where the player was.
 -- Events (session.events): "net" (state, detail), "loggedIn" (roles), "role" (role), "entered" (resp),
--- "chat" (line), "notice" (notice), "joined" (player), "left" (roleId, name), "refused" (error), "moved" (move),
--- "serverTime" (Unix ms carried by a reply).
+-- "leftWorld" (), "chat" (line), "notice" (notice), "joined" (player), "left" (roleId, name), "refused" (error),
+-- "kicked" (error: another login took the account; the session is over), "moved" (move), "serverTime" (Unix ms
+-- carried by a reply).
 local Proto = require("Net.Proto")
 local Network = require("Net.Network")
 local Event = require("Common.Event")
@@ -42,6 +43,7 @@ function Session:ctor(network, clientVersion)
     self.net:Listen(Id.CreateRoleResp, function(resp) self:OnCreateRoleResp(resp) end)
     self.net:Listen(Id.SelectRoleResp, function(resp) self:OnSelectRoleResp(resp) end)
     self.net:Listen(Id.EnterWorldResp, function(resp) self:OnEnterWorldResp(resp) end)
+    self.net:Listen(Id.LeaveWorldResp, function() self:OnLeaveWorldResp() end)
     self.net:Listen(Id.PlayerJoinNotify, function(n) self:OnJoin(n.player) end)
     self.net:Listen(Id.PlayerLeaveNotify, function(n) self:OnLeave(n) end)
     self.net:Listen(Id.MoveNotify, function(n) self:OnMove(n) end)
@@ -55,6 +57,49 @@ function Session:Start(server, openId)
     self.openId = openId
     self.stage = Session.Stage.LoggingIn
     self.net:Connect(server.host, server.port)
+end
+
+-- Forgets where the player was: nothing is waiting to be entered again.
+function Session:Reset()
+    self.stage = Session.Stage.Offline
+    self.role = nil
+    self.wantWorld = false
+    self.others = {}
+    self.world = nil
+end
+
+-- Leaves the server on purpose (logout, another server): the connection closes and nothing reconnects.
+function Session:Leave()
+    self:Reset()
+    self.net:Close()
+end
+
+-- Gives up a connection that is being tried or waits for its next try; true when there was one.
+function Session:CancelConnect()
+    local state = self.net.state
+    if state ~= Network.State.Connecting and state ~= Network.State.Waiting then
+        return false
+    end
+    Log.Info(MODULE, "connecting given up")
+    self:Leave()
+    return true
+end
+
+-- Back to the role list on the same connection; false when not in the world.
+function Session:LeaveWorld()
+    if self.stage ~= Session.Stage.World then
+        return false
+    end
+    self.wantWorld = false
+    return self.net:Send(Id.LeaveWorldReq, {}) ~= nil
+end
+
+function Session:OnLeaveWorldResp()
+    self.stage = Session.Stage.Roles
+    self.role = nil
+    self.others = {}
+    self.world = nil
+    self.events:Emit("leftWorld")
 end
 
 function Session:OnNetState(state, detail)
@@ -150,11 +195,17 @@ end
 
 function Session:OnError(err, sequence)
     Log.Info(MODULE, "request %d refused: %s %s", err.req_msg_id, tostring(err.code), err.text or "")
-    if err.code == "ERROR_CODE_LOGGED_IN_ELSEWHERE" then
-        self.wantWorld = false
-        self.stage = Session.Stage.Offline
+    local kicked = err.code == "ERROR_CODE_LOGGED_IN_ELSEWHERE"
+    if kicked then
+        -- Another login took the account: this session is over. Closing on purpose keeps it from coming back,
+        -- since a reconnect would log in again and take the account from the player now using it.
+        Log.Info(MODULE, "logged in elsewhere; the connection closes")
+        self:Leave()
     end
     self.events:Emit("refused", err, sequence)
+    if kicked then
+        self.events:Emit("kicked", err)
+    end
 end
 
 -- Sends a chat line; returns false when there is nothing to send or no world to send it to.

@@ -9,11 +9,11 @@ local AutoPlay = require("Game.AutoPlay")
 local FrameStats = require("Game.FrameStats")
 local Event = require("Common.Event")
 local ErrorConsole = require("UI.ErrorConsole")
+local Accounts = require("Game.Accounts")
 
 GameApp = class("GameApp")
 
 local MODULE = "GameApp"
-local TICK_LOG_EVERY = 600 -- frames; the first tick and then every ten seconds at 60 FPS
 
 function GameApp:ctor()
     self.ticks = 0
@@ -40,12 +40,61 @@ function GameApp:StartUp()
         self.auto:Attach(self)
     end
     self.frameStats = FrameStats.FromEnvironment()
+    -- The SDK logs in with the folder's account; a fresh folder gets one of its own first.
+    local account, made = Accounts.Ensure()
+    if made then
+        Log.Info(MODULE, "a new account for this folder: %s", account)
+    end
     self.sdk:Login()
     self.sdk:QueryServers()
 end
 
+-- Plays as openId from now on (remembered in this folder); then() once the SDK has logged it in.
+function GameApp:UseAccount(openId, after)
+    if openId == self.sdk.openId then
+        after()
+        return
+    end
+    Log.Info(MODULE, "account %s", openId)
+    Accounts.Use(openId)
+    self.afterLogin = after
+    self.sdk:SwitchAccount(openId)
+end
+
+-- Leaves the server and forgets the SDK login: back to the login screen, where another account can be picked.
+function GameApp:Logout()
+    Log.Info(MODULE, "logout")
+    self.session:Leave()
+    self.sdk:Logout()
+    self.screens:Show("login", "已注销")
+end
+
+-- Leaves the server, keeps the account: back to the server list.
+function GameApp:SwitchServer()
+    Log.Info(MODULE, "switching server")
+    self.session:Leave()
+    self.screens:Show("login")
+end
+
+-- Leaves the world for the role list on the same connection.
+function GameApp:SwitchRole()
+    if self.session:LeaveWorld() then
+        Log.Info(MODULE, "switching role")
+    end
+end
+
+function GameApp:Quit()
+    Log.Info(MODULE, "quit from the menu")
+    Application.Quit()
+end
+
 -- The login screen can offer "进入游戏" once the SDK login and the server list have both arrived.
 function GameApp:CheckReady()
+    if self.sdk.openId and self.afterLogin then
+        local after = self.afterLogin
+        self.afterLogin = nil
+        after()
+    end
     if self.sdk.openId and self.sdk.servers then
         self.events:Emit("ready", self.sdk.servers, self.sdk.openId)
     end
@@ -81,9 +130,10 @@ function GameApp:OpenScreens()
     self.screens:Start()
 end
 
+-- Every frame. The first one is logged, to show that the frames reach the scripts.
 function GameApp:OnTick(arg)
     self.ticks = self.ticks + 1
-    if self.ticks == 1 or self.ticks % TICK_LOG_EVERY == 0 then
+    if self.ticks == 1 then
         Log.Info(MODULE, "OnTick %d (%d)", self.ticks, arg)
     end
 end

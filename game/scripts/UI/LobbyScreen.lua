@@ -11,7 +11,10 @@ local LobbyScreen = class("LobbyScreen", Screen)
 local MODULE = "Lobby"
 local T = UIKit.Theme
 local MAX_CHAT_LINES = 60
-local CHAT_LINE_HEIGHT = 30
+local CHAT_LINE_MIN_HEIGHT = 30
+local CHAT_LINE_PADDING = 4
+-- The view follows new lines while it is within this many units of the end (a wheel notch is 20).
+local FOLLOW_SLACK = 4
 local PLAYER_ROW_HEIGHT = 40
 local PING_GOOD_MS = 80
 local PING_SLOW_MS = 200
@@ -46,8 +49,12 @@ function LobbyScreen:Open()
     self.clock = clock
     -- Left of the corner, where the frame-rate overlay sits.
     local pingObj, ping = UIKit.Label(bar.transform, "Ping", "延迟 -- ms", 22, T.textDim, "MiddleRight")
-    UIKit.Place(pingObj, 0.65, 0, 0.84, 1)
+    UIKit.Place(pingObj, 0.73, 0, 0.84, 1)
     self.ping = ping
+    if app.screens then
+        local menuObj = UIKit.Button(bar.transform, "Menu", "菜单 (Esc)", T.buttonQuiet, self:Guard(function() app.screens.menu:Escape() end), 18)
+        UIKit.Place(menuObj, 0.655, 0, 0.725, 1, 0, 12, 0, -12)
+    end
 
     -- Left: players present.
     local players = UIKit.Panel(root, "Players", 24, 24, 300, 610)
@@ -64,7 +71,8 @@ function LobbyScreen:Open()
     local chat = UIKit.Panel(root, "Chat", 344, 24, 912, 610)
     local chatHeader = UIKit.Place((UIKit.Image(chat.transform, "Header", T.header)), 0, 1, 1, 1, 0, -44, 0, 0)
     UIKit.Fill((UIKit.Label(chatHeader.transform, "Caption", "世界频道", 22, T.gold)))
-    local listObj, scroll, list = UIKit.ScrollList(chat.transform, "Lines", 2)
+    self.chatSpacing = 2
+    local listObj, scroll, list = UIKit.ScrollList(chat.transform, "Lines", self.chatSpacing)
     UIKit.Place(listObj, 0, 0, 1, 1, 16, 76, -16, -54)
     self.chatScroll = scroll
     self.chatList = list
@@ -115,24 +123,46 @@ function LobbyScreen:Send()
     end
 end
 
+-- Whether the chat view shows its last line: new lines are followed only then, so a player reading
+-- further up is not pulled away from what they read.
+function LobbyScreen:AtChatEnd()
+    local view = self.chatScroll.viewport.rect.height
+    local hidden = self.chatList.rect.height - view
+    return hidden <= FOLLOW_SLACK or self.chatScroll.verticalNormalizedPosition * hidden <= FOLLOW_SLACK
+end
+
 -- Past the limit the oldest row moves to the end and takes the new text, so a busy channel makes no
--- objects once the box is full.
+-- objects once the box is full. A row is as tall as its text, wrapped to the box's width.
 function LobbyScreen:AddLine(text, color)
+    local follow = self:AtChatEnd()
     local entry
     if #self.chatRows >= MAX_CHAT_LINES then
         entry = table.remove(self.chatRows, 1)
+        -- The rows below move up by the one that left; the content moves down as much, so the view stays put.
+        local gone = entry.row.transform.rect.height + self.chatSpacing
         entry.row.transform:SetAsLastSibling()
+        if not follow then
+            local p = self.chatList.anchoredPosition
+            self.chatList.anchoredPosition = { x = p.x, y = p.y - gone }
+        end
     else
-        local row = UIKit.Row(self.chatList, "Line", CHAT_LINE_HEIGHT, UIKit.Color("#000000", 0))
-        local labelObj, label = UIKit.Label(row.transform, "Text", "", 20, T.text, "MiddleLeft")
-        UIKit.Place(labelObj, 0, 0, 1, 1, 8, 0, -8, 0)
+        local row = UIKit.Node(self.chatList, "Line")
+        local layout = row:AddComponent("VerticalLayoutGroup")
+        layout.padding = RectOffset.New(8, 8, CHAT_LINE_PADDING, CHAT_LINE_PADDING)
+        layout.childControlWidth = true
+        layout.childControlHeight = true
+        layout.childForceExpandWidth = true
+        layout.childForceExpandHeight = true
+        row:AddComponent("LayoutElement").minHeight = CHAT_LINE_MIN_HEIGHT
+        local _, label = UIKit.Label(row.transform, "Text", "", 20, T.text, "MiddleLeft")
         entry = { row = row, label = label }
     end
     entry.label.text = text
     entry.label.color = color or T.text
     self.chatRows[#self.chatRows + 1] = entry
-    -- Newest line in view.
-    self.chatScroll.verticalNormalizedPosition = 0
+    if follow then
+        self.chatScroll.verticalNormalizedPosition = 0
+    end
     return entry.label
 end
 

@@ -76,6 +76,11 @@ function RoleScreen:Open()
     UIKit.Place(enterObj, 0.5, 0, 0.5, 0, -150, 36, 150, 100)
     self.enter = enter
 
+    if self.app.screens then
+        local menuObj = UIKit.Button(root, "Menu", "菜单 (Esc)", T.buttonQuiet, self:Guard(function() self.app.screens.menu:Escape() end), 18)
+        UIKit.At(menuObj, 1120, 20, 140, 40)
+    end
+
     self:Listen(session.events, "created", function(role)
         self.input.text = ""
         self.hint.text = "角色「" .. role.name .. "」已创建"

@@ -1,6 +1,8 @@
 -- One screen at a time on the screens' canvas: login, then role selection, then the lobby, following the
 -- session. A screen that fails to open is reported and the previous one stays closed, so the failure shows.
+-- Escape (when no input field takes it) opens the menu over the screen, and closes it again.
 local UIKit = require("UI.UIKit")
+local Menu = require("UI.Menu")
 
 local ScreenMgr = class("ScreenMgr")
 
@@ -12,10 +14,12 @@ local SCREENS = {
     lobby = "UI.LobbyScreen",
 }
 
-function ScreenMgr:ctor(app)
+-- app: the GameApp (session, sdk); escapePressed(): whether Escape went down this frame and nothing took it.
+function ScreenMgr:ctor(app, escapePressed)
     self.app = app
     self.current = nil
     self.currentName = nil
+    self.escapePressed = escapePressed or function() return Input.GetKeyDown(KeyCode.Escape) end
 end
 
 function ScreenMgr:Start()
@@ -35,15 +39,30 @@ function ScreenMgr:Start()
             self:Show("lobby")
         end
     end)
-    session.events:On("refused", function(err)
-        if err.code == "ERROR_CODE_LOGGED_IN_ELSEWHERE" then
-            self:Show("login", "账号已在别处登录")
-        end
+    session.events:On("leftWorld", function()
+        self:Show("roles")
     end)
+    session.events:On("kicked", function()
+        self:Show("login", "账号已在别处登录")
+    end)
+    self.menu = Menu.new(Menu, self)
+    if Scheduler and Scheduler.AddUpdate then
+        Scheduler.AddUpdate(function() self:Update() end)
+    end
     self:Show("login")
 end
 
+-- Every frame: Escape opens the menu, or goes back in it.
+function ScreenMgr:Update()
+    if self.escapePressed() then
+        self.menu:Escape()
+    end
+end
+
 function ScreenMgr:Show(name, ...)
+    if self.menu then
+        self.menu:Close()
+    end
     if self.current ~= nil then
         self.current:Close()
         self.current = nil

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 using Waystone.Engine.Hosting;
 
 namespace Waystone.App.Boot;
@@ -7,6 +8,9 @@ namespace Waystone.App.Boot;
 /// <summary>The parsed command line of <c>waystone</c>. Immutable.</summary>
 public sealed record AppOptions
 {
+    /// <summary>The longest a --until or --suspend-after pattern may take over one log line.</summary>
+    public static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(100);
+
     public const string Usage = """
         usage: waystone [options]
           --headless          run without a window (frames run on a hand-driven clock)
@@ -22,6 +26,11 @@ public sealed record AppOptions
           --scripts DIR       development: bundle mode reads the .lua sources under DIR instead of the
                               downloaded script files (e.g. --scripts game/scripts)
           --suspend-at N      simulate the app going to the background at frame N and back at frame N+1
+          --suspend-after RE  the same, in the frame after a log line matches the regular expression RE
+          --until RE          quit in the frame after a log line matches RE (the screenshot is taken then);
+                              with --frames as the bound, a run that ends before the match exits with 1
+          --safe-area X,Y,W,H the screen's safe area in pixels from the bottom-left (as a notched phone reports it);
+                              its wider side inset pads the UI's screen adapters once the UI is up
           --help              show this text
         """;
 
@@ -43,11 +52,20 @@ public sealed record AppOptions
     /// <summary>The frame at which the app loses focus and pauses; it resumes and regains focus one frame later.</summary>
     public int? SuspendAtFrame { get; init; }
 
+    /// <summary>--suspend-after: the log line after which the app goes to the background for one frame.</summary>
+    public Regex? SuspendAfter { get; init; }
+
+    /// <summary>--until: the log line after which the app quits, its goal reached.</summary>
+    public Regex? Until { get; init; }
+
     /// <summary>The content server's root address, ending with "/"; null keeps the shipped configuration's.</summary>
     public string? CdnUrl { get; init; }
 
     /// <summary>The game server the client plays on; null takes the one the server list names.</summary>
     public DnsEndPoint? GameServer { get; init; }
+
+    /// <summary>The safe area a notched screen would report, in pixels; null keeps the whole window.</summary>
+    public Waystone.Engine.Mathematics.Rect? SafeArea { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -136,6 +154,34 @@ public sealed record AppOptions
 
                     options = options with { SuspendAtFrame = suspend };
                     break;
+                case "--safe-area":
+                    if (!TryValue(args, ref i, arg, out var area, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TrySafeArea(area, out var safe))
+                    {
+                        error = $"--safe-area needs X,Y,W,H in pixels (0 or more, width and height above 0), not '{area}'";
+                        return null;
+                    }
+
+                    options = options with { SafeArea = safe };
+                    break;
+                case "--suspend-after" or "--until":
+                    if (!TryValue(args, ref i, arg, out var text, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TryPattern(text, out var pattern))
+                    {
+                        error = $"{arg} needs a regular expression, not '{text}'";
+                        return null;
+                    }
+
+                    options = arg == "--until" ? options with { Until = pattern } : options with { SuspendAfter = pattern };
+                    break;
                 case "--cdn":
                     if (!TryValue(args, ref i, arg, out var cdn, out error))
                     {
@@ -204,6 +250,33 @@ public sealed record AppOptions
         return true;
     }
 
+    internal static bool TrySafeArea(string text, out Waystone.Engine.Mathematics.Rect area)
+    {
+        area = default;
+        var parts = text.Split(',');
+        if (parts.Length != 4)
+        {
+            return false;
+        }
+
+        Span<float> values = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]) || values[i] < 0f)
+            {
+                return false;
+            }
+        }
+
+        if (values[2] <= 0f || values[3] <= 0f)
+        {
+            return false;
+        }
+
+        area = new Waystone.Engine.Mathematics.Rect(values[0], values[1], values[2], values[3]);
+        return true;
+    }
+
     /// <summary>
     /// "host:port" or "[v6 address]:port". The host goes into the server list as it stands and into log lines, so
     /// it is held to the characters of a host name or an IP address.
@@ -233,6 +306,21 @@ public sealed record AppOptions
 
         endPoint = new DnsEndPoint(host, port);
         return true;
+    }
+
+    /// <summary>A pattern for log lines: culture-invariant, and bounded in time so one long line cannot stall a frame.</summary>
+    internal static bool TryPattern(string text, out Regex pattern)
+    {
+        try
+        {
+            pattern = new Regex(text, RegexOptions.CultureInvariant, PatternTimeout);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            pattern = null!;
+            return false;
+        }
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)

@@ -80,7 +80,7 @@ public static class AppRunner
         using var client = new ClientBoot(context, options);
         ClientBoot.Start(context);
 
-        return options.Headless ? RunHeadless(context, options) : RunWindow(context, options, errors);
+        return options.Headless ? RunHeadless(context, options, errors) : RunWindow(context, options, errors);
     }
 
     private static EngineOptions CreateEngineOptions(AppOptions options)
@@ -90,12 +90,25 @@ public static class AppRunner
         return new EngineOptions(paths) { Clock = options.Headless ? new ManualClock() : null };
     }
 
-    private static int RunHeadless(EngineContext context, AppOptions options)
+    private static int RunHeadless(EngineContext context, AppOptions options, TextWriter errors)
     {
+        using var until = options.Until is { } pattern ? new LogTrigger(context, pattern, context.Application.Quit) : null;
         var host = new HeadlessHost(context, new HostOptions { Frames = options.Frames, TargetFps = options.TargetFps });
         var exit = host.Run();
         context.Log.Info($"waystone: stopped after {host.FramesRun} frames ({exit})");
-        return ExitCodes.Success;
+        return GoalReached(options, until, host.FramesRun, errors) ? ExitCodes.Success : ExitCodes.Failure;
+    }
+
+    // Without --until there is no goal to miss.
+    private static bool GoalReached(AppOptions options, LogTrigger? until, int frames, TextWriter errors)
+    {
+        if (until is null || until.FiredAtFrame is not null)
+        {
+            return true;
+        }
+
+        errors.WriteLine($"waystone: no log line matched --until '{options.Until}' in {frames} frames");
+        return false;
     }
 
     private static int RunWindow(EngineContext context, AppOptions options, TextWriter errors)
@@ -110,25 +123,42 @@ public static class AppRunner
 
         var screenshotSaved = true;
         IDisposable? screenshotHook = null;
-        if (options.ScreenshotPath is { } path)
+        LogTrigger? until = null;
+        void Screenshot(string path) => context.RequestScreenshot(path, ok =>
+        {
+            screenshotSaved = ok;
+            context.Log.Info(ok ? $"screenshot saved to '{path}'" : $"screenshot '{path}' could not be saved");
+        });
+
+        if (options.Until is { } pattern)
+        {
+            // The screenshot of the goal's frame, taken before the quit ends the run.
+            until = new LogTrigger(context, pattern, () =>
+            {
+                if (options.ScreenshotPath is { } goalShot)
+                {
+                    Screenshot(goalShot);
+                }
+
+                context.Application.Quit();
+            });
+        }
+        else if (options.ScreenshotPath is { } path)
         {
             var frame = options.Frames is { } limit && limit > 0 ? limit : ScreenshotFrameWithoutLimit;
             screenshotHook = context.AddFrameHook(FramePhase.Input, () =>
             {
                 if (context.Time.FrameCount == frame)
                 {
-                    context.RequestScreenshot(path, ok =>
-                    {
-                        screenshotSaved = ok;
-                        context.Log.Info(ok ? $"screenshot saved to '{path}'" : $"screenshot '{path}' could not be saved");
-                    });
+                    Screenshot(path);
                 }
             });
         }
 
         var exit = host.Run();
         screenshotHook?.Dispose();
+        until?.Dispose();
         context.Log.Info($"waystone: stopped after {host.FramesRun} frames ({exit})");
-        return screenshotSaved ? ExitCodes.Success : ExitCodes.Failure;
+        return screenshotSaved && GoalReached(options, until, host.FramesRun, errors) ? ExitCodes.Success : ExitCodes.Failure;
     }
 }

@@ -1,8 +1,10 @@
 using Waystone.App.Loading;
 using Waystone.Client.Platform;
+using Waystone.Client.UI;
 using Waystone.Engine;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Templates;
+using Waystone.Engine.UI;
 using Waystone.Engine.UI.Console;
 
 namespace Waystone.App.Boot;
@@ -10,7 +12,7 @@ namespace Waystone.App.Boot;
 /// <summary>
 /// The resources built into the application: the CJK font as the UI's default font, the debug console
 /// templates "ConsolePanel" (open) and "ConsolePanel_hide" (collapsed) that the settings key "DebugConsole" names,
-/// and the loading view "progress_g" with its art.
+/// the grey material of greyed-out buttons, and the loading view "progress_g" with its art.
 /// </summary>
 public static class BuiltInResources
 {
@@ -34,7 +36,8 @@ public static class BuiltInResources
 
         context.Resources
             .Register(ConsolePanel, c => Template.Parse(c, ConsoleTemplate(ConsolePanel, collapsed: false), ConsolePanel))
-            .Register(ConsolePanelHidden, c => Template.Parse(c, ConsoleTemplate(ConsolePanelHidden, collapsed: true), ConsolePanelHidden));
+            .Register(ConsolePanelHidden, c => Template.Parse(c, ConsoleTemplate(ConsolePanelHidden, collapsed: true), ConsolePanelHidden))
+            .Register(GrayButton.GrayMaterial, c => new Material(c, UISystem.GrayscaleShaderName, GrayButton.GrayMaterial));
         LoadingView.Register(context);
     }
 

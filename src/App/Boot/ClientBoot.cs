@@ -14,6 +14,9 @@ public sealed class ClientBoot : IDisposable
 {
     private readonly SceneMessageSink _messages;
     private readonly IDisposable? _suspendHook;
+    private readonly LogTrigger? _suspendTrigger;
+    private int? _suspendFrame;
+    private IDisposable? _safeAreaHook;
 
     public ClientBoot(EngineContext context, AppOptions options)
     {
@@ -32,9 +35,21 @@ public sealed class ClientBoot : IDisposable
             context.Log.Info($"scripts: bundle mode reads the sources under '{folder}'");
         }
 
-        if (options.SuspendAtFrame is { } frame)
+        _suspendFrame = options.SuspendAtFrame;
+        if (options.SuspendAfter is { } pattern)
         {
-            _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, frame));
+            _suspendTrigger = new LogTrigger(context, pattern, () => _suspendFrame = context.Time.FrameCount + 1);
+        }
+
+        if (_suspendFrame is not null || _suspendTrigger is not null)
+        {
+            _suspendHook = context.AddFrameHook(FramePhase.Input, () => Suspend(context, _suspendFrame));
+        }
+
+        if (options.SafeArea is { } safe)
+        {
+            context.Screen.SafeArea = safe;
+            _safeAreaHook = context.AddFrameHook(FramePhase.Input, () => PadForSafeArea(context));
         }
     }
 
@@ -44,6 +59,8 @@ public sealed class ClientBoot : IDisposable
     public void Dispose()
     {
         _suspendHook?.Dispose();
+        _safeAreaHook?.Dispose();
+        _suspendTrigger?.Dispose();
         if (ReferenceEquals(AndroidHost.Current.MessageSink, _messages))
         {
             AndroidHost.Current.MessageSink = null;
@@ -52,9 +69,28 @@ public sealed class ClientBoot : IDisposable
         _messages.Dispose();
     }
 
-    // Going to the background loses focus and pauses; coming back resumes and regains focus.
-    private static void Suspend(EngineContext context, int frame)
+    // Once the UI root is up, its canvas scale turns the inset into canvas units; the adapters then pad by it.
+    private void PadForSafeArea(EngineContext context)
     {
+        if (GameRoot.Canvas is null)
+        {
+            return;
+        }
+
+        var off = Client.UI.ScreenAdapter.SetOffFromSafeArea();
+        context.Log.Info($"safe area {context.Screen.SafeArea}: the UI is padded {off} canvas units on the notch side");
+        _safeAreaHook?.Dispose();
+        _safeAreaHook = null;
+    }
+
+    // Going to the background loses focus and pauses; coming back resumes and regains focus.
+    private static void Suspend(EngineContext context, int? frame)
+    {
+        if (frame is null)
+        {
+            return;
+        }
+
         var now = context.Time.FrameCount;
         if (now == frame)
         {

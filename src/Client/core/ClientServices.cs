@@ -41,6 +41,7 @@ public sealed class ClientServices : IDisposable
     internal SDKRoot? Sdk;
     internal string? GivenServerList;
     internal bool IsAuditVersion;
+    internal int AnswersPending;
     internal JavaObject? SdkActivity;
     internal DecryptTable? DecryptTable;
     internal AndroidHost? AndroidHost;
@@ -51,11 +52,17 @@ public sealed class ClientServices : IDisposable
 
     // Assets, world, UI.
     internal AssetBundleMgr? Bundles;
+    internal Engine.Bundles.AssetBundleManifest? BundleManifest;
+    internal TemplateRefAsset? TemplateRefs;
+    internal readonly Dictionary<string, int> BundleLoads = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, AssetBundleObject> BundleObjects = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
     internal bool ScenePoolInitialised;
     internal BigWorld? World;
     internal int EnterType;
     internal bool ResetValue;
-    internal float HorizontalOffset;
+    internal readonly UI.ScreenAdapter.SharedState ScreenAdapters = new();
+    internal readonly List<UI.UICanvasMatch> CanvasMatches = [];
     internal Map? Map;
     internal CameraShake? CameraShake;
     internal CamerResou? CameraRig;
@@ -63,6 +70,12 @@ public sealed class ClientServices : IDisposable
     internal int RenderHeight;
     internal Dictionary<string, Engine.Mathematics.Color> Colors = new(StringComparer.Ordinal);
     internal TimeProvider? ToolClock;
+    internal readonly UI.EventTriggerAssist.Shared TriggerAssist = new();
+    internal readonly UI.MyTextMesh.Shared TextMeshes = new();
+    internal ScriptTable? GuideNodes;
+    internal UI.HudLayout? HudLayout;
+    internal readonly List<UI.HudLayoutItem> HudLayoutOthers = [];
+    internal readonly UI.HudFollower.Shared HudFollowers = new();
 
     // Rendering and effects.
     internal Render.GlobalSceneData? SceneData;
@@ -108,6 +121,7 @@ public sealed class ClientServices : IDisposable
     {
         Downloads.StopThread();
         Logger.CloseFile();
+        HudFollowers.Dispose();
     }
 
     /// <summary>

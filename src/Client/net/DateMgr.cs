@@ -179,6 +179,9 @@ public sealed partial class DateMgr : Behaviour, IScriptLifetime
 
     public bool IsClockRunning => _timeThread is { IsAlive: true };
 
+    /// <summary>The clock thread, or null while none runs (lets tests see that a stopped one has ended).</summary>
+    internal Thread? ClockThread => _timeThread;
+
     /// <summary>The engine clock's reading at the clock thread's last step (lets tests wait for it).</summary>
     internal TimeSpan ClockReading
     {

@@ -4,9 +4,9 @@ using Waystone.Scripting;
 namespace Waystone.Client.Net;
 
 /// <summary>
-/// Frames on their way to the main thread: the bodies side by side in one buffer, with the header fields
-/// and script handler of each. Batches are swapped between the receive thread and the main thread and reused,
-/// so a frame for the scripts costs a copy of its body and no allocation.
+/// The frames of one read on their way to the main thread: the bodies side by side in one buffer, with the header
+/// fields and script handler of each. A read's batch joins the client's <see cref="PacketQueue"/> whole and comes
+/// back for reuse once taken, so a frame for the scripts costs a copy of its body and no allocation.
 /// </summary>
 /// <remarks>Not thread-safe: one owner at a time (see <see cref="SocketClient"/>).</remarks>
 internal sealed class PacketBatch
@@ -53,6 +53,13 @@ internal sealed class PacketBatch
         _byteCount += body.Length;
     }
 
+    /// <summary>Whether a frame is left, and the script handler of the oldest one, without taking it.</summary>
+    public bool TryPeekHandler(out ScriptFunction? handler)
+    {
+        handler = _next < _count ? _entries[_next].Handler : null;
+        return _next < _count;
+    }
+
     /// <summary>Takes the oldest frame; its body stays valid until the batch is cleared or added to.</summary>
     public bool TryTake(out int msgid, out short sequence, out ReadOnlyMemory<byte> body, out ScriptFunction? handler)
     {
@@ -72,17 +79,6 @@ internal sealed class PacketBatch
         handler = entry.Handler;
         entry = default;
         return true;
-    }
-
-    /// <summary>Appends the frames of <paramref name="other"/> not yet taken, in order, and clears it.</summary>
-    public void MoveFrom(PacketBatch other)
-    {
-        while (other.TryTake(out var msgid, out var sequence, out var body, out var handler))
-        {
-            Add(msgid, sequence, body.Span, handler);
-        }
-
-        other.Clear();
     }
 
     public void Clear()

@@ -210,33 +210,24 @@ public sealed partial class SocketClient
             // Frames of a socket that was closed or replaced are dropped with it.
             if (ReferenceEquals(_connection, connection))
             {
+                // The read's batch joins the queue whole; the next read fills another.
                 _queuedBytes += staging.PendingBytes;
-                if (_readPackets.Count == 0)
-                {
-                    // The main thread took the last batch: this read's becomes the queue, with no copy.
-                    (_readPackets, connection.Staging) = (staging, _readPackets);
-                }
-                else
-                {
-                    _readPackets.MoveFrom(staging);
-                }
-
+                _readPackets.Append(staging);
+                connection.Staging = RentBatchLocked();
                 _peakQueuedBytes = Math.Max(_peakQueuedBytes, _queuedBytes);
                 if (mayPause && _queuedBytes > Options.MaxQueuedBytes)
                 {
                     connection.ReceivePaused = paused = true;
                 }
+
+                return paused;
             }
         }
 
-        connection.Staging.Clear();
+        staging.Clear();
         return paused;
     }
 
-    /// <summary>
-    /// Routes the frames of one connection as the assembler completes them: a native handler runs at once on
-    /// the receive thread; the rest are copied into the connection's staging batch for the main thread.
-    /// </summary>
     private sealed class FrameRouter(SocketClient owner, NetConnection connection) : IFrameSink
     {
         /// <remarks>Completion thread.</remarks>

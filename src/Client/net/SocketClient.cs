@@ -36,6 +36,22 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
 
     public const int DefaultSocketExceptionEventId = 10000;
 
+    /// <summary>
+    /// The network table's optional batch handler: when the table defines it, each frame's received messages go to it
+    /// in one call, (table, count, ids, sequences, bodies, starts), instead of one "OnMessage" call each; body i is
+    /// bodies:sub(starts[i], starts[i + 1] - 1).
+    /// </summary>
+    public const string OnMessageBatchName = "OnMessageBatch";
+
+    private const int InitialBatchBodyBytes = 16 * 1024;
+
+    /// <summary>
+    /// Frames in a row whose batches used under a quarter of the bodies buffer before it shrinks: a flood keeps its
+    /// buffer from frame to frame (growing it again each frame costs more than the delivery), and a second of quiet
+    /// afterwards gives the memory back.
+    /// </summary>
+    private const int BatchBufferIdleFrames = 60;
+
     /// <summary>Message-bus event broadcast on a server close (with the error code) when "OnServerDic" exists.</summary>
     [ScriptMember]
     public static int SOCKET_EXCEPTION_EVENTID = DefaultSocketExceptionEventId;
@@ -55,10 +71,19 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     private readonly Queue<Action> _events = new();
     private readonly ConcurrentDictionary<int, PacketRoute> _dicNetPacKet = new();
 
-    // Receive threads append to _readPackets under _packetLock; the main thread swaps it with
-    // _delivering under the same lock and delivers outside it, so a slow script never stalls receiving.
-    private PacketBatch _readPackets = new();
-    private PacketBatch _delivering = new();
+    // Receive threads append each read's batch to _readPackets under _packetLock; the main thread moves them to
+    // _delivering under the same lock and delivers outside it, so a slow script never stalls receiving. Emptied
+    // batches come back to _freeBatches for the next reads, under the lock too.
+    private readonly PacketQueue _readPackets = new();
+    private readonly PacketQueue _delivering = new();
+    private readonly Stack<PacketBatch> _freeBatches = new();
+    private int _batchGrowthLimit = Array.MaxLength;
+
+    // The main thread's: the bodies of the batch being gathered for the batch handler.
+    private byte[] _batchBodies = [];
+    private int _batchBodyBytes;
+    private int _batchBufferIdle;
+    private int _batchBytesThisFrame;
 
     // Guarded by _packetLock: what _readPackets and _delivering hold (as of the last delivery for the latter).
     private long _queuedBytes;
@@ -68,6 +93,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     private NetConnection? _timeoutAttempt;
     private ScriptTable? _luaTable;
     private ScriptFunction? _onMessage;
+    private ScriptFunction? _onMessageBatch;
     private ScriptFunction? _onConnectSuccess;
     private ScriptFunction? _onConnectTimeout;
     private ScriptFunction? _onConnectFaild;
@@ -180,6 +206,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         ReleaseScriptReferences();
         _luaTable = luaTable;
         _onMessage = luaTable?.GetFunction("OnMessage");
+        _onMessageBatch = luaTable?.GetFunction(OnMessageBatchName);
         _onConnectSuccess = luaTable?.GetFunction("OnConnectSuccess");
         _onConnectFaild = luaTable?.GetFunction("OnConnectFaild");
         _onDis = luaTable?.GetFunction("OnDisconnect");
@@ -236,7 +263,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
             lock (_eventLock)
             {
                 ClearPacketsLocked();
-                _readPackets.GrowthLimit = _delivering.GrowthLimit = growthLimit;
+                _batchGrowthLimit = growthLimit;
                 _connection = connection;
             }
         }
@@ -427,16 +454,8 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     {
         lock (_packetLock)
         {
-            if (_delivering.Count == 0)
-            {
-                _delivering.Clear();
-                (_readPackets, _delivering) = (_delivering, _readPackets);
-            }
-            else
-            {
-                // Packets left by a script error last frame go first.
-                _delivering.MoveFrom(_readPackets);
-            }
+            // Packets left by a script error last frame stay first.
+            _delivering.MoveFrom(_readPackets);
         }
 
         if (_delivering.Count == 0)
@@ -446,23 +465,126 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
 
         try
         {
-            // A script error leaves the rest for the next frame; Close or ReConnect from a script empties the batch.
-            while (_delivering.TryTake(out var msgid, out var sequence, out var body, out var handler))
-            {
-                if (handler is not null)
-                {
-                    handler.Call(msgid, sequence, body);
-                }
-                else
-                {
-                    _onMessage?.Call(_luaTable, msgid, sequence, body);
-                }
-            }
+            Deliver(_delivering);
         }
         finally
         {
             ResumeIfDrained();
         }
+    }
+
+    // Every frame waiting to its script, in arrival order, with one message handler pushed for all the calls. A
+    // script error leaves the rest for the next frame; Close or ReConnect from a script empties the queue. With a
+    // batch handler, each run of frames for "OnMessage" goes to it in one call instead; a frame with a handler of its
+    // own ends the run first, so the order holds across handlers.
+    private void Deliver(PacketQueue delivering)
+    {
+        var table = _luaTable;
+        var onMessage = _onMessage;
+        var onBatch = ScriptReference.IsAbsent(_onMessageBatch) ? null : _onMessageBatch;
+        var host = table?.Host ?? onBatch?.Host ?? onMessage?.Host;
+        if (host is null || host.IsClosed)
+        {
+            // No table to deliver to: only frames with handlers of their own reach a script.
+            while (delivering.TryTake(out var id, out var seq, out var bytes, out var own))
+            {
+                own?.Call(id, seq, bytes);
+            }
+
+            return;
+        }
+
+        var run = host.BeginCalls();
+        try
+        {
+            while (true)
+            {
+                // A batch ends before a frame with a handler of its own is taken, so a failing batch leaves that frame waiting.
+                if (run.IsBatching && (!delivering.TryPeekHandler(out var next) || next is not null))
+                {
+                    CallBatch(ref run, onBatch, table);
+                }
+
+                if (!delivering.TryTake(out var msgid, out var sequence, out var body, out var handler))
+                {
+                    break;
+                }
+
+                if (handler is not null)
+                {
+                    if (ReferenceEquals(handler.Host, host))
+                    {
+                        run.Call(handler, msgid, sequence, body.Span);
+                    }
+                    else
+                    {
+                        handler.Call(msgid, sequence, body);
+                    }
+                }
+                else if (onBatch is not null)
+                {
+                    if (!run.IsBatching)
+                    {
+                        run.BeginBatch(delivering.Count + 1);
+                    }
+
+                    GatherBatchBody(body.Span);
+                    run.AddToBatch(msgid, sequence, body.Length);
+                }
+                else
+                {
+                    run.Call(onMessage, table, msgid, sequence, body.Span);
+                }
+            }
+        }
+        finally
+        {
+            run.Dispose();
+            KeepOrShrinkBatchBuffer();
+        }
+    }
+
+    private void KeepOrShrinkBatchBuffer()
+    {
+        var used = _batchBytesThisFrame;
+        _batchBytesThisFrame = 0;
+        if (_batchBodies.Length <= InitialBatchBodyBytes || used > _batchBodies.Length / 4)
+        {
+            _batchBufferIdle = 0;
+            return;
+        }
+
+        if (++_batchBufferIdle >= BatchBufferIdleFrames)
+        {
+            _batchBodies = new byte[Math.Max(InitialBatchBodyBytes, used * 2)];
+            _batchBufferIdle = 0;
+        }
+    }
+
+    private void CallBatch(ref ScriptCallRun run, ScriptFunction? onBatch, ScriptTable? table)
+    {
+        var bodies = _batchBodyBytes;
+        _batchBodyBytes = 0;
+        _batchBytesThisFrame = Math.Max(_batchBytesThisFrame, bodies);
+        run.CallBatch(onBatch, table, _batchBodies.AsSpan(0, bodies));
+    }
+
+    // The bodies of a batch side by side, as the script gets them.
+    private void GatherBatchBody(ReadOnlySpan<byte> body)
+    {
+        var needed = (long)_batchBodyBytes + body.Length;
+        if (needed > _batchBodies.Length)
+        {
+            if (needed > Array.MaxLength)
+            {
+                throw new InvalidOperationException($"SocketClient: {needed} bytes of bodies do not fit in one batch.");
+            }
+
+            Array.Resize(ref _batchBodies, (int)Math.Min(Array.MaxLength, Math.Max(needed, Math.Max(InitialBatchBodyBytes, (long)_batchBodies.Length * 2))));
+        }
+
+        body.CopyTo(_batchBodies.AsSpan(_batchBodyBytes));
+        _batchBodyBytes += body.Length;
     }
 
     /// <summary>Counts what is still waiting and starts reading again once it is down to the low mark.</summary>
@@ -472,6 +594,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         lock (_packetLock)
         {
             // The receive thread never touches _delivering, and the main thread is not taking from it now.
+            _delivering.TakeSpent(_freeBatches);
             _queuedBytes = _readPackets.PendingBytes + _delivering.PendingBytes;
             if (_connection is { ReceivePaused: true } connection && _queuedBytes <= Options.ResumeQueuedBytes)
             {
@@ -543,6 +666,15 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         connection.Release();
     }
 
+    /// <summary>A batch for the next read's frames, reused when one is free.</summary>
+    /// <remarks>Under the packet lock.</remarks>
+    private PacketBatch RentBatchLocked()
+    {
+        var batch = _freeBatches.TryPop(out var free) ? free : new PacketBatch();
+        batch.GrowthLimit = _batchGrowthLimit;
+        return batch;
+    }
+
     /// <remarks>Under both locks.</remarks>
     private void ClearPacketsLocked()
     {
@@ -555,6 +687,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     {
         _luaTable?.Dispose();
         _onMessage?.Dispose();
+        _onMessageBatch?.Dispose();
         _onConnectSuccess?.Dispose();
         _onConnectFaild?.Dispose();
         _onDis?.Dispose();
@@ -562,6 +695,6 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         _onServerDic?.Dispose();
         _onTick?.Dispose();
         _luaTable = null;
-        _onMessage = _onConnectSuccess = _onConnectFaild = _onDis = _onConnectTimeout = _onServerDic = _onTick = null;
+        _onMessage = _onMessageBatch = _onConnectSuccess = _onConnectFaild = _onDis = _onConnectTimeout = _onServerDic = _onTick = null;
     }
 }

@@ -67,7 +67,9 @@ public static class SDKTools
     public static void GetText(string? url, int timeOut, Action<HttpTextAnswer> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        _ = GetTextAsync(url, timeOut, callback);
+        var services = ClientServices.Current;
+        SharedHttp.AnswerStarted(services);
+        _ = GetTextAsync(url, timeOut, callback, services);
     }
 
     /// <summary>Toggles the hidden debug console for the next start-up; true when it is now on.</summary>
@@ -214,7 +216,7 @@ public static class SDKTools
 
     private static JavaObject? PermissionObject() => AndroidHost.Current.FindClass(AndroidJavaNames.PermissionClass);
 
-    private static async Task GetTextAsync(string? url, int timeOut, Action<HttpTextAnswer> callback)
+    private static async Task GetTextAsync(string? url, int timeOut, Action<HttpTextAnswer> callback, ClientServices services)
     {
         HttpTextAnswer answer;
         try
@@ -238,6 +240,7 @@ public static class SDKTools
         }
 
         MainThreadDispatcher.Enqueue(() => callback(answer));
+        SharedHttp.AnswerDone(services);
     }
 
     private static async Task<string> ReadTextAsync(string? url, int timeOut)

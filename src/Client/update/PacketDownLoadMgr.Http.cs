@@ -95,7 +95,21 @@ public sealed partial class PacketDownLoadMgr
     public static void ReqHttp(string url, int timeOut, Action<string, int> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        _ = new ReqHttpCMD(url, timeOut, callback).RunAsync();
+        var services = ClientServices.Current;
+        SharedHttp.AnswerStarted(services);
+        _ = RunAndCount(new ReqHttpCMD(url, timeOut, callback), services);
+    }
+
+    private static async Task RunAndCount(ReqHttpCMD command, ClientServices services)
+    {
+        try
+        {
+            await command.RunAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            SharedHttp.AnswerDone(services);
+        }
     }
 
     /// <summary>

@@ -46,27 +46,20 @@ public sealed partial class PacketDownLoadMgr
         _failure = null;
     }
 
-    // Download thread. One log line per failed attempt, then the wait.
+    // Download thread. The back-off counts from the failure: its timer starts before the log line, so whoever reads
+    // the line (a test moving a hand-driven clock, say) finds the wait already under way. Then the wait.
     private void Failed(Backoff backoff, UpdateFailure failure, (int Frame, Task Retry) attempt, PacketDownLoadOptions options, CancellationToken stop)
     {
         var delay = backoff.Failed();
+        var due = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var timer = options.Time.CreateTimer(static state => ((TaskCompletionSource)state!).TrySetResult(), due, delay, Timeout.InfiniteTimeSpan);
         Log.Warning($"{ObjectName}: {failure.Text} ({backoff.Describe()})");
         if (backoff.ShouldReport)
         {
             _failure = failure;
         }
 
-        WaitToRetry(delay, attempt, options.Time, stop);
-    }
-
-    private void WaitToRetry(TimeSpan delay, (int Frame, Task Retry) attempt, TimeProvider time, CancellationToken stop)
-    {
-        var due = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using (time.CreateTimer(static state => ((TaskCompletionSource)state!).TrySetResult(), due, delay, Timeout.InfiniteTimeSpan))
-        {
-            Task.WaitAny([due.Task, attempt.Retry], stop);
-        }
-
+        Task.WaitAny([due.Task, attempt.Retry], stop);
         while (_frame == attempt.Frame)
         {
             Sleep(FramePollMs, stop);

@@ -12,6 +12,7 @@ public sealed partial class PacketDownLoadMgr
 {
     // The file being fetched in the blocking phase; the next ones may have their requests out already.
     private VersionFileObject? _blockingEntry;
+    private Action<VersionFileObject>? _recordChecked;
 
     private void Run(PacketDownLoadOptions options)
     {
@@ -29,16 +30,13 @@ public sealed partial class PacketDownLoadMgr
         }
         finally
         {
-            if (_blockingEntry is { } blocking)
+            if (_blockingEntry is not null)
             {
-                blocking.Cancal();
-
-                // The requests sent ahead of it go too.
-                var index = needFileList.IndexOf(blocking);
-                var end = Math.Min(needFileList.Count, index + 1 + options.RequestsAhead);
-                for (var k = index + 1; index >= 0 && k < end; k++)
+                // The file being read, those read and not yet checked, and the requests sent ahead of it; closing an
+                // entry with nothing open does nothing.
+                foreach (var entry in needFileList)
                 {
-                    needFileList[k].Cancal();
+                    entry.Cancal();
                 }
             }
 
@@ -193,54 +191,105 @@ public sealed partial class PacketDownLoadMgr
         }
     }
 
-    // Phase 5: every needed file until it is complete, in list order, each recorded as soon as it is in place.
-    // Once a file's answer has arrived, the requests of the next few files go out (each on its own pooled
-    // connection), so their answers are on their way while this body is read: the server's time to answer is
-    // then not paid file after file, which for small files costs more than their bodies. A failed file is tried
-    // again after its back-off; failures in a row are counted across the files.
+    // Phase 5: every needed file until it is complete, in list order, each recorded as soon as it is checked and in
+    // place. The thread only reads: each body goes out in segments that workers write and hash behind it, so the
+    // next file's body is read while the last one's digest is computed, and a file is recorded once its check is
+    // through (the oldest first, a bounded number behind the reading). Once a file's answer has arrived, the
+    // requests of the next few files go out (each on its own pooled connection), so their answers are on their way
+    // while this body is read: the server's time to answer is then not paid file after file, which for small files
+    // costs more than their bodies. A failed file is tried again after its back-off; failures in a row are counted
+    // across the files. A file that fails its check is fetched again at once, and checked before the reading goes on.
     private void DownloadNeeded(PacketDownLoadOptions options, CancellationToken stop)
     {
-        var table = localVersionFile!;
         var totalText = (NeedDownCount / BytesPerMegabyte).ToString("N2", CultureInfo.InvariantCulture);
         var backoff = new Backoff(RetryPolicy.Current);
+        var pool = new BodySegmentPool(options.BlockingReadLength, Math.Max(1, options.BlockingBufferedBytes / options.BlockingReadLength));
+        var behind = new Queue<(VersionFileObject Entry, (int Frame, Task Retry) Attempt)>();
         for (var i = 0; i < needFileList.Count; i++)
         {
-            var entry = needFileList[i];
-            var first = i + 1;
-            Action sendAhead = () =>
+            while (behind.Count > 0 && (behind.Count >= options.FilesCheckedBehind || behind.Peek().Entry.IsReceivedBodyChecked))
             {
-                var end = Math.Min(needFileList.Count, first + options.RequestsAhead);
-                for (var k = first; k < end; k++)
-                {
-                    needFileList[k].Prefetch(options.FileTimeoutMs, stop);
-                }
-            };
-            _blockingEntry = entry;
-            while (true)
-            {
-                stop.ThrowIfCancellationRequested();
-                var done = curNeedDown / BytesPerMegabyte;
-                var total = NeedDownCount / BytesPerMegabyte;
-                Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
-                long size = 0;
-                var attempt = BeginAttempt();
-                var result = entry.NeedDownLoad(downLoadBytes, options.FileTimeoutMs, ref size, ref curNeedDown, stop, sendAhead);
-                if (result == MyWebErrorCode.FINSIH)
-                {
-                    Succeeded(backoff);
-                    break;
-                }
-
-                curNeedDown -= size;
-                var reason = result == MyWebErrorCode.NotFount ? "404" : entry.LastFailure ?? result.ToString();
-                var kind = result != MyWebErrorCode.NotFount && entry.LastFailureWasNetwork ? UpdateFailureKind.Network : UpdateFailureKind.Content;
-                Failed(backoff, new UpdateFailure(kind, $"{entry.fileName}: {reason}"), attempt, options, stop);
+                Settle(behind.Dequeue(), pool, backoff, totalText, options, stop);
             }
 
-            table.AddVersion(entry, temp: true);
+            var entry = needFileList[i];
+            _blockingEntry = entry;
+            behind.Enqueue((entry, ReceiveNeeded(entry, i, pool, backoff, totalText, options, stop)));
+        }
+
+        while (behind.Count > 0)
+        {
+            Settle(behind.Dequeue(), pool, backoff, totalText, options, stop);
         }
 
         _blockingEntry = null;
+    }
+
+    // One needed file's body, tried until it is received whole (its check still to come); gives the attempt that
+    // received it, which its check belongs to: a retry asked for since its request ends the wait after a failed check.
+    private (int Frame, Task Retry) ReceiveNeeded(VersionFileObject entry, int index, BodySegmentPool pool, Backoff backoff, string totalText, PacketDownLoadOptions options, CancellationToken stop)
+    {
+        var first = index + 1;
+        Action sendAhead = () =>
+        {
+            var end = Math.Min(needFileList.Count, first + options.RequestsAhead);
+            for (var k = first; k < end; k++)
+            {
+                needFileList[k].Prefetch(options.FileTimeoutMs, stop);
+            }
+        };
+        while (true)
+        {
+            stop.ThrowIfCancellationRequested();
+            PublishBlocking(totalText);
+            long size = 0;
+            var attempt = BeginAttempt();
+            var result = entry.ReceiveBody(pool, options.FileTimeoutMs, ref size, ref curNeedDown, _recordChecked ??= RecordChecked, stop, sendAhead);
+            if (result == MyWebErrorCode.FINSIH)
+            {
+                return attempt;
+            }
+
+            curNeedDown -= size;
+            Failed(backoff, TransferFailure(entry, result), attempt, options, stop);
+        }
+    }
+
+    // A received file's check: recorded when it passes, otherwise fetched and checked again until it does.
+    private void Settle((VersionFileObject Entry, (int Frame, Task Retry) Attempt) received, BodySegmentPool pool, Backoff backoff, string totalText, PacketDownLoadOptions options, CancellationToken stop)
+    {
+        var (entry, attempt) = received;
+        while (true)
+        {
+            var result = entry.CompleteReceived(stop);
+            if (result == MyWebErrorCode.FINSIH)
+            {
+                Succeeded(backoff);
+                return;
+            }
+
+            // Its bytes were counted when they arrived.
+            curNeedDown -= entry.fileCount;
+            Failed(backoff, TransferFailure(entry, result), attempt, options, stop);
+            attempt = ReceiveNeeded(entry, needFileList.Count, pool, backoff, totalText, options, stop);
+        }
+    }
+
+    // Worker: a needed file just went in place; it is recorded at once, so a run stopped later keeps it.
+    private void RecordChecked(VersionFileObject entry) => localVersionFile?.AddVersion(entry, temp: true);
+
+    private void PublishBlocking(string totalText)
+    {
+        var done = curNeedDown / BytesPerMegabyte;
+        var total = NeedDownCount / BytesPerMegabyte;
+        Publish(DownloadStep.Blocking, done / total, done.ToString("N2", CultureInfo.InvariantCulture) + " M / " + totalText + "M", TitleBlocking);
+    }
+
+    private static UpdateFailure TransferFailure(VersionFileObject entry, MyWebErrorCode result)
+    {
+        var reason = result == MyWebErrorCode.NotFount ? "404" : entry.LastFailure ?? result.ToString();
+        var kind = result != MyWebErrorCode.NotFount && entry.LastFailureWasNetwork ? UpdateFailureKind.Network : UpdateFailureKind.Content;
+        return new UpdateFailure(kind, $"{entry.fileName}: {reason}");
     }
 
     // Phase 8: one read per slot per pass, a short sleep before each pass, for the rest of the thread's life.
@@ -265,6 +314,8 @@ public sealed partial class PacketDownLoadMgr
             {
                 Log.Error($"{ObjectName}: background pass failed: {ex}");
             }
+
+            Interlocked.Increment(ref _backgroundPasses);
         }
     }
 

@@ -40,6 +40,7 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     private readonly CancellationTokenSource _stop = new();
     private volatile DownloadProgress _state = DownloadProgress.Idle;
     private volatile Thread? _thread;
+    private long _backgroundPasses;
     private volatile bool _lunchBG;
     private volatile bool _destroyed;
     private volatile bool _canDownLoad = true;
@@ -144,6 +145,10 @@ public sealed partial class PacketDownLoadMgr : Behaviour
 
     /// <summary>The download thread while it runs; cleared when the update stops on a failure.</summary>
     public Thread? downLoadThred => _thread;
+
+    /// <summary>Passes the background loop has finished: two more than now means it has looked at the current state.</summary>
+    /// <remarks>Any thread.</remarks>
+    public long BackgroundPasses => Interlocked.Read(ref _backgroundPasses);
 
     /// <summary>Background downloading allowed (set by <see cref="StartBGDL"/>).</summary>
     /// <remarks>Any thread.</remarks>

@@ -10,8 +10,25 @@ public sealed class PacketDownLoadOptions
     /// <summary>Obtaining a file's response, and the longest a single body read may stall.</summary>
     public const int DefaultFileTimeoutMs = 10000;
 
-    /// <summary>Read buffer of the blocking phase and the front slot.</summary>
+    /// <summary>Read buffer of the front slot.</summary>
     public const int DefaultFrontBufferLength = 10240;
+
+    /// <summary>
+    /// Segment of the blocking phase's bodies: each is filled by several reads and then written and hashed in one
+    /// step each. Large enough that the per-step costs vanish beside the bytes, small enough that the digest of a
+    /// file's last segment adds well under a millisecond after its last byte.
+    /// </summary>
+    public const int DefaultBlockingReadLength = 256 * 1024;
+
+    /// <summary>
+    /// Bytes of the blocking phase's bodies that may be on their way to disk at once (read, not yet written and
+    /// hashed); past it the reading waits. A checked download runs at the pace of MD5 (some 600 MB/s a core), which
+    /// a fast link outruns: this bounds what the difference holds.
+    /// </summary>
+    public const int DefaultBlockingBufferedBytes = 16 * 1024 * 1024;
+
+    /// <summary>Files of the blocking phase that may be read ahead of the oldest one whose check is not through.</summary>
+    public const int DefaultFilesCheckedBehind = 16;
 
     /// <summary>Read buffer of the background slot: one such read per pass keeps background traffic light.</summary>
     public const int DefaultBackgroundBufferLength = 1024;
@@ -44,7 +61,10 @@ public sealed class PacketDownLoadOptions
         int stopWaitMs = DefaultStopWaitMs,
         int requestsAhead = DefaultRequestsAhead,
         int maxTableBytes = DefaultMaxTableBytes,
-        TimeProvider? time = null)
+        TimeProvider? time = null,
+        int blockingReadLength = DefaultBlockingReadLength,
+        int blockingBufferedBytes = DefaultBlockingBufferedBytes,
+        int filesCheckedBehind = DefaultFilesCheckedBehind)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tableTimeoutMs, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(fileTimeoutMs, 1);
@@ -55,6 +75,9 @@ public sealed class PacketDownLoadOptions
         ArgumentOutOfRangeException.ThrowIfNegative(stopWaitMs);
         ArgumentOutOfRangeException.ThrowIfNegative(requestsAhead);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxTableBytes, sizeof(int));
+        ArgumentOutOfRangeException.ThrowIfLessThan(blockingReadLength, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(blockingBufferedBytes, blockingReadLength);
+        ArgumentOutOfRangeException.ThrowIfLessThan(filesCheckedBehind, 1);
         TableTimeoutMs = tableTimeoutMs;
         FileTimeoutMs = fileTimeoutMs;
         FrontBufferLength = frontBufferLength;
@@ -65,6 +88,9 @@ public sealed class PacketDownLoadOptions
         RequestsAhead = requestsAhead;
         MaxTableBytes = maxTableBytes;
         Time = time ?? TimeProvider.System;
+        BlockingReadLength = blockingReadLength;
+        BlockingBufferedBytes = blockingBufferedBytes;
+        FilesCheckedBehind = filesCheckedBehind;
     }
 
     public static PacketDownLoadOptions Default { get; } = new();
@@ -91,4 +117,13 @@ public sealed class PacketDownLoadOptions
 
     /// <summary>The clock of the waits between attempts; tests give one they drive.</summary>
     public TimeProvider Time { get; }
+
+    /// <summary>Segment size of the blocking phase's bodies.</summary>
+    public int BlockingReadLength { get; }
+
+    /// <summary>At most this many bytes of the blocking phase's bodies are read and not yet on disk and hashed.</summary>
+    public int BlockingBufferedBytes { get; }
+
+    /// <summary>At most this many files of the blocking phase are read and not yet checked.</summary>
+    public int FilesCheckedBehind { get; }
 }

@@ -174,8 +174,7 @@ public sealed class UILoadingTemp : Behaviour
         screen._failure = failure;
         if (failure.Kind == UpdateFailureKind.Network)
         {
-            screen.ShowNetworkTip();
-            Log.Info($"{LogLinePrefix}dialog: {NetworkTipText} ({failure.Text})");
+            screen.OpenNetworkTip(failure.Text);
         }
         else
         {
@@ -296,12 +295,18 @@ public sealed class UILoadingTemp : Behaviour
     }
 
     /// <summary>The network dialog: confirming shows the return to the login, then restarts the game.</summary>
-    public void ShowNetworkTip() =>
+    public void ShowNetworkTip() => OpenNetworkTip(null);
+
+    // Said in the log too, with the reason when there is one, so a run without a window shows the dialog.
+    private void OpenNetworkTip(string? reason)
+    {
         OpenTip(NetworkTipText, false, () =>
         {
             SetProgress(BackToLoginTitle, string.Empty, 0f, false);
             StartRoutine(RestartAfterDelay());
         }, null, LoadingTipState.Network);
+        Log.Info($"{LogLinePrefix}dialog: {NetworkTipText}{(reason is null ? string.Empty : $" ({reason})")}");
+    }
 
     protected override void Awake()
     {

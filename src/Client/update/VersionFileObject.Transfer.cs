@@ -35,7 +35,12 @@ public sealed partial class VersionFileObject : IDisposable
     private Task<HttpResponseMessage>? _answering;
     private CancellationTokenSource? _prefetchStop;
     private IncrementalHash? _digest;
+    private CheckedFileWriter? _writer;
+    private Task<MyWebErrorCode>? _checked;
     private string? _partPath;
+
+    // Orders the check of a received body, which finishes on a worker, with the transfer being given up.
+    private readonly Lock _transferLock = new();
     private long _declaredLength = -1;
     private Action? _invokeSubscribers;
 
@@ -70,88 +75,104 @@ public sealed partial class VersionFileObject : IDisposable
         NeedDownLoad(bytes, timeout, ref size, ref curNeedDown, CancellationToken.None);
 
     /// <summary>
-    /// Downloads the whole file in a tight loop, adding each chunk to <paramref name="size"/> and
-    /// <paramref name="curNeedDown"/>. <see cref="MyWebErrorCode.FINSIH"/> once the file is complete, checked and in
-    /// place; <see cref="MyWebErrorCode.NotFount"/> for a 404; <see cref="MyWebErrorCode.ERROR"/> otherwise.
+    /// Downloads the whole file, adding each chunk to <paramref name="size"/> and <paramref name="curNeedDown"/>.
+    /// <see cref="MyWebErrorCode.FINSIH"/> once the file is complete, checked and in place;
+    /// <see cref="MyWebErrorCode.NotFount"/> for a 404; <see cref="MyWebErrorCode.ERROR"/> otherwise. The body is read
+    /// into pooled segments of <see cref="PacketDownLoadOptions.BlockingReadLength"/>, written and hashed behind the
+    /// reading; <paramref name="bytes"/> is not read into.
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
     /// <remarks>Download thread.</remarks>
-    internal MyWebErrorCode NeedDownLoad(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, Action? afterHeaders = null)
+    internal MyWebErrorCode NeedDownLoad(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop)
     {
-        var received = Receive(bytes, timeout, ref size, ref curNeedDown, stop, afterHeaders);
-        if (received != MyWebErrorCode.FINSIH)
-        {
-            return received;
-        }
-
-        if (!CheckReceived())
-        {
-            return MyWebErrorCode.ERROR;
-        }
-
-        try
-        {
-            CommitReceived();
-            return MyWebErrorCode.FINSIH;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(url + " 下载失败  -->  " + ex.Message);
-            NoteFailure(ex.Message, network: false);
-            Cancal();
-            return MyWebErrorCode.ERROR;
-        }
+        ArgumentNullException.ThrowIfNull(bytes);
+        var pool = new BodySegmentPool(PacketDownLoadOptions.DefaultBlockingReadLength, PacketDownLoadOptions.DefaultBlockingBufferedBytes / PacketDownLoadOptions.DefaultBlockingReadLength);
+        var received = ReceiveBody(pool, timeout, ref size, ref curNeedDown, null, stop);
+        return received == MyWebErrorCode.FINSIH ? CompleteReceived(stop) : received;
     }
 
     /// <summary>
-    /// The receiving half of <see cref="NeedDownLoad(byte[], int, ref long, ref long)"/>: the whole body into the
-    /// part file, hashed on the way, lengths checked, network handles closed. <see cref="MyWebErrorCode.FINSIH"/> here
-    /// means "received"; <see cref="CheckReceived"/> and <see cref="CommitReceived"/> finish the job.
-    /// <paramref name="afterHeaders"/> runs once the answer's headers are in, before the body is read.
+    /// The receiving half of a blocking-phase transfer: the whole body read into segments of <paramref name="pool"/>,
+    /// which are written to the part file and hashed behind the reading, lengths checked, network handles closed.
+    /// <see cref="MyWebErrorCode.FINSIH"/> here means "received": the write and the digest may still be under way.
+    /// Once they are through, a worker checks the digest and, when it matches, puts the file in place, posts the
+    /// subscriber call and runs <paramref name="committed"/>, so a file is in place as soon as it can be, whatever the
+    /// reading thread is waiting on by then; <see cref="CompleteReceived"/> gives the outcome. <paramref name="afterHeaders"/>
+    /// runs once the answer's headers are in, before the body is read.
     /// </summary>
     /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
-    /// <remarks>Download thread.</remarks>
-    private MyWebErrorCode Receive(byte[] bytes, int timeout, ref long size, ref long curNeedDown, CancellationToken stop, Action? afterHeaders = null)
+    /// <remarks>Download thread; <paramref name="committed"/> runs on a worker.</remarks>
+    internal MyWebErrorCode ReceiveBody(BodySegmentPool pool, int timeout, ref long size, ref long curNeedDown, Action<VersionFileObject>? committed, CancellationToken stop, Action? afterHeaders = null)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(pool);
+        BodySegment? segment = null;
         try
         {
-            Open(timeout, stop);
+            Open(timeout, pipelined: true, stop);
             afterHeaders?.Invoke();
             var body = _body!;
             var timer = _timer!;
-            var file = ft!;
-            var digest = _digest!;
-
-            int count;
-            while ((count = timer.Read(body, bytes, 0, ReadRoom(fileCount, file.Position, bytes.Length))) > 0)
+            var writer = _writer!;
+            long position = 0;
+            while (true)
             {
-                if (file.Position + count > fileCount)
+                // Each segment is filled before it is handed on: few, large writes and digest steps.
+                segment = pool.Rent(stop);
+                var buffer = segment.Buffer;
+                int count;
+                while (segment.Count < buffer.Length
+                    && (count = timer.Read(body, buffer, segment.Count, ReadRoom(fileCount, position, buffer.Length - segment.Count))) > 0)
                 {
-                    throw new BodyLimitException($"the body passed the listed size of {fileCount} bytes");
+                    if (position + count > fileCount)
+                    {
+                        throw new BodyLimitException($"the body passed the listed size of {fileCount} bytes");
+                    }
+
+                    position += count;
+                    segment.Count += count;
+                    size += count;
+                    curNeedDown += count;
                 }
 
-                size += count;
-                curNeedDown += count;
-                file.Write(bytes, 0, count);
-                digest.AppendData(bytes, 0, count);
+                var full = segment.Count == buffer.Length;
+                if (segment.Count > 0)
+                {
+                    writer.Append(segment);
+                }
+                else
+                {
+                    pool.Return(segment);
+                }
+
+                segment = null;
+                if (!full)
+                {
+                    break;
+                }
             }
 
-            var length = file.Position;
-            var declaredMatches = _declaredLength < 0 || _declaredLength == length;
-            if (!declaredMatches || length != fileCount)
+            var declaredMatches = _declaredLength < 0 || _declaredLength == position;
+            if (!declaredMatches || position != fileCount)
             {
                 var expected = !declaredMatches ? _declaredLength : fileCount;
-                Log.Error(url + "  下载失败 " + expected.ToString(CultureInfo.InvariantCulture) + "  " + length.ToString(CultureInfo.InvariantCulture));
-                NoteFailure($"{length} of {expected} bytes", network: false);
+                Log.Error(url + "  下载失败 " + expected.ToString(CultureInfo.InvariantCulture) + "  " + position.ToString(CultureInfo.InvariantCulture));
+                NoteFailure($"{position} of {expected} bytes", network: false);
                 Cancal();
                 return MyWebErrorCode.ERROR;
             }
 
-            file.Flush();
-            file.Dispose();
-            ft = null;
+            writer.Finish();
             CloseNetwork();
+            _checked = writer.Completion.ContinueWith(
+                static (written, state) =>
+                {
+                    var (entry, writer, committed) = ((VersionFileObject, CheckedFileWriter, Action<VersionFileObject>?))state!;
+                    return entry.SettleReceived(written, writer, committed);
+                },
+                (this, writer, committed),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
             return MyWebErrorCode.FINSIH;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -169,28 +190,95 @@ public sealed partial class VersionFileObject : IDisposable
             Cancal();
             return failure == TransferFailure.NotFound ? MyWebErrorCode.NotFount : MyWebErrorCode.ERROR;
         }
+        finally
+        {
+            if (segment is not null)
+            {
+                pool.Return(segment);
+            }
+        }
+    }
+
+    /// <summary>True once a body taken by <see cref="ReceiveBody"/> is checked, so <see cref="CompleteReceived"/> will not wait.</summary>
+    /// <remarks>Download thread.</remarks>
+    internal bool IsReceivedBodyChecked => _checked?.IsCompleted ?? true;
+
+    /// <summary>
+    /// After <see cref="ReceiveBody"/> gave <see cref="MyWebErrorCode.FINSIH"/>: waits for the check.
+    /// <see cref="MyWebErrorCode.FINSIH"/> when the file is in place; <see cref="MyWebErrorCode.ERROR"/> for a wrong
+    /// digest or a failed write (logged, part file deleted).
+    /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="stop"/> fired; the transfer is closed.</exception>
+    /// <remarks>Download thread.</remarks>
+    internal MyWebErrorCode CompleteReceived(CancellationToken stop)
+    {
+        var check = _checked ?? throw new InvalidOperationException($"{fileName}: no received body to check");
+        try
+        {
+            check.Wait(stop);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            Cancal();
+            throw;
+        }
+
+        _checked = null;
+        return check.Result;
+    }
+
+    // Worker: the body is written and hashed (or the writer failed or was given up).
+    private MyWebErrorCode SettleReceived(Task<string> written, CheckedFileWriter writer, Action<VersionFileObject>? committed)
+    {
+        lock (_transferLock)
+        {
+            if (!ReferenceEquals(_writer, writer))
+            {
+                // Given up meanwhile; Cancal took care of the part file.
+                return MyWebErrorCode.ERROR;
+            }
+
+            _writer = null;
+            if (!written.IsCompletedSuccessfully)
+            {
+                var reason = written.Exception?.InnerException?.Message ?? "the write was given up";
+                Log.Error(url + " 下载失败  -->  " + reason);
+                NoteFailure(reason, network: false);
+                Cancal();
+                return MyWebErrorCode.ERROR;
+            }
+
+            if (!CheckDigest(written.Result))
+            {
+                return MyWebErrorCode.ERROR;
+            }
+
+            try
+            {
+                CommitReceived();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(url + " 下载失败  -->  " + ex.Message);
+                NoteFailure(ex.Message, network: false);
+                Cancal();
+                return MyWebErrorCode.ERROR;
+            }
+
+            // Recorded under the lock too: once a stop has closed the entry, nothing of it is recorded any more.
+            committed?.Invoke(this);
+        }
+
+        return MyWebErrorCode.FINSIH;
     }
 
     /// <summary>
-    /// True when the received part file's MD5 equals <see cref="md5"/>; otherwise logs both digests, deletes the
-    /// part file and returns false.
+    /// True when <paramref name="actual"/>, the received part file's MD5, equals <see cref="md5"/>; otherwise logs both
+    /// digests, deletes the part file and returns false.
     /// </summary>
-    /// <remarks>Download thread, after <see cref="Receive"/>.</remarks>
-    private bool CheckReceived()
+    /// <remarks>Download thread.</remarks>
+    private bool CheckDigest(string actual)
     {
-        string actual;
-        try
-        {
-            actual = Convert.ToHexStringLower(_digest!.GetHashAndReset());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(url + " 下载失败  -->  " + ex.Message);
-            NoteFailure(ex.Message, network: false);
-            Cancal();
-            return false;
-        }
-
         if (string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
         {
             return true;
@@ -231,7 +319,7 @@ public sealed partial class VersionFileObject : IDisposable
     {
         try
         {
-            Open(timeout, stop);
+            Open(timeout, pipelined: false, stop);
             return MyWebErrorCode.DOWNLOADING;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -335,8 +423,16 @@ public sealed partial class VersionFileObject : IDisposable
     }
 
     /// <summary>Aborts the request, closes the response and the part file (deleting it), and forgets all three.</summary>
-    /// <remarks>The thread that runs the transfer.</remarks>
+    /// <remarks>The thread that runs the transfer; a received body's check on its worker waits for it, or it for the check.</remarks>
     public void Cancal()
+    {
+        lock (_transferLock)
+        {
+            CancalLocked();
+        }
+    }
+
+    private void CancalLocked()
     {
         if (_answering is { } answering)
         {
@@ -369,6 +465,14 @@ public sealed partial class VersionFileObject : IDisposable
         CloseNetwork();
         ft?.Dispose();
         ft = null;
+        if (_writer is { } writer)
+        {
+            // The part file goes only once the workers have closed it.
+            _writer = null;
+            writer.Abort();
+            WaitQuietly(writer.Completion);
+        }
+
         _digest?.Dispose();
         _digest = null;
         _declaredLength = -1;
@@ -448,6 +552,17 @@ public sealed partial class VersionFileObject : IDisposable
         _ => TransferFailure.Other,
     };
 
+    private static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try
@@ -487,10 +602,9 @@ public sealed partial class VersionFileObject : IDisposable
         };
     }
 
-    // Request, response and body; then the part file beside savePath (folders created, an old part replaced).
     // Request (or the one sent ahead by Prefetch), response and body; then the part file beside savePath
-    // (folders created, an old part replaced).
-    private void Open(int timeout, CancellationToken stop)
+    // (folders created, an old part replaced), written through a pipeline or a plain stream.
+    private void Open(int timeout, bool pipelined, CancellationToken stop)
     {
         var (sent, answering, sendStop) = (request, _answering, _prefetchStop);
         _answering = null;
@@ -543,6 +657,12 @@ public sealed partial class VersionFileObject : IDisposable
         }
 
         _partPath = savePath + PartSuffix;
+        if (pipelined)
+        {
+            _writer = new CheckedFileWriter(_partPath);
+            return;
+        }
+
         ft = new FileStream(_partPath, FileMode.Create, FileAccess.Write, FileShare.None, FileBufferLength);
         _digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     }
@@ -555,7 +675,8 @@ public sealed partial class VersionFileObject : IDisposable
         ft.Dispose();
         ft = null;
         CloseNetwork();
-        if (!CheckReceived())
+        var actual = Convert.ToHexStringLower(_digest!.GetHashAndReset());
+        if (!CheckDigest(actual))
         {
             return false;
         }

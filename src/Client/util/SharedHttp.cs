@@ -38,6 +38,18 @@ public static class SharedHttp
     public static HttpClient Client => s_client.Value;
 
     /// <summary>
+    /// Asynchronous text requests of the current client (<c>SDKTools.GetText</c>, <c>PacketDownLoadMgr.ReqHttp</c>)
+    /// that have neither handed their answer to the main-thread queue nor given up. Once it is 0 and a frame has
+    /// drained the queue, every answer of the requests started before has been delivered, and no more will come.
+    /// </summary>
+    /// <remarks>Any thread.</remarks>
+    public static int AnswersPending => Volatile.Read(ref ClientServices.Current.AnswersPending);
+
+    internal static void AnswerStarted(ClientServices services) => Interlocked.Increment(ref services.AnswersPending);
+
+    internal static void AnswerDone(ClientServices services) => Interlocked.Decrement(ref services.AnswersPending);
+
+    /// <summary>
     /// The largest text body a request reads (client configuration, server list, text requests); a longer one, declared or
     /// sent, fails the request. A setting of the host.
     /// </summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Waystone.Engine.Assets;
@@ -28,6 +29,12 @@ public sealed class Font : Asset
     }
 
     public FontFile File { get; }
+
+    /// <summary>
+    /// Raised when one of the font's atlases grew: every glyph in it moved, so meshes built from its texture
+    /// coordinates must be built again.
+    /// </summary>
+    public event Action<Font>? TextureRebuilt;
 
     public static Font FromTtf(EngineContext context, byte[] data, string name) => new(context, FontFile.Parse(data), name);
 
@@ -99,5 +106,52 @@ public sealed class Font : Asset
         atlas.Flush();
     }
 
+    /// <summary>
+    /// The glyph of <paramref name="codepoint"/> in the atlas of <paramref name="pixelSize"/>, once requested. A character
+    /// the font has but no rasterizer drew (headless) stands as its metric box (advance wide, ascent to descent) with
+    /// zero texture corners, so layouts keep their sizes; false when the font has no such character.
+    /// </summary>
+    public bool TryGetGlyphInfo(int codepoint, int pixelSize, out FontGlyph info)
+    {
+        info = default;
+        if (!HasCharacter(codepoint))
+        {
+            return false;
+        }
+
+        var atlas = GetAtlas(pixelSize);
+        var size = atlas.PixelSize;
+        var advance = GetAdvance(codepoint, size);
+        var ascent = GetAscent(size);
+        var texture = atlas.Texture;
+        if (!atlas.TryGetGlyph(codepoint, out var glyph) || texture is null)
+        {
+            info = codepoint <= ' '
+                ? new FontGlyph(codepoint, default, default, default, default, 0f, 0f, 0f, 0f, advance, size)
+                : new FontGlyph(codepoint, default, default, default, default, 0f, advance, GetDescent(size), ascent, advance, size);
+            return true;
+        }
+
+        if (glyph.IsEmpty)
+        {
+            info = new FontGlyph(codepoint, default, default, default, default, 0f, 0f, 0f, 0f, advance, size);
+            return true;
+        }
+
+        // Atlas rows run from the top; texture coordinates from the bottom (as the UI's glyph quads take them).
+        var u0 = glyph.X / (float)texture.Width;
+        var u1 = (glyph.X + glyph.Width) / (float)texture.Width;
+        var v1 = 1f - (glyph.Y / (float)texture.Height);
+        var v0 = 1f - ((glyph.Y + glyph.Height) / (float)texture.Height);
+        var maxY = ascent - glyph.OffsetY;
+        info = new FontGlyph(
+            codepoint,
+            new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), new Vector2(u0, v0),
+            glyph.OffsetX, glyph.OffsetX + glyph.Width, maxY - glyph.Height, maxY, advance, size);
+        return true;
+    }
+
     public override string ToString() => new StringBuilder(Name).Append(" (Font)").ToString();
+
+    internal void NoteAtlasRebuilt() => TextureRebuilt?.Invoke(this);
 }

@@ -25,6 +25,7 @@ public sealed class FontAtlas : IGlyphSink
     private int _shelfY = GlyphSpacing;
     private int _shelfHeight;
     private bool _full;
+    private bool _grew;
 
     internal FontAtlas(Font font, int pixelSize, bool sdf)
     {
@@ -103,6 +104,14 @@ public sealed class FontAtlas : IGlyphSink
         }
 
         _texture?.Apply();
+
+        // Told only once the batch is in: a listener that lays text out again may request glyphs of its own.
+        if (_grew)
+        {
+            _grew = false;
+            Font.NoteAtlasRebuilt();
+        }
+
         return (_texture?.Version ?? 0) != before;
     }
 
@@ -190,6 +199,7 @@ public sealed class FontAtlas : IGlyphSink
         }
 
         Generation++;
+        _grew = true;
         return true;
     }
 }

@@ -3,6 +3,9 @@ namespace Waystone.Engine.Tweening;
 /// <summary>The easing curves: progress 0..1 in, eased progress out (0 at 0 and 1 at 1; Back and Elastic leave 0..1 between).</summary>
 public static class EaseFunctions
 {
+    /// <summary>The ease a tween has unless told otherwise: quick start, gentle stop.</summary>
+    public const Ease Default = Ease.OutQuad;
+
     /// <summary>How far Back curves overshoot (about 10 %).</summary>
     public const float DefaultOvershoot = 1.70158f;
 

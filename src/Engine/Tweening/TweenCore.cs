@@ -14,7 +14,7 @@ namespace Waystone.Engine.Tweening;
 /// <remarks>Main thread.</remarks>
 internal sealed class TweenCore
 {
-    public const Ease DefaultEase = Ease.OutQuad;
+    public const Ease DefaultEase = EaseFunctions.Default;
 
     private TweenPath? _path;
     private List<SequenceItem>? _items;

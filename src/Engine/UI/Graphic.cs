@@ -148,9 +148,36 @@ public abstract class Graphic : Behaviour
         _builtSize = size;
         _mesh.Clear();
         OnPopulateMesh(_mesh);
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IMeshModifier modifier && IsLive(components[i]))
+            {
+                modifier.ModifyMesh(this, _mesh);
+            }
+        }
+
         MeshVersion++;
         return true;
     }
+
+    /// <summary>False when a raycast filter beside the graphic lets the pointer through at <paramref name="screenPoint"/>.</summary>
+    internal bool PassesRaycastFilters(Vector2 screenPoint, Camera? eventCamera)
+    {
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICanvasRaycastFilter filter && IsLive(components[i]) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsLive(Component component) =>
+        !component.IsDestroyed && (component is not Behaviour behaviour || behaviour.Enabled);
 
     internal void AdvanceTint(float scaledDelta, float unscaledDelta)
     {

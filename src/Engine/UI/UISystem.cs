@@ -16,6 +16,9 @@ namespace Waystone.Engine.UI;
 /// <remarks>Main thread.</remarks>
 public sealed class UISystem
 {
+    /// <summary>A material of this shader draws its graphic in grey (a greyed-out button).</summary>
+    public const string GrayscaleShaderName = "UI/Grayscale";
+
     private readonly EngineContext _context;
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasScaler> _scalers = new();
@@ -43,6 +46,12 @@ public sealed class UISystem
 
     public LayoutRebuilder Layout { get; }
 
+    /// <summary>
+    /// Raised after each click an event system delivered, with the pointer and the object that handled it: for
+    /// watchers that must see clicks meant for other objects (an overlay that lets some clicks through).
+    /// </summary>
+    public event Action<PointerEventData, SceneObject>? ClickDelivered;
+
     /// <summary>The event system that processes input: the one enabled last.</summary>
     public EventSystem? EventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
 
@@ -53,6 +62,8 @@ public sealed class UISystem
 
     /// <summary>Moves when a canvas group or another shared style changes; every draw list rebuilds.</summary>
     public int StyleVersion => _styleVersion;
+
+    internal void NoteClick(PointerEventData data, SceneObject handler) => ClickDelivered?.Invoke(data, handler);
 
     /// <summary>The draw list of <paramref name="canvas"/> (a root or an override-sorting canvas), or null.</summary>
     public CanvasDrawList? GetDrawList(Canvas canvas)

@@ -120,6 +120,16 @@ using Waystone.Scripting.EngineTypes;
 [assembly: ScriptClassFor(typeof(ScreenMatchMode), "ScreenMatchMode")]
 [assembly: ScriptClassFor(typeof(GraphicRaycaster), "GraphicRaycaster")]
 [assembly: ScriptClassFor(typeof(EventSystem), "EventSystem")]
+[assembly: ScriptClassFor(typeof(BaseEventData), "BaseEventData", Members = new[] { "readonly Used=used", "Use", "SelectedObject=selectedObject" })]
+[assembly: ScriptClassFor(typeof(PointerEventData), "PointerEventData", Members = new[]
+{
+    "readonly PointerId=pointerId", "readonly Position=position", "readonly Delta=delta", "readonly PressPosition=pressPosition",
+    "readonly ScrollDelta=scrollDelta", "readonly Button=button", "readonly PointerEnter=pointerEnter", "readonly PointerPress=pointerPress",
+    "readonly RawPointerPress=rawPointerPress", "readonly PointerDrag=pointerDrag", "readonly ClickCount=clickCount",
+    "readonly Dragging=dragging", "readonly IsPointerMoving=isPointerMoving",
+})]
+[assembly: ScriptClassFor(typeof(EventTrigger), "EventTrigger")]
+[assembly: ScriptClassFor(typeof(EventTriggerType), "EventTriggerType")]
 [assembly: ScriptClassFor(typeof(Graphic), "Graphic", Members = new[]
 {
     "Color=color", "RaycastTarget=raycastTarget", "readonly RectTransform=rectTransform", "readonly Canvas=canvas",

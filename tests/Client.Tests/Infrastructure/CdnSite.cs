@@ -78,7 +78,7 @@ public sealed class CdnSite : IAsyncDisposable
     public IReadOnlyList<ContentRequestRecord> RequestsFor(string name, long downVersion = 1)
     {
         var path = RequestPath(name, downVersion);
-        return [.. Server.GetRequests().Where(r => r.Path == path)];
+        return [.. Server.Recorded().Where(r => r.Path == path)];
     }
 
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();

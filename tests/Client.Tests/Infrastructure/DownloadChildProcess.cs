@@ -46,14 +46,20 @@ public static class DownloadChildProcess
         var manager = PacketDownLoadMgr.Instance;
         manager.LoadLocal();
         manager.StartDownLoad(() => finished = true, "1", args[2], null);
-        var clock = Stopwatch.StartNew();
-        while (!finished && clock.Elapsed < Deadline)
+        var reported = -1L;
+        Wait.TryStepUntil(() => finished, () =>
         {
             context.RunFrame();
-            Console.Out.WriteLine(ProgressPrefix + manager.curNeedDown.ToString(CultureInfo.InvariantCulture));
-            Console.Out.Flush();
-            Thread.Sleep(20);
-        }
+
+            // A line for each change of the count, for the parent to follow.
+            var done = manager.curNeedDown;
+            if (done != reported)
+            {
+                reported = done;
+                Console.Out.WriteLine(ProgressPrefix + done.ToString(CultureInfo.InvariantCulture));
+                Console.Out.Flush();
+            }
+        }, Deadline);
 
         Console.Out.WriteLine(finished ? FinishedLine : "deadline");
         return finished ? 0 : 1;

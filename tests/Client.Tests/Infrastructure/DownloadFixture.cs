@@ -93,43 +93,33 @@ public sealed class DownloadFixture : IAsyncDisposable
         return manager;
     }
 
-    /// <summary>Runs frames (with real time passing for the download thread) until <paramref name="condition"/> holds.</summary>
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 15000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                return false;
-            }
-
-            Env.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    /// <summary>Runs frames for <paramref name="milliseconds"/> of real time.</summary>
-    public void RunFor(int milliseconds)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < deadline)
-        {
-            Env.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames (the download thread working meanwhile) until <paramref name="condition"/> holds; false at the bound.</summary>
+    public bool RunUntil(Func<bool> condition) => Wait.TryStepUntil(condition, () => Env.Step());
 
     /// <summary>
-    /// The requests for a file once at least <paramref name="atLeast"/> are logged and a moment more has passed;
-    /// the server logs a request only after its response is over.
+    /// Runs frames until the live manager's background loop (when it runs) has finished two more passes, so it has
+    /// looked at everything as it stands now, and the server has answered and recorded every request it took in:
+    /// after that, what did not happen is not going to happen because of anything done before.
     /// </summary>
+    public void Settle()
+    {
+        if (PacketDownLoadMgr.Current is { downLoadThred: not null, Progress.Step: DownloadStep.Background } manager)
+        {
+            var passes = manager.BackgroundPasses + 2;
+            Wait.StepUntil(() => manager.BackgroundPasses >= passes || manager.downLoadThred is null, () => Env.Step(), "two background passes");
+        }
+
+        Wait.StepUntil(() => Cdn.Server.RequestsInFlight == 0, () => Env.Step(), "the server to answer what it took in");
+
+        // Callbacks the passes queued run in this frame.
+        Env.Step();
+    }
+
+    /// <summary>The requests for a file once at least <paramref name="atLeast"/> are recorded and the transfers have settled.</summary>
     public IReadOnlyList<Waystone.DevServer.Content.ContentRequestRecord> SettledRequests(string name, int atLeast, long downVersion = 1)
     {
-        RunUntil(() => Cdn.RequestsFor(name, downVersion).Count >= atLeast, 5000);
-        RunFor(50);
+        Wait.StepUntil(() => Cdn.RequestsFor(name, downVersion).Count >= atLeast, () => Env.Step(), $"{atLeast} requests for {name}");
+        Settle();
         return Cdn.RequestsFor(name, downVersion);
     }
 

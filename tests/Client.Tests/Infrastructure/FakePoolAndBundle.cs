@@ -12,5 +12,5 @@ public sealed class FakePoolAndBundle : IPoolObject, IAssetBundleObject
 
     public void DeletePool(BridgingClass instance) => Calls.Add("DeletePool");
 
-    public void DeleteRef(object referrer, bool unloadAllLoadedObjects) => Calls.Add($"DeleteRef:{unloadAllLoadedObjects}");
+    public void DeleteRef(object referrer, bool delete) => Calls.Add($"DeleteRef:{delete}");
 }

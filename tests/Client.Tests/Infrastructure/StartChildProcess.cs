@@ -23,12 +23,7 @@ public static class StartChildProcess
     {
         using var env = new TestEnvironment(root: root);
         var rig = new StartupRig(env, realUpdate: true).Boot();
-        var clock = Stopwatch.StartNew();
-        while (!rig.Recorded.Contains("StartUp true true 0") && clock.Elapsed < Deadline)
-        {
-            env.Step();
-            Thread.Sleep(1);
-        }
+        Wait.TryStepUntil(() => rig.Recorded.Contains("StartUp true true 0"), () => env.Step(), Deadline);
 
         var maps = UpdateContent.Maps.Select((name, i) => DownloadHooks.LoadByte(name[..^ScriptBundle.DataSuffix.Length], ScriptBundle.DataSuffix, false) is { } bytes
             && bytes.AsSpan().SequenceEqual(UpdateContent.Map(i + 1)));

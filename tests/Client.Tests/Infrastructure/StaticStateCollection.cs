@@ -1,9 +1,8 @@
 namespace Waystone.Client.Tests.Infrastructure;
 
 /// <summary>
-/// Tests that run one at a time: those that touch the statics scripts read directly (the scene registry of
-/// GameRoot, the global light effect, LuaAssist's vectors, the socket error event id), which no engine context
-/// owns, and those whose loopback transfers still count on real-time margins.
+/// Tests that touch the statics scripts read directly (the scene registry of GameRoot, the global light effect,
+/// LuaAssist's vectors, the socket error event id), which no engine context owns, run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class StaticStateCollection

@@ -41,6 +41,23 @@ public sealed class TestPackage
         return this;
     }
 
+    /// <summary>Adds an archive holding the given bundles (each at its offset, as it is).</summary>
+    public TestPackage BundleArchive(string zipFileName, params (string Name, byte[] Bytes)[] bundles)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new PackageArchiveWriter(buffer, zipFileName, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in bundles)
+            {
+                Table.list1.Add(writer.AddBundle(name, bytes));
+            }
+        }
+
+        Table.zipList.Add(new ZipVersionFile.ZipVersionFileObject { fileName = zipFileName });
+        _files["Android/" + zipFileName] = buffer.ToArray();
+        return this;
+    }
+
     /// <summary>Writes the package into a folder root (the default streaming assets of the environment).</summary>
     public void WriteTo(TestEnvironment env)
     {

@@ -11,7 +11,6 @@ namespace Waystone.Client.Tests.Net;
 /// The game clock over a real loopback connection to the DevServer's time reply, on the engine's
 /// hand-driven clock: the clock thread only sees time the test moves, so every figure is exact.
 /// </summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class DateMgrTests : IAsyncLifetime
 {
     private const double Step = 0.25;
@@ -187,13 +186,16 @@ public sealed class DateMgrTests : IAsyncLifetime
         // Its reply too: one still on the way after the destroy would set the time under the assert below.
         NetPump.Until(() => _server.FramesReceived == pings + 1 && !_date.b_SendStartPing, "the reply to the restart's ping");
         Assert.True(_date.IsClockRunning);
+        var thread = _date.ClockThread!;
 
         EngineObject.Destroy(_date.SceneObject);
         _env.Step();
+
+        // The thread has ended, not just been let go: nothing is left that could move the time.
         Assert.False(_date.IsClockRunning);
+        Assert.False(thread.IsAlive);
         var frozen = _date.GameTime;
         _env.Clock.AdvanceSeconds(5);
-        Thread.Sleep(50);
         Assert.Equal(frozen, _date.GameTime);
     }
 

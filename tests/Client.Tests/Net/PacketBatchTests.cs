@@ -5,34 +5,51 @@ namespace Waystone.Client.Tests.Net;
 public sealed class PacketBatchTests
 {
     /// <summary>
-    /// Random adds, takes and moves between two batches against a plain queue of copies: bodies up to 40 KB
-    /// push the buffers through growth, and takes before adds through the compaction that growth does first.
+    /// Random reads (frames added to a batch, up to 40 KB bodies so buffers grow), hand-overs of a read's batch to
+    /// the receive queue, moves to the delivering queue, takes, clears and the reuse of spent batches, against a plain
+    /// queue of copies: frames come back in order with their bytes, counts and pending bytes agree, and a reused batch
+    /// never overwrites a frame that is still waiting.
     /// </summary>
     [Fact]
-    public void AddsTakesAndMoves_GiveTheFramesBackInOrderWithTheirBytes()
+    public void ReadsHandOversMovesAndTakes_GiveTheFramesBackInOrderWithTheirBytes()
     {
         var random = new Random(11);
-        var batches = new[] { new PacketBatch(), new PacketBatch() };
-        var models = new[] { new Queue<(int Id, short Seq, byte[] Body)>(), new Queue<(int Id, short Seq, byte[] Body)>() };
+        var pool = new Stack<PacketBatch>();
+        var staging = new PacketBatch();
+        var received = new PacketQueue();
+        var delivering = new PacketQueue();
+        var stagingModel = new List<(int Id, short Seq, byte[] Body)>();
+        var model = new Queue<(int Id, short Seq, byte[] Body)>();
+        var inDelivering = 0;
         var id = 0;
-        for (var step = 0; step < 4000; step++)
+        for (var step = 0; step < 6000; step++)
         {
-            var which = random.Next(2);
-            var (batch, model) = (batches[which], models[which]);
-            switch (random.Next(10))
+            switch (random.Next(20))
             {
-                case < 5:
+                case < 8:
                     var body = new byte[random.Next(10) == 0 ? random.Next(40_000) : random.Next(200)];
                     random.NextBytes(body);
-                    batch.Add(++id, (short)id, body, null);
-                    model.Enqueue((id, (short)id, body));
+                    staging.Add(++id, (short)id, body, null);
+                    stagingModel.Add((id, (short)id, body));
                     break;
-                case < 9:
-                    var took = batch.TryTake(out var msgid, out var sequence, out var taken, out _);
-                    Assert.Equal(model.Count > 0, took);
+                case < 11:
+                    received.Append(staging);
+                    staging = pool.TryPop(out var free) ? free : new PacketBatch();
+                    Assert.Equal(0, staging.Count);
+                    stagingModel.ForEach(model.Enqueue);
+                    stagingModel.Clear();
+                    break;
+                case < 13:
+                    delivering.MoveFrom(received);
+                    inDelivering = model.Count;
+                    break;
+                case < 19:
+                    var took = delivering.TryTake(out var msgid, out var sequence, out var taken, out _);
+                    Assert.Equal(inDelivering > 0, took);
                     if (took)
                     {
                         var expected = model.Dequeue();
+                        inDelivering--;
                         Assert.Equal(expected.Id, msgid);
                         Assert.Equal(expected.Seq, sequence);
                         Assert.Equal(expected.Body, taken.ToArray());
@@ -40,19 +57,24 @@ public sealed class PacketBatchTests
 
                     break;
                 default:
-                    var other = 1 - which;
-                    batches[other].MoveFrom(batch);
-                    while (model.TryDequeue(out var frame))
+                    if (random.Next(4) == 0)
                     {
-                        models[other].Enqueue(frame);
+                        // A close: everything waiting is dropped.
+                        received.Clear();
+                        delivering.Clear();
+                        model.Clear();
+                        inDelivering = 0;
                     }
 
-                    Assert.Equal(0, batch.Count);
+                    delivering.TakeSpent(pool);
+                    Assert.InRange(pool.Count, 0, PacketQueue.RetainedBatches);
                     break;
             }
 
-            Assert.Equal(model.Count, batch.Count);
-            Assert.Equal(model.Sum(f => (long)f.Body.Length + PacketBatch.EntryBytes), batch.PendingBytes);
+            Assert.Equal(inDelivering, delivering.Count);
+            Assert.Equal(model.Count - inDelivering, received.Count);
+            Assert.Equal(model.Skip(inDelivering).Sum(f => (long)f.Body.Length + PacketBatch.EntryBytes), received.PendingBytes);
+            Assert.Equal(model.Take(inDelivering).Sum(f => (long)f.Body.Length + PacketBatch.EntryBytes), delivering.PendingBytes);
         }
     }
 

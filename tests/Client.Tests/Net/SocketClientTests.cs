@@ -66,10 +66,10 @@ public sealed class SocketClientTests : IAsyncLifetime
 
         server.Send(42, 9, [1, 2, 3, 4, 5, 6]);
         NetPump.Frames(_env, () => _scripts.Log.Count == 2, "the split frame");
-        Thread.Sleep(50);
-        _env.Step();
+        AwaitMarker(server);
 
-        Assert.Equal(["success", "msg 42 9 6"], _scripts.Log);
+        // Nothing of the split frame came again before the frame sent after it.
+        Assert.Equal(["success", "msg 42 9 6", Marker], _scripts.Log);
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6 }, _scripts.Body(0));
     }
 
@@ -124,10 +124,9 @@ public sealed class SocketClientTests : IAsyncLifetime
 
         server.SendRaw([.. FrameCodec.Encode(500, 1, [9]), .. FrameCodec.Encode(501, 2, []), .. FrameCodec.Encode(500, 3, [])]);
         NetPump.Frames(_env, () => _scripts.Log.Count == 2, "the one script message");
-        Thread.Sleep(50);
-        _env.Step();
+        AwaitMarker(server);
 
-        Assert.Equal(["success", "msg 501 2 0"], _scripts.Log);
+        Assert.Equal(["success", "msg 501 2 0", Marker], _scripts.Log);
         lock (seen)
         {
             Assert.Equal([1, 3], seen.Select(s => s.Sequence));
@@ -436,6 +435,18 @@ public sealed class SocketClientTests : IAsyncLifetime
     }
 
     private SocketClient CreateClient() => _scripts.Host.DoString<SocketClient>("client = SocketClient.New(net) return client");
+
+    // A frame sent last, whose arrival shows that everything the server sent before it has been handled.
+    private const int MarkerId = 9999;
+
+    private static readonly string Marker = $"msg {MarkerId} 0 0";
+
+    private void AwaitMarker(GameConnection server)
+    {
+        server.Faults = GameFaults.None;
+        server.Send(MarkerId, 0, []);
+        NetPump.Frames(_env, () => _scripts.Log.Contains(Marker), "the marker frame");
+    }
 
     private (SocketClient Client, GameConnection Server) Connect(SocketClient? client = null)
     {

@@ -6,7 +6,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
 {
     private const string EscapedList = """{"servers":[{"name":"\u672C"}]}""";
@@ -73,7 +72,7 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
         StepUntil(() => Scripts.Calls.Count > 0);
 
         Assert.Equal(["QueryTreeEvent|1|" + expected], Scripts.Calls);
-        Assert.Single(Server.GetRequests(), r => r.Path == "/" + file);
+        Assert.Single(Server.Recorded(), r => r.Path == "/" + file);
     }
 
     [Theory]
@@ -93,7 +92,7 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
         _env.Step();
 
         Assert.Equal(["QueryTreeEvent|1|" + Given], Scripts.Calls);
-        Assert.Empty(Server.GetRequests());
+        Assert.Empty(Server.Recorded());
     }
 
     [Fact]
@@ -135,16 +134,7 @@ public sealed class DevelopmentAndDesktopSDKTests : IAsyncLifetime, IDisposable
         Assert.True(_env.Logged(LogLevel.Info, logged));
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            Thread.Sleep(5);
-            _env.Step();
-        }
-    }
+    private void StepUntil(Func<bool> done) => Wait.StepUntil(done, () => _env.Step(), "the condition");
 
     private sealed class SceneSink(EngineContext context) : IDisposable
     {

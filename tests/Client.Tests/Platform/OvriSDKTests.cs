@@ -8,7 +8,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 {
     private const string LoginResult = "{\"uid\":\"u-42\",\"token\":\"secret-token-9\"}";
@@ -219,7 +218,11 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
         StepUntil(() => _scripts.Calls.Count > 0);
 
         Assert.Equal(["QueryTreeEvent|1|" + """{"servers":[{"id":3,"name":"本地服","host":"127.0.0.1","port":4000}]}"""], _scripts.Calls);
-        Assert.Equal(3, Server.GetRequests().Count(r => r.Path == "/list.json"));
+
+        // Both faults were met and asked past; an answer slower than the list's one-second timeout is asked again too.
+        var asked = Server.Recorded().Where(r => r.Path == "/list.json").ToList();
+        Assert.Equal(2, asked.Count(r => r.StatusCode == 503));
+        Assert.Contains(asked, r => r.StatusCode == 200);
     }
 
     [Theory]
@@ -239,7 +242,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
         Assert.Single(_env.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("SERVERLIST_URL", StringComparison.Ordinal));
         Assert.Equal(LoadingTipState.Failure, UILoadingTemp.Instance!.TipState);
         Assert.Contains("SERVERLIST_URL", UILoadingTemp.Instance.tip_content!.Text, StringComparison.Ordinal);
-        Assert.Empty(Server.GetRequests());
+        Assert.Empty(Server.Recorded());
         Assert.Empty(_scripts.Calls);
     }
 
@@ -258,9 +261,9 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
         StepUntil(() => UILoadingTemp.Instance?.TipState == LoadingTipState.Failure);
 
         Assert.Contains("404", UILoadingTemp.Instance!.tip_content!.Text, StringComparison.Ordinal);
-        Assert.Equal(TestEnvironment.FastRetry.FailuresBeforeReport, Server.GetRequests().Count(r => r.Path == "/list.json"));
+        Assert.Equal(TestEnvironment.FastRetry.FailuresBeforeReport, Server.Recorded().Count(r => r.Path == "/list.json"));
         StepUntil(() => _scripts.Calls.Count > 0);
-        Assert.Equal(5, Server.GetRequests().Count(r => r.Path == "/list.json"));
+        Assert.Equal(5, Server.Recorded().Count(r => r.Path == "/list.json"));
         Assert.Equal(LoadingTipState.Closed, UILoadingTemp.Instance.TipState);
 
         // One line per failed attempt, each with its back-off.
@@ -274,7 +277,7 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
 
         // The development service answers with the caller's address; the text comes back line by line.
         Assert.Equal("127.0.0.1\n\n", SDKRoot.Instance.GetSelfIp());
-        Assert.Contains(Server.GetRequests(), r => r.Path == Server.Options.AddressCheckPath && r.StatusCode == 200);
+        Assert.Contains(Server.Recorded(), r => r.Path == Server.Options.AddressCheckPath && r.StatusCode == 200);
     }
 
     [Fact]
@@ -285,14 +288,5 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, calls);
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            Thread.Sleep(5);
-            _env.Step();
-        }
-    }
+    private void StepUntil(Func<bool> done) => Wait.StepUntil(done, () => _env.Step(), "the condition");
 }

@@ -8,7 +8,6 @@ using Waystone.DevServer.Content;
 
 namespace Waystone.Client.Tests.Platform;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
 {
     private readonly TestEnvironment _env = new();
@@ -188,16 +187,9 @@ public sealed class SDKToolsTests : IAsyncLifetime, IDisposable
         var calls = new List<(string, int, int)>();
         SDKTools.HttpGet(url, timeout, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (calls.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            _env.Step();
-            Thread.Sleep(5);
-        }
-
-        // A second callback would show up within a few more frames.
-        Thread.Sleep(50);
-        _env.Frames(5);
+        // Once the GET has handed over its answer and a frame has drained the queue, no second callback can come.
+        Wait.Until(() => SharedHttp.AnswersPending == 0, "the GET to hand over its answer");
+        _env.Step();
         return calls;
     }
 

@@ -8,7 +8,6 @@ namespace Waystone.Client.Tests.Update;
 /// Any damage to any one local file, then a start in a process of its own (damaged bytecode could crash it): the start
 /// never crashes, the file is whole again and the scripts run. Each case starts from what the one before left.
 /// </summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class LocalFileDamagePropertyTests : IAsyncLifetime
 {
     private readonly TestEnvironment _env = new();

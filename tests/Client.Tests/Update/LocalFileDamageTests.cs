@@ -14,7 +14,6 @@ namespace Waystone.Client.Tests.Update;
 /// (downloading a compiled script again, copying the package archive again, rebuilding the table from the files on
 /// disk) and the scripts load.
 /// </summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class LocalFileDamageTests : IAsyncLifetime
 {
     private readonly DownloadFixture _f = DownloadFixture.Create();
@@ -60,7 +59,7 @@ public sealed class LocalFileDamageTests : IAsyncLifetime
 
         // Only a damaged compiled script needs the server; the package and the table are repaired from what is local.
         var fetched = UpdateContent.Scripts.Concat(UpdateContent.Maps.Select(m => (Name: m, Bytes: Array.Empty<byte>())))
-            .Where(f => _f.Cdn.Server.GetRequests().Any(r => r.Path.StartsWith("/Android/" + f.Name, StringComparison.Ordinal)))
+            .Where(f => _f.Cdn.Server.Recorded().Any(r => r.Path.StartsWith("/Android/" + f.Name, StringComparison.Ordinal)))
             .Select(f => "Android/" + f.Name);
         Assert.Equal(file.Contains("luabyte", StringComparison.Ordinal) ? [file] : [], fetched);
         if (kind != DamageKind.Delete && file.Contains("luabyte", StringComparison.Ordinal))
@@ -123,7 +122,7 @@ public sealed class LocalFileDamageTests : IAsyncLifetime
         Assert.True(_f.RunUntil(() => _f.Finished));
         Assert.True(_f.Env.Logged(LogLevel.Error, "is damaged (record count -3) and was deleted"));
         AssertWholeAndLoadable(manager, "negative count");
-        Assert.DoesNotContain(_f.Cdn.Server.GetRequests(), r => r.Path.Contains("luabyte", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Cdn.Server.Recorded(), r => r.Path.Contains("luabyte", StringComparison.Ordinal));
 
         // The rebuilt table is sound: the start after it has nothing to repair.
         _f.Restart();

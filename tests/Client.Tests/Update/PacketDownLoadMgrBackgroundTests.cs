@@ -6,7 +6,6 @@ using static Waystone.Client.Tests.Update.PacketDownLoadMgrUpdateTests;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The background loop: front requests, background downloading, faults and stopping.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 {
     private DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 700, passIntervalMs: 1));
@@ -26,7 +25,7 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 
         var manager = _f.Start();
         Assert.True(_f.RunUntil(() => _f.Finished));
-        _f.RunFor(200);
+        _f.Settle();
         Assert.All(files, f => Assert.Empty(_f.Cdn.RequestsFor(f.Name)));
 
         var wanted = manager.GetVersionFileObject(files[1].Name)!;
@@ -37,7 +36,7 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         Assert.Equal(files[1].Bytes, File.ReadAllBytes(_f.PersistentFile(files[1].Name)));
         Assert.Null(manager.GetVersionFileObject(files[1].Name));
         Assert.Same(wanted, manager.GetLocalVersion(files[1].Name));
-        _f.RunFor(100);
+        _f.Settle();
         Assert.Empty(_f.Cdn.RequestsFor(files[0].Name));
 
         PacketDownLoadMgr.StartBGDL();
@@ -63,7 +62,7 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         entry.AddCallback(calls.Add);
 
         Assert.Same(entry, Assert.Single(calls));
-        _f.RunFor(100);
+        _f.Settle();
         Assert.Single(calls);
         Assert.Single(_f.SettledRequests("luabyte/a.lua.bytes", 1));
     }
@@ -84,9 +83,10 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         entry.ReDownLoad(action);
 
         Assert.True(_f.RunUntil(() => calls > 0));
-        _f.RunFor(150);
+        _f.Settle();
         Assert.Equal(1, calls);
-        Assert.Equal(2, _f.SettledRequests("Byte/map/2.bytes", 2).Count);
+        var requests = _f.SettledRequests("Byte/map/2.bytes", 2);
+        Assert.True(requests.Count == 2, "requests: " + string.Join(", ", requests.Select(r => $"{r.Time:HH:mm:ss.fff} {r.StatusCode} {r.BodyBytes} bytes")));
         Assert.Equal(bytes, File.ReadAllBytes(_f.PersistentFile("Byte/map/2.bytes")));
     }
 
@@ -150,7 +150,7 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         else
         {
             Assert.True(_f.RunUntil(() => _f.Cdn.RequestsFor(Name, 2).Count == 1 && manager.fDownLoad is null && manager.bgDownLoad is null), kind);
-            _f.RunFor(200);
+            _f.Settle();
             Assert.Single(_f.Cdn.RequestsFor(Name, 2));
             Assert.Equal(0, calls);
             Assert.Equal(previous, File.ReadAllBytes(_f.PersistentFile(Name)));

@@ -12,7 +12,6 @@ using Waystone.Engine;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The manager's text and binary GETs, the data-file reader and the server-certificate rule.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
 {
     private DownloadFixture _f = DownloadFixture.Create();
@@ -56,12 +55,15 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
         Assert.Equal("first\n", PacketDownLoadMgr.Instance.RequestHttp(_f.Cdn.Server.BaseUri + "t.txt", 3000));
     }
 
+    // Far above a loopback answer on a busy machine, far below the slow case's delay.
+    private const int ReqTimeoutMs = 1500;
+
     public static TheoryData<string, ContentFault?, string?> TextRequests => new()
     {
         { "whole", null, "你好, world" },
         { "short body", new ContentFault { TruncateBodyTo = 4 }, null },
         { "404", new ContentFault { StatusCode = 404 }, null },
-        { "slower than the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(2) }, null },
+        { "slower than the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(4) }, null },
     };
 
     [Theory]
@@ -76,19 +78,19 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
 
         var calls = new List<(string Text, int Code, int Thread)>();
         var url = _f.Cdn.Server.BaseUri + "hello.txt";
-        PacketDownLoadMgr.ReqHttp(url, 500, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
+        PacketDownLoadMgr.ReqHttp(url, ReqTimeoutMs, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
 
         if (expected is null)
         {
             Assert.True(_f.RunUntil(() => _f.Env.Logged(LogLevel.Error, "ReqHttp " + url)), kind);
-            _f.RunFor(100);
+            AllAnswersDelivered();
             Assert.Empty(calls);
             Assert.Equal(fault?.StatusCode == 404, _f.Env.Logged(LogLevel.Error, url + "  找不到"));
         }
         else
         {
             Assert.True(_f.RunUntil(() => calls.Count > 0), kind);
-            _f.RunFor(50);
+            AllAnswersDelivered();
             Assert.Equal((expected, 1, Environment.CurrentManagedThreadId), Assert.Single(calls));
         }
     }
@@ -202,5 +204,12 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    // The request has handed over whatever it had and a frame has drained the queue: nothing more will come.
+    private void AllAnswersDelivered()
+    {
+        Wait.Until(() => SharedHttp.AnswersPending == 0, "the request to end");
+        _f.Env.Step();
     }
 }

@@ -7,7 +7,6 @@ using Waystone.Engine;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The update up to the end of the blocking phase, against the content server on loopback.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
 {
     private DownloadFixture _f = DownloadFixture.Create();
@@ -197,7 +196,7 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         var failure = Assert.Single(_f.Failures);
         Assert.Equal(UpdateFailureKind.Content, failure.Kind);
         Assert.Contains("/v.vip77  找不到", failure.Text, StringComparison.Ordinal);
-        var asked = _f.Cdn.Server.GetRequests().Count(r => r.Path == "/Android/v.vip77");
+        var asked = _f.Cdn.Server.Recorded().Count(r => r.Path == "/Android/v.vip77");
         Assert.True(asked >= TestEnvironment.FastRetry.FailuresBeforeReport, $"{asked} requests before the dialog");
         Assert.True(_f.Env.Logged(LogLevel.Warning, "(attempt 3, next in"));
         Assert.Equal(DownloadStep.FetchTable, manager.Progress.Step);
@@ -270,8 +269,8 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         _f.Env.WritePersistentFile("Android/" + files[2].Name + VersionFileObject.PartSuffix, files[2].Bytes[..7_000]);
         _f.Cdn.Server.ClearFaults();
 
-        // Requests sent ahead were dropped by the stop; let the server log them before its log is cleared.
-        _f.RunFor(300);
+        // Requests sent ahead were dropped by the stop; the server records them before its log is cleared.
+        Wait.Until(() => _f.Cdn.Server.RequestsInFlight == 0, "the dropped requests recorded");
         _f.Cdn.Server.ClearRequests();
 
         var restarted = _f.Start();
@@ -323,7 +322,7 @@ public sealed class PacketDownLoadMgrUpdateTests : IAsyncLifetime
         Assert.Equal(3, DownloadFixture.ReloadTable().Count);
 
         _f.Cdn.Server.ClearFaults();
-        _f.RunFor(300);
+        Wait.Until(() => _f.Cdn.Server.RequestsInFlight == 0, "the killed child's requests recorded");
         _f.Cdn.Server.ClearRequests();
 
         _f.Start();

@@ -50,18 +50,15 @@ public sealed class UpdateRestartTests : IAsyncLifetime
         Assert.DoesNotContain(_env.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
     }
 
-    private int ConfigRequests() => _cdn.Server.GetRequests().Count(r => r.Path == "/AndroidClientConfig_dev.ini");
+    private int ConfigRequests() => _cdn.Server.Recorded().Count(r => r.Path == "/AndroidClientConfig_dev.ini");
 
-    private int TableRequests() => _cdn.Server.GetRequests().Count(r => r.Path == "/Android/v.vip1");
+    private int TableRequests() => _cdn.Server.Recorded().Count(r => r.Path == "/Android/v.vip1");
 
     private void StepUntil(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        if (!Wait.TryStepUntil(done, () => _env.Step()))
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out:\n" + string.Join('\n', _env.Messages.TakeLast(30)));
-            Thread.Sleep(2);
-            _env.Step();
+            Assert.Fail("timed out:\n" + string.Join('\n', _env.Messages.TakeLast(30)));
         }
     }
 }

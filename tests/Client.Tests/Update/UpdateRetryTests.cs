@@ -10,7 +10,6 @@ using static Waystone.Client.Tests.Update.PacketDownLoadMgrUpdateTests;
 namespace Waystone.Client.Tests.Update;
 
 /// <summary>The download thread's attempts under the retry policy: back-off, the failure on the loading screen, the retry button, bounded bodies.</summary>
-[Collection(StaticStateCollection.Name)]
 public sealed class UpdateRetryTests : IAsyncLifetime
 {
     private readonly DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 2000, passIntervalMs: 1));
@@ -78,6 +77,8 @@ public sealed class UpdateRetryTests : IAsyncLifetime
             Assert.True(_f.RunUntil(() => TableRequests() == k + 1));
         }
 
+        // The fifth attempt failed too; once its wait is under way, the next one finds the server well.
+        Assert.True(_f.RunUntil(() => _f.Env.Logged(LogLevel.Warning, "(attempt 5, next in 4.0 s)")));
         _f.Cdn.Server.ClearFaults();
         time.Advance(TimeSpan.FromSeconds(4));
         Assert.True(_f.RunUntil(() => _f.Finished));
@@ -225,5 +226,5 @@ public sealed class UpdateRetryTests : IAsyncLifetime
         Assert.Equal(Bytes(100, 1), File.ReadAllBytes(_f.PersistentFile("a.bytes")));
     }
 
-    private int TableRequests() => _f.Cdn.Server.GetRequests().Count(r => r.Path == "/Android/v.vip1");
+    private int TableRequests() => _f.Cdn.Server.Recorded().Count(r => r.Path == "/Android/v.vip1");
 }

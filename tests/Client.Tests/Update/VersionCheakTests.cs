@@ -9,7 +9,6 @@ using Waystone.Engine;
 
 namespace Waystone.Client.Tests.Update;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 {
     private const string ConfigPath = "/AndroidClientConfig_dev.ini";
@@ -66,7 +65,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         _env.Frames(5);
 
         Assert.Equal(1, calls);
-        Assert.Empty(Server.GetRequests());
+        Assert.Empty(Server.Recorded());
         Assert.Empty(_steps);
     }
 
@@ -88,7 +87,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         Assert.Equal("12", version);
         Assert.Equal(Root + "Android", url);
         Assert.Null(d1);
-        var request = Assert.Single(Server.GetRequests());
+        var request = Assert.Single(Server.Recorded());
         Assert.Equal(ConfigPath, request.Path);
         Assert.Matches(@"^\?v=\d{8}$", request.Query);
         Assert.True(_env.Logged(LogLevel.Info, VersionCheak.ConfigRequestLog + Root + "AndroidClientConfig_dev.ini" + request.Query));
@@ -115,9 +114,9 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
             new DateTimeOffset(2025, 3, 7, 10, 16, 0, TimeSpan.Zero));
 
         new VersionCheak(clock).StartCheakResource(() => { });
-        StepUntil(() => Server.GetRequests().Count >= 3);
+        StepUntil(() => Server.Recorded().Count >= 3);
 
-        Assert.Equal(["?v=03071015", "?v=03071015", "?v=03071016"], Server.GetRequests().Take(3).Select(r => r.Query));
+        Assert.Equal(["?v=03071015", "?v=03071015", "?v=03071016"], Server.Recorded().Take(3).Select(r => r.Query));
         Assert.True(_env.Logged(LogLevel.Error, VersionCheak.ConfigMissingError));
         Assert.Empty(_downloads);
     }
@@ -131,7 +130,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         new VersionCheak().StartCheakResource(() => { });
         StepUntil(() => _downloads.Count > 0);
 
-        Assert.Equal(4, Server.GetRequests().Count);
+        Assert.Equal(4, Server.Recorded().Count);
         Assert.Equal(3, _env.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith(VersionCheak.ConfigMissingError + " (attempt ", StringComparison.Ordinal)));
     }
 
@@ -146,13 +145,13 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         new VersionCheak(time).StartCheakResource(() => { });
         StepUntil(() => _env.Logged(LogLevel.Error, VersionCheak.ConfigMissingError + " (attempt 1, next in 1.0 s)"));
         _env.Frames(3);
-        Assert.Single(Server.GetRequests());
+        Assert.Single(Server.Recorded());
 
         // The retry runs from a frame, never from the answer's callback: time alone sends nothing.
         time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Single(Server.GetRequests());
+        Assert.Single(Server.Recorded());
         StepUntil(() => _downloads.Count > 0);
-        Assert.Equal(2, Server.GetRequests().Count);
+        Assert.Equal(2, Server.Recorded().Count);
     }
 
     [Fact]
@@ -171,7 +170,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         Assert.Equal(LoadingTipState.Failure, screen.TipState);
         Assert.Contains(VersionCheak.ConfigMissingError, screen.tip_content!.Text, StringComparison.Ordinal);
         Assert.Contains(UILoadingTemp.RetryHint, screen.tip_content.Text, StringComparison.Ordinal);
-        StepUntil(() => Server.GetRequests().Count == RetryPolicy.Current.FailuresBeforeReport + 1);
+        StepUntil(() => Server.Recorded().Count == RetryPolicy.Current.FailuresBeforeReport + 1);
 
         WriteConfig("SOURCE_VERSION=6\n");
         screen.OnConfirmClick();
@@ -222,7 +221,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
         Assert.Single(_env.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(LoadingTipState.Failure, UILoadingTemp.Instance!.TipState);
-        Assert.Empty(Server.GetRequests());
+        Assert.Empty(Server.Recorded());
     }
 
     [Fact]
@@ -282,7 +281,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
         _env.Frames(30);
         Assert.Equal(LoadingTipState.Failure, UILoadingTemp.Instance!.TipState);
-        Assert.Empty(Server.GetRequests());
+        Assert.Empty(Server.Recorded());
         Assert.Single(_env.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -300,7 +299,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         _env.Frames(10);
 
         Assert.Empty(_downloads);
-        Assert.Single(Server.GetRequests());
+        Assert.Single(Server.Recorded());
     }
 
     [Fact]
@@ -312,7 +311,7 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
         _env.Frames(5);
 
         Assert.True(_env.Logged(LogLevel.Error, "CDN_URL is not configured"));
-        Assert.Empty(Server.GetRequests());
+        Assert.Empty(Server.Recorded());
     }
 
     [Fact]
@@ -326,9 +325,11 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
         check.StartCheakResource(first);
         check.StartCheakResource(second);
-        StepUntil(() => Server.GetRequests().Count == 2 && _downloads.Count > 0);
-        Thread.Sleep(600);
-        _env.Frames(5);
+        StepUntil(() => Server.Recorded().Count == 2 && _downloads.Count > 0);
+
+        // The older run's late answer has been handed over and its frame has run: it started nothing.
+        Wait.Until(() => SharedHttp.AnswersPending == 0, "the late answer");
+        _env.Step();
 
         var download = Assert.Single(_downloads);
         Assert.Same(second, download.Finish);
@@ -336,14 +337,5 @@ public sealed class VersionCheakTests : IAsyncLifetime, IDisposable
 
     private void WriteConfig(string text) => File.WriteAllText(Path.Combine(_cdn, "AndroidClientConfig_dev.ini"), text);
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            Thread.Sleep(5);
-            _env.Step();
-        }
-    }
+    private void StepUntil(Func<bool> done) => Wait.StepUntil(done, () => _env.Step(), "the condition");
 }

@@ -199,7 +199,7 @@ public sealed class ContentFaultTests
             await TestContentServer.ReadBodyAsync(response);
         }
 
-        await Eventually.TrueAsync(() => cdn.Server.GetRequests().Count == 2);
+        await Wait.UntilAsync(() => cdn.Server.GetRequests().Count == 2, "cdn.Server.GetRequests().Count == 2");
         var log = cdn.Server.GetRequests();
 
         Assert.Equal(("/" + FileName, "?v=12345678", 200, (long)Payload.Length), (log[0].Path, log[0].Query, log[0].StatusCode, log[0].BodyBytes));

@@ -113,7 +113,7 @@ public sealed class GameFaultTests
         }
 
         Assert.Equal(expected, await client.WaitForCloseAsync());
-        await Eventually.TrueAsync(() => server.ConnectionCount == 0);
+        await Wait.UntilAsync(() => server.ConnectionCount == 0, "server.ConnectionCount == 0");
         Assert.Equal(GameCloseReason.ClosedByServer, connection.CloseReason);
     }
 
@@ -173,9 +173,11 @@ public sealed class GameFaultTests
         server.Faults = new GameFaults { IgnoreIncoming = true };
         await using var client = await FrameTestClient.ConnectAsync(server.EndPoint!);
 
+        var connection = await server.AcceptedAsync();
         await client.SendFrameAsync(MessageIds.TimePing, 1, []);
-        Assert.True(await client.IsQuietAsync(TimeSpan.FromMilliseconds(200)));
+        await Wait.UntilAsync(() => connection.FramesIgnored == 1, "the first ping dropped");
 
+        // The first frame after switching off answers the second ping: the first one was never answered.
         server.Faults = GameFaults.None;
         await client.SendFrameAsync(MessageIds.TimePing, 2, []);
         var reply = await client.ReadFrameAsync();

@@ -41,7 +41,7 @@ public sealed class GameServerBufferTests
         Assert.Equal(GameCloseReason.SendQueueFull, connection.CloseReason);
         Assert.InRange(server.PeakBufferedBytes, 1, SendCap + Frame + (2 * FrameAssembler.DefaultReceiveSize));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not reading", StringComparison.Ordinal));
-        await Eventually.TrueAsync(() => server.BufferedBytes == 0 && server.Reclaims > 0, what: "the buffers returned");
+        await Wait.UntilAsync(() => server.BufferedBytes == 0 && server.Reclaims > 0, "the buffers returned");
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class GameServerBufferTests
             }
 
             // At most four whole frames fit under the cap, so all but four must go.
-            await Eventually.TrueAsync(() => Volatile.Read(ref dropped) >= Connections - 4, what: "the connections past the cap to be dropped");
+            await Wait.UntilAsync(() => Volatile.Read(ref dropped) >= Connections - 4, "the connections past the cap to be dropped");
             Assert.InRange(server.PeakBufferedBytes, 1, TotalCap);
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("past", StringComparison.Ordinal));
         }
@@ -85,7 +85,7 @@ public sealed class GameServerBufferTests
             }
         }
 
-        await Eventually.TrueAsync(() => server.ConnectionCount == 0 && server.BufferedBytes == 0 && server.Reclaims > 0, what: "the buffers returned");
+        await Wait.UntilAsync(() => server.ConnectionCount == 0 && server.BufferedBytes == 0 && server.Reclaims > 0, "the buffers returned");
         Assert.InRange(server.PeakBufferedBytes, 1, TotalCap);
     }
 }

@@ -15,12 +15,15 @@ public sealed class GameServerTests
     {
         await using var server = await TestGameServer.StartAsync();
         await using var client = await FrameTestClient.ConnectAsync(server.EndPoint!);
+        var connection = await server.AcceptedAsync();
         var frame = FrameTestClient.Frame(77, 3, Body);
 
         for (var cut = 1; cut < frame.Length; cut++)
         {
+            // The second part goes once the server has read the first, so it meets a frame cut there.
+            var read = connection.BytesReceived + cut;
             await client.SendRawAsync(frame.AsMemory(0, cut));
-            await Task.Delay(15);
+            await Wait.UntilAsync(() => connection.BytesReceived == read, $"the first {cut} bytes read");
             await client.SendRawAsync(frame.AsMemory(cut));
 
             var echo = await client.ReadFrameAsync();
@@ -28,7 +31,7 @@ public sealed class GameServerTests
             Assert.Equal(Body, echo.Body);
         }
 
-        Assert.True(await client.IsQuietAsync(TimeSpan.FromMilliseconds(100)), "a frame was delivered twice");
+        Assert.Empty(await client.FramesBeforePingReplyAsync());
     }
 
     [Fact]
@@ -36,11 +39,13 @@ public sealed class GameServerTests
     {
         await using var server = await TestGameServer.StartAsync();
         await using var client = await FrameTestClient.ConnectAsync(server.EndPoint!);
+        var connection = await server.AcceptedAsync();
         var slow = FrameTestClient.Frame(1, 1, Body);
         foreach (var b in slow)
         {
+            var read = connection.BytesReceived + 1;
             await client.SendRawAsync(new[] { b });
-            await Task.Delay(2);
+            await Wait.UntilAsync(() => connection.BytesReceived == read, "the byte read");
         }
 
         byte[] three = [.. FrameTestClient.Frame(2, 2, []), .. FrameTestClient.Frame(3, 3, [1]), .. FrameTestClient.Frame(4, 4, Body)];
@@ -116,7 +121,7 @@ public sealed class GameServerTests
         });
 
         await Task.WhenAll(runs);
-        await Eventually.TrueAsync(() => server.ConnectionCount == 0, what: "all connections closed");
+        await Wait.UntilAsync(() => server.ConnectionCount == 0, "all connections closed");
     }
 
     [Fact]
@@ -182,8 +187,8 @@ public sealed class GameServerTests
         await client.SendFrameAsync(12345, 1, [1]);
         await client.SendFrameAsync(MessageIds.TimePing, 2, []);
 
+        // An echo of the unrouted frame would have come before the ping's answer.
         Assert.Equal(MessageIds.TimeReply, (await client.ReadFrameAsync()).MsgId);
-        Assert.True(await client.IsQuietAsync(TimeSpan.FromMilliseconds(100)));
     }
 
     [Theory]
@@ -249,7 +254,7 @@ public sealed class GameServerTests
         }
 
         Assert.InRange(accepted, 4, 255);
-        await Eventually.TrueAsync(() => connection.State == GameConnectionState.Closed, what: "slow client dropped");
+        await Wait.UntilAsync(() => connection.State == GameConnectionState.Closed, "slow client dropped");
         Assert.Equal(GameCloseReason.SendQueueFull, connection.CloseReason);
     }
 

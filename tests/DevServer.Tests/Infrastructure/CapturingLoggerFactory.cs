@@ -22,7 +22,7 @@ public sealed class CapturingLoggerFactory : ILoggerFactory
 
     public async Task<string> WaitForAsync(Func<string, bool> match, TimeSpan? timeout = null)
     {
-        var line = await Eventually.ValueAsync(() => _lines.FirstOrDefault(l => match(l.Message)).Message, timeout);
+        var line = await Wait.ForAsync(() => _lines.FirstOrDefault(l => match(l.Message)).Message, "a matching log line", timeout);
         return line!;
     }
 

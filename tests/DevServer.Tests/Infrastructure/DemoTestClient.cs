@@ -85,6 +85,16 @@ public sealed class DemoTestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The message ids of every frame not taken yet: those passed over, then those that arrive before the answer to a
+    /// ping sent now. Empty means the server had sent nothing else by the time it handled the ping.
+    /// </summary>
+    public async Task<IReadOnlyList<int>> UntakenAsync()
+    {
+        var rest = await Frames.FramesBeforePingReplyAsync();
+        return [.. Backlog, .. rest.Select(f => f.MsgId)];
+    }
+
     /// <summary>The error reply to the request sent with <paramref name="sequence"/>.</summary>
     public async Task<ErrorResp> ExpectErrorAsync(short sequence) =>
         (await ExpectFrameAsync<ErrorResp>(MsgId.ErrorResp, (e, s) => e.ReqMsgId != 0 && s == sequence)).Message;

@@ -12,6 +12,9 @@ public sealed class FrameTestClient : IAsyncDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>The sequence of the ping that marks "everything before it has arrived".</summary>
+    private const short MarkerSequence = short.MaxValue;
+
     private readonly Socket _socket;
 
     private FrameTestClient(Socket socket) => _socket = socket;
@@ -109,19 +112,23 @@ public sealed class FrameTestClient : IAsyncDisposable
         }
     }
 
-    /// <summary>True when nothing arrives within <paramref name="quiet"/>.</summary>
-    public async Task<bool> IsQuietAsync(TimeSpan quiet)
+    /// <summary>
+    /// Sends a time ping and returns the frames that arrive before its answer: what the server had sent this client
+    /// before it handled the ping. Empty means nothing more was sent; the answer is the known event, not a quiet spell.
+    /// </summary>
+    public async Task<IReadOnlyList<(int MsgId, short Sequence, byte[] Body)>> FramesBeforePingReplyAsync()
     {
-        using var cancel = new CancellationTokenSource(quiet);
-        try
+        await SendFrameAsync(Waystone.DevServer.Game.MessageIds.TimePing, MarkerSequence, []);
+        var before = new List<(int, short, byte[])>();
+        while (true)
         {
-            var buffer = new byte[1];
-            await _socket.ReceiveAsync(buffer, SocketFlags.Peek, cancel.Token);
-            return false;
-        }
-        catch (OperationCanceledException)
-        {
-            return true;
+            var frame = await ReadFrameAsync();
+            if (frame.MsgId == Waystone.DevServer.Game.MessageIds.TimeReply && frame.Sequence == MarkerSequence)
+            {
+                return before;
+            }
+
+            before.Add(frame);
         }
     }
 

@@ -14,5 +14,5 @@ public static class TestGameServer
 
     /// <summary>The server side of the client that connected last.</summary>
     public static Task<GameConnection> AcceptedAsync(this GameServer server, int count = 1) =>
-        Eventually.ValueAsync(() => server.Connections.Count >= count ? server.Connections.MaxBy(c => c.Id) : null);
+        Wait.ForAsync(() => server.Connections.Count >= count ? server.Connections.MaxBy(c => c.Id) : null, $"connection {count}");
 }

@@ -21,15 +21,26 @@ public sealed class AppProcess : IDisposable
 
     public const string DevHost = "waystone-dev.dll";
 
-    private AppProcess(string assembly, IEnumerable<string> args, IDictionary<string, string?>? environment)
+    private static readonly Lazy<bool> s_canRestoreInterrupt = new(CanRestoreInterrupt);
+
+    private AppProcess(string assembly, IEnumerable<string> args, IDictionary<string, string?>? environment, bool ownProcessGroup = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // setsid makes the process the leader of a group of its own, as a terminal's foreground job is. A test
+        // runner started with SIGINT ignored (nohup, a background job) would pass the ignore on: env(1) restores
+        // the default, so Ctrl+C reaches the App as it does from a terminal.
+        List<string> launcher = [.. ownProcessGroup ? ["setsid"] : Array.Empty<string>(), .. s_canRestoreInterrupt.Value ? ["env", "--default-signal=INT"] : Array.Empty<string>(), "dotnet"];
+        var start = new ProcessStartInfo(launcher[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var part in launcher.Skip(1))
+        {
+            start.ArgumentList.Add(part);
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args)
         {
@@ -81,6 +92,9 @@ public sealed class AppProcess : IDisposable
 
     public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(Client, args, environment);
 
+    /// <summary>Starts the development host in a process group of its own (the client it runs joins it), as a terminal runs a command.</summary>
+    public static AppProcess StartDev(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(DevHost, args, environment, ownProcessGroup: true);
+
     /// <summary>Runs the client to its end.</summary>
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
         RunToEnd(Client, args, environment);
@@ -111,15 +125,19 @@ public sealed class AppProcess : IDisposable
         return true;
     }
 
-    /// <summary>Sends a POSIX signal (INT, TERM) to the process, as a terminal's Ctrl+C or a service manager would.</summary>
-    public void Signal(string name)
+    /// <summary>
+    /// Sends a POSIX signal (INT, TERM) to the process, as a service manager would; with <paramref name="wholeGroup"/>
+    /// to its whole process group, as a terminal's Ctrl+C does (only for a process started in a group of its own).
+    /// </summary>
+    public void Signal(string name, bool wholeGroup = false)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })
+        var target = (wholeGroup ? "-" : string.Empty) + _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, "--", target]) { UseShellExecute = false })
             ?? throw new InvalidOperationException("kill did not start");
         kill.WaitForExit();
         if (kill.ExitCode != 0)
         {
-            throw new InvalidOperationException($"kill -{name} {_process.Id} failed with {kill.ExitCode}");
+            throw new InvalidOperationException($"kill -{name} {target} failed with {kill.ExitCode}");
         }
     }
 
@@ -141,6 +159,25 @@ public sealed class AppProcess : IDisposable
         using var app = new AppProcess(assembly, args, environment);
         var exit = app.WaitForExit();
         return (exit, app.Output, app.Errors);
+    }
+
+    private static bool CanRestoreInterrupt()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"]) { RedirectStandardError = true })!;
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     public void Dispose()

@@ -162,18 +162,53 @@ public sealed class DemoScriptsTests : IDisposable
             """));
     }
 
+    // Another login took the account: the session ends and closes its connection on purpose, so neither the
+    // server's own close nor a later restart brings it back to take the account from the other player.
     [Fact]
-    public void Session_AccountTakenElsewhere_StopsReturningToTheWorld()
+    public void Session_AccountTakenElsewhere_EndsTheSessionAndNothingReconnects()
     {
-        Assert.Equal("offline false", _host.Run<string>("""
+        Assert.Equal("offline false closed | Connect 127.0.0.1:4000,Close | refused kicked", _host.Run<string>("""
             local Session = require("Game.Session")
-            local net = NewNetwork()
+            local net, client = NewNetwork()
             local session = Session.new(Session, net)
+            local seen = {}
+            session.events:On("refused", function() seen[#seen + 1] = "refused" end)
+            session.events:On("kicked", function() seen[#seen + 1] = "kicked" end)
             session:Start({ host = "127.0.0.1", port = 4000 }, "alice")
             net:OnConnectSuccess()
             session:SelectRole(1)
             net:OnMessage(Proto.Id.ErrorResp, 0, pb.encode(".demo.ErrorResp", { req_msg_id = 0, code = "ERROR_CODE_LOGGED_IN_ELSEWHERE" }))
-            return session.stage .. " " .. tostring(session.wantWorld)
+            local after = session.stage .. " " .. tostring(session.wantWorld) .. " " .. net.state
+            net:OnServerDic(10054, 0)
+            net:OnConnectFaild(10061)
+            FireTimers()
+            return after .. " | " .. client:CallList() .. " | " .. table.concat(seen, " ")
+            """));
+    }
+
+    // Leaving the world keeps the connection and comes back to the role list; leaving the server closes it.
+    [Fact]
+    public void Session_LeavesTheWorldForTheRoleList_AndLeavesTheServerWithoutReconnecting()
+    {
+        Assert.Equal("2103 | roles 0 | offline closed Connect 127.0.0.1:4000,Close", _host.Run<string>("""
+            local Session = require("Game.Session")
+            local net, client = NewNetwork()
+            local session = Session.new(Session, net)
+            local function reply(id, body) net:OnMessage(id, 1, pb.encode(Proto.TypeOf(id), body)) end
+            session:Start({ host = "127.0.0.1", port = 4000 }, "alice")
+            net:OnConnectSuccess()
+            local role = { role_id = 10001, name = "青云" }
+            reply(Proto.Id.LoginResp, { account_id = 1, roles = { role } })
+            session:SelectRole(10001)
+            reply(Proto.Id.SelectRoleResp, { role = role })
+            reply(Proto.Id.EnterWorldResp, { self = role, others = { { role_id = 7, name = "白露" } } })
+            assert(session:LeaveWorld())
+            local sent = tostring(client.sent[#client.sent].id)
+            reply(Proto.Id.LeaveWorldResp, {})
+            local roles = session.stage .. " " .. session:OthersCount()
+            session:Leave()
+            FireTimers()
+            return sent .. " | " .. roles .. " | " .. session.stage .. " " .. net.state .. " " .. client:CallList()
             """));
     }
 

@@ -53,6 +53,8 @@ public sealed class LobbyScreenTests : IDisposable
     public LobbyScreenTests()
     {
         _engine.Context.Screen.SetSize(1280, 720);
+        // Row heights come from the text's own metrics.
+        _engine.Context.UI.DefaultFont = Engine.Assets.Font.LoadTtf(_engine.Context, Waystone.Testing.SourceTree.CjkFont);
         DemoScriptHost.Install(_engine.Host);
         _engine.Run(OpenLobby);
         _engine.Frame();
@@ -144,6 +146,108 @@ public sealed class LobbyScreenTests : IDisposable
         var lines = ChatTexts();
         Assert.Equal(1, lines.Count(l => l == "与服务器的连接已断开"));
         Assert.Equal("已重新连接", lines[^1]);
+    }
+
+    // A long line wraps in a row as tall as its text: rows stack without overlapping, and every character of the
+    // line is laid out inside its row (none cut off at the end).
+    [Fact]
+    public void LongChatLine_GrowsItsRow_AndShowsItsEnd()
+    {
+        _engine.Run("""
+            local long = string.rep("很长的一句话，", 28) .. "结尾"
+            reply(Proto.Id.ChatNotify, { channel = "CHAT_CHANNEL_WORLD", sender_role_id = 10002, sender_name = "白露", text = "短", server_time = 1700000000000 })
+            reply(Proto.Id.ChatNotify, { channel = "CHAT_CHANNEL_WORLD", sender_role_id = 10002, sender_name = "白露", text = long, server_time = 1700000000000 })
+            reply(Proto.Id.ChatNotify, { channel = "CHAT_CHANNEL_WORLD", sender_role_id = 10002, sender_name = "白露", text = "又短", server_time = 1700000000000 })
+            """);
+        _engine.Frame();
+
+        var rows = Rows();
+        Assert.Equal(3, rows.Count);
+        Assert.True(rows[1].Rect.Height > 3 * rows[0].Rect.Height, $"long row {rows[1].Rect.Height}, short {rows[0].Rect.Height}");
+        for (var i = 1; i < rows.Count; i++)
+        {
+            Assert.True(rows[i].Rect.YMax <= rows[i - 1].Rect.YMin + 0.01f, $"row {i} overlaps the one above");
+        }
+
+        var label = rows[1].Label;
+        var info = label.TextInfo;
+        Assert.True(info.LineCount >= 4, $"{info.LineCount} lines");
+        Assert.EndsWith("结尾", label.Text, StringComparison.Ordinal);
+        Assert.True(info.Height <= label.RectTransform.Rect.Height + 0.5f, $"text {info.Height} in a row label {label.RectTransform.Rect.Height} high");
+        for (var i = 0; i < info.CharacterCount; i++)
+        {
+            Assert.True(info.Characters[i].IsVisible || char.IsWhiteSpace((char)info.Characters[i].Character), $"character {i} hidden");
+        }
+    }
+
+    // New lines pull the view down only while it shows the last line; a reader further up keeps their place,
+    // also when the oldest row is reused for the newest.
+    [Fact]
+    public void NewLines_AreFollowedOnlyFromTheEnd()
+    {
+        AddLines(40, "第一批");
+        Assert.True(ScrollPosition() < 0.001, $"at {ScrollPosition()}");
+
+        // Reading from the middle: lines added below, then the oldest rows reused, and the same line stays on top.
+        _engine.Run("lobby.chatScroll.verticalNormalizedPosition = 0.6");
+        _engine.Frame();
+        var shown = TopRowText();
+        Assert.Contains("第一批", shown, StringComparison.Ordinal);
+        AddLines(10, "第二批");
+        Assert.Equal(shown, TopRowText());
+        AddLines(15, "第二批");
+        Assert.Equal(shown, TopRowText());
+        Assert.True(ScrollPosition() > 0.2, $"pulled down to {ScrollPosition()}");
+
+        _engine.Run("lobby.chatScroll.verticalNormalizedPosition = 0");
+        _engine.Frame();
+        AddLines(5, "第三批");
+        Assert.True(ScrollPosition() < 0.001, $"left at {ScrollPosition()}");
+        Assert.EndsWith("第三批 5", ChatTexts()[^1], StringComparison.Ordinal);
+    }
+
+    private void AddLines(int count, string tag)
+    {
+        _engine.Host.SetGlobal("tag", tag);
+        _engine.Run($$"""
+            for i = 1, {{count}} do
+                reply(Proto.Id.ChatNotify, { channel = "CHAT_CHANNEL_WORLD", sender_role_id = 10002, sender_name = "白露", text = tag .. " " .. i, server_time = 1700000000000 })
+            end
+            """);
+        _engine.Frame();
+    }
+
+    private double ScrollPosition() => _engine.Run<double>("return lobby.chatScroll.verticalNormalizedPosition");
+
+    // The text of the row at the top edge of the chat view.
+    private string TopRowText()
+    {
+        var viewport = _engine.Context.Scenes.FindObject("Screens/lobby/Chat/Body/Lines")!.Transform;
+        var top = ((Engine.Transforms.RectTransform)viewport).GetWorldCorners()[1].Y;
+        foreach (var (rect, label) in Rows())
+        {
+            if (rect.YMin < top - 0.5f)
+            {
+                return label.Text;
+            }
+        }
+
+        return string.Empty;
+    }
+
+    // Each chat row's rect on the screen, top to bottom, with its label.
+    private List<(Engine.Mathematics.Rect Rect, Text Label)> Rows()
+    {
+        var content = _engine.Context.Scenes.FindObject("Screens/lobby/Chat/Body/Lines/Content")!.Transform;
+        var rows = new List<(Engine.Mathematics.Rect, Text)>();
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var row = (Engine.Transforms.RectTransform)content.GetChild(i);
+            var corners = row.GetWorldCorners();
+            rows.Add((Engine.Mathematics.Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y), row.Find("Text")!.SceneObject.GetComponent<Text>()!));
+        }
+
+        return rows;
     }
 
     private void ClickOn(string path)

@@ -93,7 +93,9 @@ internal static class GltfWriter
             var body = root.CreateNode(def.Name + "_mesh");
             body.Mesh = mesh;
             var skin = model.CreateSkin(def.Name + "_skin");
-            skin.BindJoints(joints);
+            // Each joint's inverse bind matrix undoes its whole world transform at rest, so the rest pose skins to
+            // the mesh as written (the root's own offset included).
+            skin.BindJoints([.. joints.Select(j => (j, Matrix4x4.Invert(j.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity))]);
             body.Skin = skin;
             foreach (var clip in def.Clips)
             {

@@ -29,6 +29,7 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly ILogger _log;
     private readonly CdnPathResolver? _files;
     private readonly ConcurrentQueue<ContentRequestRecord> _requests = new();
+    private readonly ConcurrentDictionary<HttpContext, string> _inFlight = new();
     private readonly object _lifecycle = new();
     private FaultRule[] _faults = [];
     private ServerListDocument _serverList = new([]);
@@ -73,6 +74,15 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The answered requests, oldest first (at most <see cref="ContentServerOptions.RequestLogCapacity"/>).</summary>
     public IReadOnlyList<ContentRequestRecord> GetRequests() => [.. _requests];
 
+    /// <summary>
+    /// Requests taken in and not yet answered and recorded. At 0, every request received so far is in
+    /// <see cref="GetRequests"/>, delayed answers included: tests wait on it rather than for a quiet spell.
+    /// </summary>
+    public int RequestsInFlight => _inFlight.Count;
+
+    /// <summary>The targets of the requests in flight, for a test's message.</summary>
+    public IReadOnlyList<string> RequestsInFlightTargets => [.. _inFlight.Values];
+
     public void ClearRequests() => _requests.Clear();
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
@@ -92,6 +102,12 @@ public sealed class ContentServer : IAsyncDisposable
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            Volatile.Write(ref _state, (int)ServerState.Stopped);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new PortInUseException(Options.Port, "content server", ex);
         }
         catch
         {
@@ -161,6 +177,7 @@ public sealed class ContentServer : IAsyncDisposable
         var rawPath = queryAt < 0 ? target : target[..queryAt];
         var query = queryAt < 0 ? string.Empty : target[queryAt..];
         var pathStatus = CdnPathResolver.Decode(rawPath, out var path, out _);
+        _inFlight[context] = target;
         ContentFault? fault = null;
         long bodyBytes = 0;
         try
@@ -221,6 +238,7 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             Record(new ContentRequestRecord(DateTimeOffset.UtcNow, request.Method, path, query, response.StatusCode, bodyBytes, fault));
+            _inFlight.TryRemove(context, out _);
         }
     }
 

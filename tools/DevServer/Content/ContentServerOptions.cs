@@ -26,7 +26,7 @@ public sealed class ContentServerOptions
             cdnRoot = Path.GetFullPath(cdnRoot);
             if (!Directory.Exists(cdnRoot))
             {
-                throw new DirectoryNotFoundException($"content folder {cdnRoot} does not exist");
+                throw new DirectoryNotFoundException($"content folder {cdnRoot} does not exist (a relative folder is taken from the current directory; build the content first: dotnet run --project tools/ContentBuilder -c Release -- --game game --out build/content, then serve build/content/cdn)");
             }
         }
 

@@ -35,6 +35,8 @@ public sealed class GameConnection
     private int _closeReason;
     private int _resetOnClose;
     private long _framesReceived;
+    private long _framesIgnored;
+    private long _bytesReceived;
     private long _framesSent;
     private long _queuedSendBytes;
     private long _receiveCharged;
@@ -78,6 +80,12 @@ public sealed class GameConnection
     public ConcurrentDictionary<string, object> Items => LazyInitializer.EnsureInitialized(ref _items);
 
     public long FramesReceived => Interlocked.Read(ref _framesReceived);
+
+    /// <summary>Bytes read from the socket so far: lets tests send the next part once the server has read the last.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>Whole frames dropped unread while <see cref="GameFaults.IgnoreIncoming"/> held: tests wait on it rather than for a quiet spell.</summary>
+    public long FramesIgnored => Interlocked.Read(ref _framesIgnored);
 
     public long FramesSent => Interlocked.Read(ref _framesSent);
 
@@ -197,6 +205,7 @@ public sealed class GameConnection
             }
 
             assembler.Advance(received);
+            Interlocked.Add(ref _bytesReceived, received);
             while (true)
             {
                 var status = assembler.TryRead(out var frame);
@@ -237,6 +246,7 @@ public sealed class GameConnection
         var faults = EffectiveFaults;
         if (faults.IgnoreIncoming)
         {
+            Interlocked.Increment(ref _framesIgnored);
             return true;
         }
 

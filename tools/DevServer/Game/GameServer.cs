@@ -109,6 +109,12 @@ public sealed class GameServer : IAsyncDisposable
                 listener.Bind(new IPEndPoint(IPAddress.Loopback, Options.Port));
                 listener.Listen(Options.ListenBacklog);
             }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                listener.Dispose();
+                Volatile.Write(ref _state, (int)ServerState.Stopped);
+                throw new PortInUseException(Options.Port, "game server", ex);
+            }
             catch
             {
                 listener.Dispose();

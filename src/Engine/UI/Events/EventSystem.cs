@@ -392,6 +392,7 @@ public sealed class EventSystem : Behaviour
             (ReferenceEquals(data.PointerPress, clickHandler) || ReferenceEquals(data.PointerClick, clickHandler)))
         {
             ExecuteEvents.Execute(clickHandler, data, ExecuteEvents.PointerClickHandler);
+            Context.UI.NoteClick(data, clickHandler);
         }
         else if (data.PointerDrag is not null && data.Dragging)
         {

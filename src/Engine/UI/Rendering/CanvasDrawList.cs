@@ -173,7 +173,8 @@ public sealed class CanvasDrawList
                 continue;
             }
 
-            if (!InsideClips(entry.Clip, screenPoint, camera) || !CanvasGroup.AllowsRaycasts(graphic.SceneObject) || !graphic.Raycast(screenPoint, camera))
+            if (!InsideClips(entry.Clip, screenPoint, camera) || !CanvasGroup.AllowsRaycasts(graphic.SceneObject) || !graphic.Raycast(screenPoint, camera) ||
+                !graphic.PassesRaycastFilters(screenPoint, camera))
             {
                 continue;
             }

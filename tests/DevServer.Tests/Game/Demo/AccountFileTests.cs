@@ -114,7 +114,7 @@ public sealed class AccountFileTests
 
         Directory.Delete(file);
         await client.CreateRoleAsync("Second");
-        await Eventually.TrueAsync(() => File.Exists(file) && File.ReadAllText(file).Contains("Second", StringComparison.Ordinal), what: "the retried save");
+        await Wait.UntilAsync(() => File.Exists(file) && File.ReadAllText(file).Contains("Second", StringComparison.Ordinal), "the retried save");
 
         var store = AccountFileAccess.Load(new DemoGameOptions(accountsFile: file));
         Assert.Equal("Second", Assert.Single(store.RolesOf(store.Find("first")!.Id)).Name);

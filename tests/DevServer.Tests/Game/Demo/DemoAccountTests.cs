@@ -49,7 +49,10 @@ public sealed class DemoAccountTests
         await using var other = await game.ConnectAsync();
         await other.LoginAsync("another-id");
 
-        var logins = game.Log.Lines.Where(l => l.Message.Contains("logged in on", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        // The line may follow the reply: wait for the third rather than count at once.
+        List<string> Logins() => [.. game.Log.Lines.Where(l => l.Message.Contains("logged in on", StringComparison.Ordinal)).Select(l => l.Message)];
+        await Wait.UntilAsync(() => Logins().Count >= 3, "three login lines");
+        var logins = Logins();
         Assert.Equal(3, logins.Count);
         Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("secret-open-id-9", StringComparison.Ordinal));
         var tags = logins.Select(l => l.Split(' ')[4]).ToList();

@@ -6,7 +6,6 @@ namespace Waystone.DevServer.Tests.Game.Demo;
 
 public sealed class DemoWorldTests
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(150);
 
     [Fact]
     public async Task TwoPlayers_SeeEachOthersJoinMoveAndChat()
@@ -35,7 +34,7 @@ public sealed class DemoWorldTests
         Assert.Equal(("Alice", aliceWorld.Self.RoleId, "你好，Bob", ChatChannel.World), (bobSaw.SenderName, bobSaw.SenderRoleId, bobSaw.Text, bobSaw.Channel));
         Assert.InRange(bobSaw.ServerTime, before, after);
         Assert.Equal(bobSaw, aliceSaw);
-        Assert.True(await bob.Frames.IsQuietAsync(Quiet), "the mover was sent its own move");
+        Assert.DoesNotContain((int)MsgId.MoveNotify, await bob.UntakenAsync());
     }
 
     [Fact]
@@ -68,7 +67,7 @@ public sealed class DemoWorldTests
 
         Assert.Equal((goesWorld.Self.RoleId, "Goes"), (left.RoleId, left.Name));
         Assert.Equal(["Stays"], lateWorld.Others.Select(p => p.Name));
-        await Eventually.TrueAsync(() => game.Game.PlayersInWorld == 2, what: "two players left in the world");
+        await Wait.UntilAsync(() => game.Game.PlayersInWorld == 2, "two players left in the world");
     }
 
     [Fact]
@@ -106,7 +105,8 @@ public sealed class DemoWorldTests
 
         Assert.Equal(first.Self, second.Self);
         Assert.Equal(["Watcher"], second.Others.Select(p => p.Name));
-        Assert.True(await watcher.Frames.IsQuietAsync(Quiet), "the player was announced twice");
+        // The request above was answered before the watcher's ping: anything it passed on would come first.
+        Assert.Empty(await watcher.UntakenAsync());
     }
 
     public static TheoryData<string, Cell[]> BadMoves => new()
@@ -137,7 +137,9 @@ public sealed class DemoWorldTests
 
         Assert.Equal(ErrorCode.InvalidMove, error.Code);
         Assert.Equal(world.Self.Pos, again.Self.Pos);
-        Assert.True(await watcher.Frames.IsQuietAsync(Quiet), $"a refused move ({why}) was passed on");
+        // The request above was answered before the watcher's ping: anything it passed on would come first.
+        var passedOn = await watcher.UntakenAsync();
+        Assert.True(passedOn.Count == 0, $"a refused move ({why}) was passed on: {string.Join(", ", passedOn)}");
     }
 
     [Theory]
@@ -159,7 +161,8 @@ public sealed class DemoWorldTests
         var sequence = await client.SendAsync(MsgId.ChatReq, new ChatReq { Channel = channel, Text = text });
 
         Assert.Equal(ErrorCode.InvalidChat, (await client.ExpectErrorAsync(sequence)).Code);
-        Assert.True(await watcher.Frames.IsQuietAsync(Quiet), "a refused chat line was passed on");
+        // The request above was answered before the watcher's ping: anything it passed on would come first.
+        Assert.Empty(await watcher.UntakenAsync());
     }
 
     [Fact]
@@ -222,7 +225,7 @@ public sealed class DemoWorldTests
         var (player, _) = await game.JoinAsync("p", "Player");
         await using var _ = player;
         await using var lurker = await game.ConnectAsync();
-        await Eventually.TrueAsync(() => game.Server.ConnectionCount == 2);
+        await Wait.UntilAsync(() => game.Server.ConnectionCount == 2, "game.Server.ConnectionCount == 2");
 
         var delivered = game.Game.SendNotice("服务器将在5分钟后维护", NoticeKind.Maintenance);
         var seen = await Task.WhenAll(

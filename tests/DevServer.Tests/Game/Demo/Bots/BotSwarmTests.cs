@@ -27,7 +27,7 @@ public sealed class BotSwarmTests
         await using var _ = player;
         var swarm = BotSwarm.Start(game.EndPoint, 20, Brisk, game.Log);
 
-        await Eventually.TrueAsync(() => swarm.Stats.InWorld == 20, TimeSpan.FromSeconds(10), "20 bots in the world");
+        await Wait.UntilAsync(() => swarm.Stats.InWorld == 20, "20 bots in the world");
         var senders = new HashSet<string>();
         var moves = 0;
         var until = DateTime.UtcNow.AddSeconds(2);
@@ -52,7 +52,7 @@ public sealed class BotSwarmTests
         Assert.All(swarm.States, s => Assert.Equal(BotState.Stopped, s));
         Assert.Equal((20L, 0L), (stats.Connects, stats.UnexpectedErrors));
         Assert.True(stats.ChatsSeen > 0 && stats.MovesSent > 0 && stats.FramesReceived > stats.FramesSent);
-        await Eventually.TrueAsync(() => game.Server.ConnectionCount == 1 && game.Game.PlayersInWorld == 1, what: "only the player left");
+        await Wait.UntilAsync(() => game.Server.ConnectionCount == 1 && game.Game.PlayersInWorld == 1, "only the player left");
         Assert.Equal(21, game.Game.Accounts.RoleCount);
         Assert.DoesNotContain(game.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
@@ -62,11 +62,11 @@ public sealed class BotSwarmTests
     {
         await using var game = await TestDemoGame.StartAsync();
         await using var swarm = BotSwarm.Start(game.EndPoint, 5, Brisk, game.Log);
-        await Eventually.TrueAsync(() => swarm.Stats.InWorld == 5, TimeSpan.FromSeconds(10), "5 bots in the world");
+        await Wait.UntilAsync(() => swarm.Stats.InWorld == 5, "5 bots in the world");
 
         game.Server.DisconnectAll(reset: true);
-        await Eventually.TrueAsync(() => swarm.Stats.Drops >= 5, what: "the drop seen");
-        await Eventually.TrueAsync(() => swarm.Stats.InWorld == 5 && game.Game.PlayersInWorld == 5, TimeSpan.FromSeconds(10), "5 bots back");
+        await Wait.UntilAsync(() => swarm.Stats.Drops >= 5, "the drop seen");
+        await Wait.UntilAsync(() => swarm.Stats.InWorld == 5 && game.Game.PlayersInWorld == 5, "5 bots back");
 
         Assert.True(swarm.Stats.Connects >= 10);
         Assert.Equal(5, game.Game.Accounts.RoleCount);
@@ -83,10 +83,10 @@ public sealed class BotSwarmTests
         }
 
         await using var swarm = BotSwarm.Start(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), 3, Brisk);
-        await Eventually.TrueAsync(() => swarm.Stats.Drops >= 3, what: "refused connections");
+        await Wait.UntilAsync(() => swarm.Stats.Drops >= 3, "refused connections");
         await using var game = await TestDemoGame.StartAsync(port: port);
 
-        await Eventually.TrueAsync(() => game.Game.PlayersInWorld == 3, TimeSpan.FromSeconds(10), "3 bots in the world");
+        await Wait.UntilAsync(() => game.Game.PlayersInWorld == 3, "3 bots in the world");
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class BotSwarmTests
         await squatter.CreateRoleAsync("bot-0");
 
         await using var swarm = BotSwarm.Start(game.EndPoint, 1, Brisk, game.Log);
-        await Eventually.TrueAsync(() => swarm.Stats.InWorld == 1, TimeSpan.FromSeconds(10), "the bot in the world");
+        await Wait.UntilAsync(() => swarm.Stats.InWorld == 1, "the bot in the world");
 
         var roles = game.Game.Accounts.RolesOf(game.Game.Accounts.Find("bot-0")!.Id);
         Assert.Equal("bot-0-1", Assert.Single(roles).Name);

@@ -38,7 +38,7 @@ public sealed class AssetRuleTests
         void main() { fragColor = vec4(1.0); }
         """;
 
-    private static string Art(string relative) => Path.Combine(RepositoryPaths.Game, "assets", relative);
+    private static string Art(string relative) => Path.Combine(SourceTree.Game, "assets", relative);
 
     [Fact]
     public void ATextureTwoBundlesUse_GoesToASharedBundle_AndOneUsersTextureStaysWithIt()

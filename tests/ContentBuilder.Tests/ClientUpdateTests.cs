@@ -63,7 +63,7 @@ public sealed class ClientUpdateTests
         client.Update(1);
         client.Update(2);
         var (exitCode, output, error) = Python.Run(
-            [RepositoryPaths.VersionFileChecker, "--viploc", Path.Combine(client.Platform, "v.viploc"), "--persistent", client.Platform]);
+            [SourceTree.Fixture("version_files/check_version_files.py"), "--viploc", Path.Combine(client.Platform, "v.viploc"), "--persistent", client.Platform]);
 
         Assert.True(exitCode == 0, output + error);
         Assert.Contains("\"versionvalue\": 1", output);

@@ -28,7 +28,7 @@ public sealed class DemoBundleTests : IClassFixture<DemoBundleTests.Built>, IDis
         _bundles = new BuiltBundles(built.Game.Layout, built.Summary.ContentVersion);
     }
 
-    private static string Assets => Path.Combine(RepositoryPaths.Game, "assets");
+    private static string Assets => Path.Combine(SourceTree.Game, "assets");
 
     public void Dispose() => _bundles.Dispose();
 
@@ -307,7 +307,7 @@ public sealed class DemoBundleTests : IClassFixture<DemoBundleTests.Built>, IDis
         public Built()
         {
             Game = new FixtureGame();
-            CopyFolder(RepositoryPaths.Game, Game.Game);
+            CopyFolder(SourceTree.Game, Game.Game);
             Summary = Game.Build();
         }
 

@@ -8,7 +8,7 @@ namespace Waystone.ContentBuilder.Tests;
 /// <summary>The demo game's maps: made by tools/MapGenerator, built by the builder, read by the client's grid.</summary>
 public sealed class DemoMapTests
 {
-    private static readonly string s_maps = Path.Combine(RepositoryPaths.Game, "maps");
+    private static readonly string s_maps = Path.Combine(SourceTree.Game, "maps");
 
     [Fact]
     public void CommittedMaps_AreWhatTheGeneratorWrites()

@@ -11,13 +11,13 @@ namespace Waystone.ContentBuilder.Tests;
 /// </summary>
 public sealed class GltfCrossCheckTests
 {
-    private static string Checker => Path.Combine(RepositoryPaths.Root, "tests", "fixtures", "gltf", "check_glb.py");
+    private static string Checker => Path.Combine(SourceTree.Root, "tests", "fixtures", "gltf", "check_glb.py");
 
     [SkippableFact]
     public void EveryDemoModel_ReadsTheSameAsAnIndependentReaderReadsIt()
     {
         Skip.IfNot(Python.IsAvailable, "python3 is not installed");
-        var models = Directory.EnumerateFiles(Path.Combine(RepositoryPaths.Game, "assets"), "*.glb", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        var models = Directory.EnumerateFiles(Path.Combine(SourceTree.Game, "assets"), "*.glb", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
         Assert.True(models.Count > 100, $"{models.Count} models");
         var (exit, output, error) = Python.Run([Checker, .. models]);
         Assert.True(exit == 0, error);

@@ -30,7 +30,7 @@ public sealed class IndependentCheckTests
         Skip.IfNot(Python.IsAvailable, "python3 is not installed");
         using var scratch = new FixtureGame();
         var layout = new Build.OutputLayout(Path.Combine(scratch.Root, "game-out"));
-        var summary = ContentPipeline.Run(new ContentBuildOptions(RepositoryPaths.Game, layout.Root));
+        var summary = ContentPipeline.Run(new ContentBuildOptions(SourceTree.Game, layout.Root));
 
         Assert.Contains(BuiltContent.ServerTable(layout, summary.ContentVersion).Keys, n => n == "luabyte/proto/demo.lua.bytes");
         Check(layout, summary.ContentVersion);
@@ -40,7 +40,7 @@ public sealed class IndependentCheckTests
     {
         var (exitCode, output, error) = Python.Run(
         [
-            RepositoryPaths.VersionFileChecker,
+            SourceTree.Fixture("version_files/check_version_files.py"),
             "--vip", layout.ServerTable(contentVersion), "--cdn", layout.CdnPlatform,
             "--zpng", layout.PackageTable, "--package", Path.Combine(layout.StreamingAssets, "Android"),
         ]);

@@ -12,7 +12,7 @@ public sealed class ManifestTests
     [Fact]
     public void Parse_GameManifest_KeepsConfigOrderAndRules()
     {
-        var manifest = ManifestReader.Read(Path.Combine(RepositoryPaths.Game, "content.json"));
+        var manifest = ManifestReader.Read(Path.Combine(SourceTree.Game, "content.json"));
 
         Assert.Equal("CDN_URL", manifest.Config[0].Key);
         Assert.DoesNotContain(manifest.Config, p => p.Key == "SOURCE_VERSION");

@@ -28,7 +28,7 @@ public sealed class ProtoSetTests
     public void GameProtos_CompileIntoOneSet()
     {
         using var game = new FixtureGame(FixtureGame.ProtoManifest);
-        foreach (var proto in Directory.EnumerateFiles(Path.Combine(RepositoryPaths.Game, "protos"), "*.proto"))
+        foreach (var proto in Directory.EnumerateFiles(Path.Combine(SourceTree.Game, "protos"), "*.proto"))
         {
             game.Write("protos/" + Path.GetFileName(proto), File.ReadAllBytes(proto));
         }

@@ -155,7 +155,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     public void OneCommandRun_BuildsTheGame_ServesItInProcess_AndStopsTheServersWhenItEnds()
     {
         var content = _folder.Combine("content");
-        string[] args = ["--headless", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content];
+        string[] args = ["--headless", "--persistent", _folder.Combine("p"), "--game", SourceTree.Game, "--content", content];
 
         var (exit, output, errors) = AppProcess.RunDev([.. args, "--frames", "3600", "--until", StartupTests.GameAppLine + "StartUp"]);
 
@@ -195,7 +195,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     {
         var game = _folder.Combine("game");
         Directory.CreateDirectory(Path.Combine(game, "scripts"));
-        File.Copy(Path.Combine(RepoPaths.Game, "content.json"), Path.Combine(game, "content.json"));
+        File.Copy(Path.Combine(SourceTree.Game, "content.json"), Path.Combine(game, "content.json"));
         File.WriteAllText(Path.Combine(game, "scripts", "Main.lua"), "function broken(\n");
 
         var (exit, output, errors) = AppProcess.RunDev(["--headless", "--frames", "30", "--persistent", _folder.Combine("p"), "--game", game, "--content", _folder.Combine("content")]);
@@ -243,7 +243,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     public void Window_ScreenshotAfterTheUpdate_ShowsTheGamesLoginScreen()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var screenshot = RepoPaths.Artifact("window-startup.png");
+        var screenshot = SourceTree.Artifact("window-startup.png");
 
         // By then the update is over and the demo's scripts have replaced the loading screen with their login screen.
         var (exit, output, errors) = AppProcess.Run(["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, .. servers.Content.ClientArgs(_folder.Combine("p"))]);
@@ -257,10 +257,10 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     public void Window_OneCommandRun_ReachesTheLoginScreen_AndStopsItsServersWhenItCloses()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var screenshot = RepoPaths.Artifact("one-command-run.png");
+        var screenshot = SourceTree.Artifact("one-command-run.png");
 
         var (exit, output, errors) = AppProcess.RunDev(
-            ["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", _folder.Combine("content")]);
+            ["--frames", "3600", "--until", LoginScreenReady, "--screenshot", screenshot, "--persistent", _folder.Combine("p"), "--game", SourceTree.Game, "--content", _folder.Combine("content")]);
 
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
         LogAssert.InOrder(output, @"game server    tcp://127\.0\.0\.1:\d+ \(in-process\)", @"waystone 1\.0\.0: window", "loading screen: 資源版本檢查", @"server list: 1 servers", "screenshot saved", "waystone-dev: in-process servers stopped");

@@ -74,8 +74,8 @@ public sealed class LoadingViewTests : IDisposable
     public void Window_ShowsTheLoadingScreenWithAPartFilledBarAndItsDialog()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var progress = RepoPaths.Artifact("loading-progress.png");
-        var dialog = RepoPaths.Artifact("loading-dialog.png");
+        var progress = SourceTree.Artifact("loading-progress.png");
+        var dialog = SourceTree.Artifact("loading-dialog.png");
         using var context = NewContext();
         var saved = 0;
         // Over what start-up and the idle download manager put on the screen in each frame's update.

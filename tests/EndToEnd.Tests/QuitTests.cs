@@ -48,7 +48,7 @@ public sealed class QuitTests(DemoServersFixture servers) : IDisposable
         var content = _folder.Combine("content");
         foreach (var wholeGroup in new[] { false, true })
         {
-            using var app = AppProcess.StartDev(["--headless", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", RepoPaths.Game, "--content", content]);
+            using var app = AppProcess.StartDev(["--headless", "--fps", "60", "--persistent", _folder.Combine("p"), "--game", SourceTree.Game, "--content", content]);
             Assert.True(app.WaitForLine(StartupTests.GameAppLine + @"StartUp \(", s_boot), $"the scripts did not start:\n{app.Output}\n{app.Errors}");
 
             app.Signal("INT", wholeGroup);

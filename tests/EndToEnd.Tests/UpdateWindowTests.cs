@@ -53,7 +53,7 @@ public sealed class UpdateWindowTests : IDisposable
 
         Assert.Equal(2, content.Build().ContentVersion);
         content.Servers.Content.SetFaults(new ContentFault { PathPrefix = "/Android/Byte/", BytesPerSecond = PacedBytesPerSecond });
-        var screenshot = RepoPaths.Artifact("update-download.png");
+        var screenshot = SourceTree.Artifact("update-download.png");
 
         var (exit, output, errors) = AppProcess.Run(["--frames", TimeoutFrames, "--until", CounterMoved, "--screenshot", screenshot, .. content.ClientArgs(_folder.Combine("p"))]);
 
@@ -117,7 +117,7 @@ public sealed class UpdateWindowTests : IDisposable
                 SDKRoot.Instance:QueryTree(1)
             end
             """);
-        var screenshot = RepoPaths.Artifact("update-network-dialog.png");
+        var screenshot = SourceTree.Artifact("update-network-dialog.png");
 
         using var app = AppProcess.Start(["--frames", TimeoutFrames, "--until", DialogShown, "--screenshot", screenshot, "--scripts", scripts, .. content.ClientArgs(_folder.Combine("p"))]);
         Assert.True(app.WaitForLine("connected to the game server", TimeSpan.FromSeconds(30)), "never connected:\n" + app.Output + app.Errors);
@@ -146,7 +146,7 @@ public sealed class UpdateWindowTests : IDisposable
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
         var persistent = _folder.Combine("p");
-        var screenshot = RepoPaths.Artifact("update-server-down.png");
+        var screenshot = SourceTree.Artifact("update-server-down.png");
 
         // A new player's first start with nothing listening where the package's content server should be (a bound
         // socket that never listens: the port refuses, and no other test's server can take it meanwhile); the run

@@ -39,7 +39,7 @@ public sealed class BundleWindowTests : IDisposable
     public void VillagersFromTheCharacterBundle_WalkAndRunOnTheSquareFromItsSceneBundle()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var summary = ContentPipeline.Run(new ContentBuildOptions(Path.Combine(RepoFiles.Root, "game"), _out));
+        var summary = ContentPipeline.Run(new ContentBuildOptions(Path.Combine(SourceTree.Root, "game"), _out));
         var served = ServerVersionTable.Read(File.ReadAllBytes(Path.Combine(_out, "cdn", "Android", "v.vip" + summary.ContentVersion)))
             .ToDictionary(r => r.fileName!, r => Path.Combine(_out, "cdn", "Android", r.fileName + r.downVersion), StringComparer.Ordinal);
 

@@ -101,7 +101,7 @@ public sealed class RenderTargetWindowTests
         Pixels.Near(Color.Blue, Pixels.At(captured, 20, 60), 0.01f, "left of the cube");
 
         // A JPEG of the capture decodes (by raylib's own reader) to the same picture.
-        var path = ArtifactPaths.For("capture.jpg");
+        var path = SourceTree.Artifact("capture.jpg");
         File.WriteAllBytes(path, captured.EncodeToJPG(90));
         var decoded = RL.LoadImage(path);
         try

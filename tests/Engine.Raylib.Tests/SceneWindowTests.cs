@@ -118,7 +118,7 @@ public sealed class SceneWindowTests
     public void ShaderOfTheDocs_CompilesAndDrawsInBothVariants()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var docs = File.ReadAllText(Path.Combine(RepoFiles.Root, "docs", "engine.md"));
+        var docs = File.ReadAllText(Path.Combine(SourceTree.Root, "docs", "engine.md"));
         var start = docs.IndexOf("```glsl\n", StringComparison.Ordinal) + "```glsl\n".Length;
         var source = docs[start..docs.IndexOf("```", start, StringComparison.Ordinal)];
         using var scene = new WindowScene(Width, Height);

@@ -27,13 +27,13 @@ public sealed class UIWindowTests : IDisposable
     public void TestCanvas_RendersPanelSliderChineseTextButtonAndClippedList()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var screenshot = ArtifactPaths.For("ui-canvas.png");
+        var screenshot = SourceTree.Artifact("ui-canvas.png");
         File.Delete(screenshot);
         using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(_root), writeLogToStandardOutput: false));
         var camera = new Objects.SceneObject(context, "Camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color32(0, 0, 0);
-        var canvas = TestCanvas.Build(context, Font.LoadTtf(context, RepoFiles.CjkFont));
+        var canvas = TestCanvas.Build(context, Font.LoadTtf(context, SourceTree.CjkFont));
         bool? saved = null;
         using var request = context.AddFrameHook(FramePhase.Input, () =>
         {
@@ -99,13 +99,13 @@ public sealed class UIWindowTests : IDisposable
     public void DebugConsole_DrawsItsLinesInTheirColoursOverTheTopHalf()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var screenshot = ArtifactPaths.For("ui-console.png");
+        var screenshot = SourceTree.Artifact("ui-console.png");
         File.Delete(screenshot);
         using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(_root), writeLogToStandardOutput: false));
         var camera = new Objects.SceneObject(context, "Camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color32(255, 255, 255);
-        context.UI.DefaultFont = Font.LoadTtf(context, RepoFiles.CjkFont);
+        context.UI.DefaultFont = Font.LoadTtf(context, SourceTree.CjkFont);
         var consoleObject = new Objects.SceneObject(context, "Console");
         consoleObject.AddComponent<RectTransform>();
         var console = consoleObject.AddComponent<DebugConsole>();

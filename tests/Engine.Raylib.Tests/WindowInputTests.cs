@@ -24,7 +24,7 @@ public sealed class WindowInputTests
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
         Skip.IfNot(OperatingSystem.IsLinux(), "the window library's callbacks are reached on Linux only");
         using var scene = new WindowScene(TestCanvas.Width, TestCanvas.Height);
-        var canvas = TestCanvas.Build(scene.Context, Font.LoadTtf(scene.Context, RepoFiles.CjkFont));
+        var canvas = TestCanvas.Build(scene.Context, Font.LoadTtf(scene.Context, SourceTree.CjkFont));
         var clicks = 0;
         canvas.Button.OnClick.AddListener(() => clicks++);
         scene.Frames(2);
@@ -57,7 +57,7 @@ public sealed class WindowInputTests
         Skip.IfNot(OperatingSystem.IsLinux(), "the window library's callbacks are reached on Linux only");
         using var scene = new WindowScene(TestCanvas.Width, TestCanvas.Height);
         var context = scene.Context;
-        var canvas = TestCanvas.Build(context, Font.LoadTtf(context, RepoFiles.CjkFont));
+        var canvas = TestCanvas.Build(context, Font.LoadTtf(context, SourceTree.CjkFont));
         var fieldObject = canvas.Label.SceneObject.Transform.Parent!.SceneObject.CreateChild("Field");
         var rect = (Transforms.RectTransform)fieldObject.Transform;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;

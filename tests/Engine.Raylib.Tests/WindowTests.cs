@@ -32,7 +32,7 @@ public sealed class WindowTests : IDisposable
     public void Window_RendersCameraClearsAndOverlayIntoTheScreenshot()
     {
         Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
-        var screenshot = ArtifactPaths.For("window-test.png");
+        var screenshot = SourceTree.Artifact("window-test.png");
         File.Delete(screenshot);
         var left = new Color32(200, 40, 40);
         var right = new Color32(30, 90, 220);

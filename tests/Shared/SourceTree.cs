@@ -12,8 +12,27 @@ internal static class SourceTree
     /// <summary>The tree's root folder, or null when the output is not inside a checkout.</summary>
     public static string? TryRoot => s_root.Value;
 
+    /// <summary>The demo game's folder.</summary>
+    public static string Game => Path.Combine(Root, "game");
+
     /// <summary>The committed CJK font the UI tests draw text with.</summary>
-    public static string CjkFont => Path.Combine(Root, "game", "assets", "fonts", "wqy-microhei.ttf");
+    public static string CjkFont => Path.Combine(Game, "assets", "fonts", "wqy-microhei.ttf");
+
+    /// <summary>A file of the committed test fixtures (tests/fixtures/...).</summary>
+    public static string Fixture(string relative) => Path.Combine(Root, "tests", "fixtures", relative);
+
+    /// <summary>
+    /// A path under artifacts/ for a file worth looking at after the run (a screenshot); an older file of that name is
+    /// deleted. Outside a checkout it lies in the temporary directory.
+    /// </summary>
+    public static string Artifact(string fileName)
+    {
+        var artifacts = Path.Combine(TryRoot ?? Path.GetTempPath(), "artifacts");
+        Directory.CreateDirectory(artifacts);
+        var path = Path.Combine(artifacts, fileName);
+        File.Delete(path);
+        return path;
+    }
 
     private static string? FindRoot()
     {

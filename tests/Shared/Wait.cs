@@ -6,7 +6,7 @@ namespace Waystone.Testing;
 /// Waits for conditions, never for time: each wait ends as soon as its condition holds, and fails, naming what it
 /// waited for, only once its bound has passed. The bound is a guard against a hang, not a duration anything needs.
 /// </summary>
-internal static class Wait
+public static class Wait
 {
     /// <summary>How long a condition may take before the wait gives up: far beyond any step on a busy machine.</summary>
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);

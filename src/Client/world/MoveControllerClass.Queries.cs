@@ -22,7 +22,7 @@ public sealed partial class MoveControllerClass
     /// <summary>Chebyshev distance from the cell stood on to the cell at (x, y); 10000 when either is missing.</summary>
     [ScriptMember]
     public int TileDistanceEx(int x, int y) =>
-        Map.Instance.GetItem(x, y) is { } target && CurGrid is not null ? GridSteps.Chebyshev(CurGrid.x, CurGrid.y, target.x, target.y) : NoDistance;
+        MapService.GetItem(x, y) is { } target && CurGrid is not null ? GridSteps.Chebyshev(CurGrid.x, CurGrid.y, target.x, target.y) : NoDistance;
 
     [ScriptMember]
     public int TileDistance(int tileX1, int tileY1, int tileX2, int tileY2) => GridSteps.Chebyshev(tileX1, tileY1, tileX2, tileY2);
@@ -32,7 +32,7 @@ public sealed partial class MoveControllerClass
     public float Distance(MapGridItem? targetgrid) => targetgrid is null || CurGrid is null ? NoDistance : CurGrid.Distance(targetgrid);
 
     [ScriptMember]
-    public float Distance(int x, int y) => Distance(Map.Instance.GetItem(x, y));
+    public float Distance(int x, int y) => Distance(MapService.GetItem(x, y));
 
     /// <summary>The cell stood on and <paramref name="targetGrid"/> share a row, a column or a diagonal.</summary>
     [ScriptMember]
@@ -52,10 +52,10 @@ public sealed partial class MoveControllerClass
 
     /// <summary>Blocks the cell stood on for everyone else's routes.</summary>
     [ScriptMember]
-    public bool AddBlock() => Map.Instance.AddBlock(CurGrid);
+    public bool AddBlock() => MapService.AddBlock(CurGrid);
 
     [ScriptMember]
-    public bool RemoveBlock() => Map.Instance.RemoveBlock(CurGrid);
+    public bool RemoveBlock() => MapService.RemoveBlock(CurGrid);
 
     /// <summary>
     /// Places a mini-map marker for the cell stood on: its pixel centre scaled into the map image, offset by the

@@ -27,7 +27,7 @@ public sealed partial class MoveControllerClass
 
     /// <summary>Appends the cell at (x, y) of the current grid when it exists.</summary>
     [ScriptMember]
-    public void InsertPathPoint(int x, int y) => InsertPathPoint(Map.Instance.GetItem(x, y));
+    public void InsertPathPoint(int x, int y) => InsertPathPoint(MapService.GetItem(x, y));
 
     /// <summary>Keeps only the step in progress, then queues <paramref name="targetGrid"/> after it.</summary>
     [ScriptMember]
@@ -61,7 +61,7 @@ public sealed partial class MoveControllerClass
             return false;
         }
 
-        var map = Map.Instance;
+        var map = MapService;
         for (var radius = 1; radius <= NearSearchRadius; radius++)
         {
             var free = map.GetNearCanMoveLct(targetGrid.x, targetGrid.y, radius);
@@ -100,7 +100,7 @@ public sealed partial class MoveControllerClass
             return false;
         }
 
-        var grid = Map.Instance.curmap;
+        var grid = MapService.curmap;
         if (grid is null)
         {
             return false;
@@ -145,7 +145,7 @@ public sealed partial class MoveControllerClass
 
     /// <summary><see cref="SetAutoPathStep(MapGridItem?, bool)"/> to the cell at (x, y).</summary>
     [ScriptMember]
-    public bool SetAutoPathStep(int x, int y, bool boverlap) => SetAutoPathStep(Map.Instance.GetItem(x, y), boverlap);
+    public bool SetAutoPathStep(int x, int y, bool boverlap) => SetAutoPathStep(MapService.GetItem(x, y), boverlap);
 
     /// <summary>Plans again to the remembered destination; false without one.</summary>
     [ScriptMember]
@@ -180,7 +180,7 @@ public sealed partial class MoveControllerClass
             return;
         }
 
-        var map = Map.Instance;
+        var map = MapService;
         var heading = (int)NextDirection;
         if ((uint)joyStickDir < GridSteps.DirectionCount && joyStickDir != heading)
         {
@@ -249,7 +249,7 @@ public sealed partial class MoveControllerClass
 
     private bool StartKnockMove(int x, int y, bool charge)
     {
-        var to = Map.Instance.GetItem(x, y);
+        var to = MapService.GetItem(x, y);
         if (to is null || CurGrid is null || !(CurGrid.Distance(to) > 0f))
         {
             return false;

@@ -30,6 +30,7 @@ public sealed partial class MoveControllerClass : Behaviour
     public const float TalkTurnDegrees = 180f;
 
     public const string OnMoveBeginFunction = "OnMoveBegin";
+
     public const string OnMoveEndFunction = "OnMoveEnd";
 
     /// <summary>Units per second of the step in progress.</summary>
@@ -116,6 +117,7 @@ public sealed partial class MoveControllerClass : Behaviour
     public int NextY;
 
     private List<MapGridItem> _path = [];
+    private ClientServices? _services;
 
     // Whether the current automatic route ends on its destination, for a re-plan around a cell blocked meanwhile.
     private bool _targetOverlap;
@@ -173,7 +175,7 @@ public sealed partial class MoveControllerClass : Behaviour
     [ScriptMember]
     public void SetGrid(int x, int y)
     {
-        CurGrid = Map.Instance.GetItem(x, y);
+        CurGrid = MapService.GetItem(x, y);
         if (CurGrid is null)
         {
             return;
@@ -189,7 +191,7 @@ public sealed partial class MoveControllerClass : Behaviour
     [ScriptMember]
     public void InstancePos(int x, int y)
     {
-        var cell = Map.Instance.GetItem(x, y);
+        var cell = MapService.GetItem(x, y);
         if (cell is null)
         {
             return;
@@ -201,7 +203,7 @@ public sealed partial class MoveControllerClass : Behaviour
     }
 
     [ScriptMember]
-    public void SetTeleportGrid(int x, int y) => TeleportGrid = Map.Instance.GetItem(x, y);
+    public void SetTeleportGrid(int x, int y) => TeleportGrid = MapService.GetItem(x, y);
 
     /// <summary>Opens or closes the gate of the per-frame update; a standing character starts its next queued step at once.</summary>
     [ScriptMember]
@@ -360,6 +362,9 @@ public sealed partial class MoveControllerClass : Behaviour
         }
     }
 
+    // The map service of this character's own context (a process may run several, as tests do).
+    private Map MapService => (_services ??= ClientServices.Of(Context)).Map ??= new Map();
+
     private static void CheckSpeed(float value, string name)
     {
         if (!float.IsFinite(value) || value < 0f)
@@ -381,7 +386,12 @@ public sealed partial class MoveControllerClass : Behaviour
 
         if (useSmooth && !IsKnocking && !IsKnocked && EngineObject.IsAlive(FBXModelNode))
         {
-            FBXModelNode.LocalRotation = QuaternionMath.Slerp(FBXModelNode.LocalRotation, nexRotate, Math.Clamp(rotatePassTime / rotateToltalTime, 0f, 1f));
+            // Once the model faces the step to the last bit there is nothing left to turn (most frames of a
+            // straight walk): it is set to the facing itself, which changes nothing when it is there already.
+            var turned = FBXModelNode.LocalRotation;
+            FBXModelNode.LocalRotation = MathF.Abs(Quaternion.Dot(turned, nexRotate)) < 1f
+                ? QuaternionMath.Slerp(turned, nexRotate, Math.Clamp(rotatePassTime / rotateToltalTime, 0f, 1f))
+                : nexRotate;
         }
 
         var transform = Transform;
@@ -416,7 +426,7 @@ public sealed partial class MoveControllerClass : Behaviour
             NextDirection = RealityMoveDir = (Direction)GridSteps.DirectionOf(CurGrid.x, CurGrid.y, next.x, next.y);
         }
 
-        if (!Map.Instance.IsWalkable(next))
+        if (!MapService.IsWalkable(next))
         {
             StopOrReplan(mayReplan);
             return;
@@ -453,7 +463,7 @@ public sealed partial class MoveControllerClass : Behaviour
             forward.Y = 0f;
             if (forward.LengthSquared() > 0f)
             {
-                nexRotate = QuaternionMath.LookRotation(forward, Vector3.UnitY);
+                nexRotate = Quaternion.Normalize(QuaternionMath.LookRotation(forward, Vector3.UnitY));
             }
         }
     }

@@ -97,7 +97,8 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.Translation;
+        // A root's world position is its local one: no need to build the matrix for it.
+        get => _parent is null ? LocalPosition : LocalToWorldMatrix.Translation;
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 

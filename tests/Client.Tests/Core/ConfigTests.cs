@@ -8,8 +8,8 @@ public sealed class ConfigTests
     [Fact]
     public void InitPath_TakesEngineDirectoriesAndCreatesPlatformFolder()
     {
-        var root = Directory.CreateTempSubdirectory("waystone-config-").FullName;
-        var paths = ApplicationPaths.UnderRoot(root);
+        using var folder = new TempFolder();
+        var paths = ApplicationPaths.UnderRoot(folder.Path);
         using var context = new EngineContext(new EngineOptions(paths, writeLogToStandardOutput: false, logFileName: null));
         Assert.Equal(string.Empty, Config.persistentDataPath);
 
@@ -21,7 +21,5 @@ public sealed class ConfigTests
         Assert.True(Directory.Exists(paths.PersistentData + "/Android"));
         Assert.Equal(Config.dataPath + "/LuaSource/Lua", Config.luaDir);
         Assert.Equal(Config.dataPath + "/Art/LuaTable", Config.tableDir);
-        context.Dispose();
-        Directory.Delete(root, recursive: true);
     }
 }

@@ -77,13 +77,17 @@ public sealed class SocketClientTests : IAsyncLifetime
     public void FrameInThreeReads_HeaderCutAfterFourBytes_IsDeliveredOnce()
     {
         var (client, server) = Connect();
-        server.Faults = new GameFaults { SplitOffsets = [4, 200], SplitDelay = TimeSpan.FromMilliseconds(100) };
+
+        // The server sends the rest of the header at once, then holds the body's last piece until the test lets it go.
+        using var next = new SemaphoreSlim(1);
+        server.Faults = new GameFaults { SplitOffsets = [4, 200], SplitGate = next.WaitAsync };
         var body = Enumerable.Range(0, 500).Select(i => (byte)i).ToArray();
 
         server.Send(7, 1, body);
         NetPump.Until(() => client.netPacket is not null, "the header to be read");
         _env.Step();
         Assert.Equal(["success"], _scripts.Log);
+        next.Release();
 
         NetPump.Frames(_env, () => _scripts.Log.Count == 2, "the rest of the frame");
         Assert.Equal(body, _scripts.Body(0));

@@ -33,8 +33,8 @@ public sealed class AndroidHostTests
     [Fact]
     public void Current_NotSet_IsDesktopHost()
     {
-        var root = Directory.CreateTempSubdirectory("waystone-host-").FullName;
-        using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(root), writeLogToStandardOutput: false, logFileName: null));
+        using var folder = new TempFolder();
+        using var context = new EngineContext(new EngineOptions(ApplicationPaths.UnderRoot(folder.Path), writeLogToStandardOutput: false, logFileName: null));
 
         var host = Assert.IsType<DesktopAndroidHost>(AndroidHost.Current);
         Assert.False(host.IsAndroid);

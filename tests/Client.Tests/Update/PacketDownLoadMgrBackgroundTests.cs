@@ -8,7 +8,8 @@ namespace Waystone.Client.Tests.Update;
 /// <summary>The background loop: front requests, background downloading, faults and stopping.</summary>
 public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 {
-    private DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(fileTimeoutMs: 700, passIntervalMs: 1));
+    // The default read timeout: a healthy loopback read never meets it, however busy the machine.
+    private DownloadFixture _f = DownloadFixture.Create(new PacketDownLoadOptions(passIntervalMs: 1));
 
     public async Task InitializeAsync() => await DownloadFixture.ServeAsync(_f);
 
@@ -113,8 +114,11 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(SlotFaults))]
-    public void Slot_Fault_RetriedOrDroppedAndThePreviousCopyKept(string kind, ContentFault fault, bool recovers, bool front)
+    public async Task Slot_Fault_RetriedOrDroppedAndThePreviousCopyKept(string kind, ContentFault fault, bool recovers, bool front)
     {
+        // A short read timeout, for the stalled and delayed bodies to time out.
+        await _f.DisposeAsync();
+        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, passIntervalMs: 1));
         const string Name = "prefab/model/hero.quorel";
         var previous = Bytes(700, 3);
         var previousRecord = new VersionFileObject { fileName = Name, md5 = ContentDigest.Of(previous), fileCount = previous.Length, downVersion = 1 };

@@ -13,7 +13,10 @@ public sealed class GameFaultTests
     public async Task SplitOffsets_PiecesArriveInSeparateReads()
     {
         await using var server = await TestGameServer.StartAsync();
-        server.Faults = new GameFaults { SplitOffsets = [4, 10, 13], SplitDelay = TimeSpan.FromMilliseconds(40) };
+
+        // Each piece goes once the one before has been read.
+        using var read = new SemaphoreSlim(0);
+        server.Faults = new GameFaults { SplitOffsets = [4, 10, 13], SplitGate = read.WaitAsync };
         await using var client = await FrameTestClient.ConnectAsync(server.EndPoint!);
 
         await client.SendFrameAsync(9, 1, Body);
@@ -21,6 +24,7 @@ public sealed class GameFaultTests
         while (pieces.Sum(p => p.Length) < 20)
         {
             pieces.Add(await client.ReceiveOnceAsync());
+            read.Release();
         }
 
         Assert.Equal([4, 6, 3, 7], pieces.Select(p => p.Length));

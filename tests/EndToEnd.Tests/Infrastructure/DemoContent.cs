@@ -37,7 +37,7 @@ public sealed class DemoContent : IAsyncDisposable
         {
             foreach (var input in s_inputs)
             {
-                Copy(Path.Combine(RepoPaths.Game, input), Path.Combine(content.GameFolder, input));
+                Copy(Path.Combine(SourceTree.Game, input), Path.Combine(content.GameFolder, input));
             }
 
             edit?.Invoke(content);

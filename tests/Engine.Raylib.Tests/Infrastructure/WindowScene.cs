@@ -74,7 +74,7 @@ public sealed class WindowScene : IDisposable
     /// <summary>Runs one frame and returns its screenshot, also kept under artifacts/ for a look.</summary>
     public Texture2D Capture(string artifactName)
     {
-        var path = ArtifactPaths.For(artifactName);
+        var path = SourceTree.Artifact(artifactName);
         File.Delete(path);
         bool? saved = null;
         Context.RequestScreenshot(path, ok => saved = ok);

@@ -371,7 +371,7 @@ public sealed class GameConnection
             }
 
             await SendAllAsync(frame.AsMemory(start, offset - start), token).ConfigureAwait(false);
-            await Task.Delay(faults.SplitDelay, token).ConfigureAwait(false);
+            await (faults.SplitGate?.Invoke(token) ?? Task.Delay(faults.SplitDelay, token)).ConfigureAwait(false);
             start = offset;
         }
 

@@ -44,6 +44,12 @@ public sealed record GameFaults
         }
     } = DefaultSplitDelay;
 
+    /// <summary>
+    /// Awaited between the pieces of a split frame instead of <see cref="SplitDelay"/>: a test lets each piece go once it
+    /// has read the one before, so the pieces arrive in separate reads on any machine. Null waits the delay.
+    /// </summary>
+    public Func<CancellationToken, Task>? SplitGate { get; init; }
+
     /// <summary>Wait before each outgoing frame (replies keep their order).</summary>
     public TimeSpan SendDelay
     {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Waystone.Client.Tests.Infrastructure;
+namespace Waystone.Testing;
 
-/// <summary>Runs python3 for the cross-checks by a second implementation; tests skip when it is missing.</summary>
+/// <summary>Runs python3 for the cross-checks by a second implementation (or as another tool writing test inputs); tests skip when it is missing.</summary>
 public static class Python
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);

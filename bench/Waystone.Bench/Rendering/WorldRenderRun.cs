@@ -44,7 +44,7 @@ public static class WorldRenderRun
             host.Run();
             if (breakdown)
             {
-                Breakdown(context, world);
+                Breakdown(context, world, artifacts);
                 return 0;
             }
 
@@ -96,7 +96,7 @@ public static class WorldRenderRun
         }
     }
 
-    private static void Breakdown(EngineContext context, WorldScene world)
+    private static void Breakdown(EngineContext context, WorldScene world, string artifacts)
     {
         for (var round = 0; round < Rounds; round++)
         {
@@ -106,6 +106,12 @@ public static class WorldRenderRun
                 set(world);
                 for (var i = 0; i < WarmupFrames; i++)
                 {
+                    context.RunFrame();
+                }
+
+                if (round == 0)
+                {
+                    context.RequestScreenshot(Path.Combine(artifacts, "bench-world-" + name.Replace(' ', '-') + ".png"));
                     context.RunFrame();
                 }
 

@@ -55,7 +55,8 @@ public sealed class SceneRenderWindowTests : IClassFixture<DemoContent>
         var edge = camera.WorldToScreenPoint(new Vector3(0.4f, 0f, 0f));
         var centre = camera.WorldToScreenPoint(Vector3.Zero);
         var y = (int)centre.Y;
-        var background = 0.05f / 1.05f;
+        // Reinhard leaves so dark a grey almost as it is once decoded to linear light.
+        var background = 0.05f;
         foreach (var gap in new[] { 4, 10, 18 })
         {
             var x = (int)edge.X + gap;
@@ -155,19 +156,20 @@ public sealed class SceneRenderWindowTests : IClassFixture<DemoContent>
             return c.R - c.G;
         }
 
-        // Tone mapping compresses the fog colour: red 0.95, green 0.25 come out near 0.49 and 0.2.
+        // Tone mapping compresses the fog colour: red 0.95, green 0.25 come out near 0.71 and 0.24.
         Assert.True(Redness(fogged, low) > Redness(fogged, high) + 0.15f, $"low {Pixels(fogged, low)}, high {Pixels(fogged, high)}");
         Assert.True(MathF.Abs(Redness(clear, low) - Redness(clear, high)) < 0.03f, $"without fog low {Pixels(clear, low)}, high {Pixels(clear, high)}");
         Assert.True(Redness(fogged, high) < 0.1f, $"above the fog the wall keeps its grey: {Pixels(fogged, high)}");
     }
 
     [SkippableTheory]
-    [InlineData(ToneMappingType.Reinhard, 2f, 1f, 170)]
-    [InlineData(ToneMappingType.Reinhard, 0.5f, 2f, 128)]
-    [InlineData(ToneMappingType.ACES, 2f, 1f, 233)]
-    [InlineData(ToneMappingType.ACES, 0.25f, 1f, 95)]
-    [InlineData(ToneMappingType.Photographic, 2f, 1f, 220)]
-    [InlineData(ToneMappingType.Photographic, 0.5f, 3f, 198)]
+    // The value is decoded with gamma 2.2, put through the curve, encoded again: Reinhard 2 -> 4.59 -> 0.821 -> 233.
+    [InlineData(ToneMappingType.Reinhard, 2f, 1f, 233)]
+    [InlineData(ToneMappingType.Reinhard, 0.5f, 2f, 148)]
+    [InlineData(ToneMappingType.ACES, 0.75f, 1f, 208)]
+    [InlineData(ToneMappingType.ACES, 0.25f, 1f, 59)]
+    [InlineData(ToneMappingType.Photographic, 1f, 1f, 207)]
+    [InlineData(ToneMappingType.Photographic, 0.5f, 3f, 183)]
     public void ToneMapping_MapsAKnownHighRangeValueToItsEightBitValue(ToneMappingType curve, float value, float exposure, int expected)
     {
         Skip.IfNot(DisplayCheck.IsAvailable(out var reason), reason);
@@ -195,7 +197,7 @@ public sealed class SceneRenderWindowTests : IClassFixture<DemoContent>
         var context = window.Context;
         var (camera, look) = World(window, Color.Black);
 
-        // Reinhard takes (1, 0.25, 0) to (0.5, 0.2, 0); the lookup swaps red and blue.
+        // Reinhard takes (1, 0.25, 0) to (186, 62, 0) of 255; the lookup swaps red and blue.
         FillView(context, camera, new Color(1f, 0.25f, 0f));
         const int Levels = 16;
         var lut = new Texture2D(context, Levels * Levels, Levels, TextureFormat.Rgba32, "swap red and blue") { FilterMode = FilterMode.Bilinear };
@@ -224,11 +226,11 @@ public sealed class SceneRenderWindowTests : IClassFixture<DemoContent>
         Assert.Empty(window.Problems);
         var centre = swapped.GetPixel(Width / 2, Height / 2);
         Assert.InRange(centre.R, 0, 3);
-        Assert.InRange(centre.G, 48, 54);
-        Assert.InRange(centre.B, 124, 131);
+        Assert.InRange(centre.G, 58, 66);
+        Assert.InRange(centre.B, 181, 190);
         var middle = vignette.GetPixel(Width / 2, Height / 2);
         var corner = vignette.GetPixel(2, 2);
-        Assert.InRange(middle.R, 125, 130);
+        Assert.InRange(middle.R, 183, 189);
         Assert.True(corner.R < middle.R * 0.7f, $"corner {corner.R}, centre {middle.R}");
     }
 

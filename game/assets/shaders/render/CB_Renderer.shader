@@ -138,20 +138,29 @@ const float VignetteInner = 0.45;
 const float VignetteOuter = 0.95;
 const float VignetteStrength = 0.55;
 
+// The scene shaders write display-encoded colour (the same picture goes straight to the screen without this
+// pass); the curves work on linear light, so the colour is decoded before them and encoded again after.
+const float DisplayGamma = 2.2;
+
 vec3 toneMap(vec3 c)
 {
+#if defined(ACES) || defined(REINHARD) || defined(PHOTOGRAPHIC)
+    c = pow(c, vec3(DisplayGamma));
+#endif
 #if defined(ACES)
     // The filmic fit of the academy curve.
     c *= _Adapted_Lum;
-    return clamp((c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14), 0.0, 1.0);
+    c = clamp((c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14), 0.0, 1.0);
 #elif defined(REINHARD)
     c *= _Adapted_Lum;
-    return c / (1.0 + c);
+    c = c / (1.0 + c);
 #elif defined(PHOTOGRAPHIC)
-    return 1.0 - exp(-_Adapted_Lum * c);
-#else
-    return c;
+    c = 1.0 - exp(-_Adapted_Lum * c);
 #endif
+#if defined(ACES) || defined(REINHARD) || defined(PHOTOGRAPHIC)
+    c = pow(c, vec3(1.0 / DisplayGamma));
+#endif
+    return c;
 }
 
 // The lookup is a strip of n square slices of n x n, one per blue level: red across a slice, green up it.

@@ -195,19 +195,27 @@ uniform vec4 _Bloom_Settings;
 uniform vec4 _Bloom_Color;
 uniform float _Adapted_Lum;
 
+// The UI draws display-encoded colour; the curves work on linear light, so decode before and encode after.
+const float DisplayGamma = 2.2;
+
 vec3 toneMap(vec3 c)
 {
+#if defined(ACES) || defined(REINHARD) || defined(PHOTOGRAPHIC)
+    c = pow(c, vec3(DisplayGamma));
+#endif
 #if defined(ACES)
     c *= _Adapted_Lum;
-    return clamp((c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14), 0.0, 1.0);
+    c = clamp((c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14), 0.0, 1.0);
 #elif defined(REINHARD)
     c *= _Adapted_Lum;
-    return c / (1.0 + c);
+    c = c / (1.0 + c);
 #elif defined(PHOTOGRAPHIC)
-    return 1.0 - exp(-_Adapted_Lum * c);
-#else
-    return c;
+    c = 1.0 - exp(-_Adapted_Lum * c);
 #endif
+#if defined(ACES) || defined(REINHARD) || defined(PHOTOGRAPHIC)
+    c = pow(c, vec3(1.0 / DisplayGamma));
+#endif
+    return c;
 }
 
 void main()

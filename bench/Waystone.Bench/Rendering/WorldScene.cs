@@ -152,14 +152,15 @@ public sealed class WorldScene
         look.useShadow = true;
         look.shadowLight = sun;
         look.useBloom = true;
-        look.bloomThreshold = 1f;
-        look.bloomIntensity = 0.8f;
+        // Sunlit surfaces reach a little past 1: only the lamp glass and the brightest highlights should glow.
+        look.bloomThreshold = 1.4f;
+        look.bloomIntensity = 0.5f;
         look.useHeightFog = true;
         look.fogColor = new Color(0.78f, 0.84f, 0.9f);
         look.fogHeightStart = 0.4f;
         look.fogHeightEnd = -2.5f;
         look.toneMappingType = ToneMappingType.ACES;
-        look.adaptedLum = 1.3f;
+        look.adaptedLum = 1.1f;
         look.useVignette = true;
         BigWorld.showShadow = true;
 

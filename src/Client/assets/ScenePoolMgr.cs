@@ -1,5 +1,6 @@
 using Waystone.Client.Core;
 using Waystone.Engine;
+using Waystone.Scripting.Binding;
 
 namespace Waystone.Client.Assets;
 
@@ -8,6 +9,7 @@ namespace Waystone.Client.Assets;
 /// come with their own issue, until then <see cref="Init"/> only records that start-up reached it.
 /// </summary>
 /// <remarks>Main thread.</remarks>
+[ScriptClass("ScenePoolMgr")]
 public static class ScenePoolMgr
 {
     /// <summary>True once <see cref="Init"/> ran in this process.</summary>
@@ -41,6 +43,23 @@ public static class ScenePoolMgr
         aboKV[abpath] = made;
         made.Init(abpath, isSync);
         return made;
+    }
+
+    /// <summary>
+    /// A new loader of one asset for a script, bound to the bundle object of <paramref name="p"/> (loading it when it is
+    /// not yet); <paramref name="iswait"/> is not used. Null, logged, for an empty path.
+    /// </summary>
+    [ScriptMember]
+    public static AssetObject? LoadAssetObject(string p, bool iswait)
+    {
+        if (GetAssetBundleObject(p, isSync: false) is not { } bundleObject)
+        {
+            return null;
+        }
+
+        var loader = new AssetObject();
+        loader.Init(bundleObject);
+        return loader;
     }
 
     public static void RemoveAssetBundleObject(string abpath) => aboKV.Remove(abpath);

@@ -58,6 +58,7 @@ public sealed class ClientServices : IDisposable
     internal readonly Dictionary<string, AssetBundleObject> BundleObjects = new(StringComparer.Ordinal);
     internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
     internal bool ScenePoolInitialised;
+    internal MeshObjectStack? MeshObjects;
     internal BigWorld? World;
     internal int EnterType;
     internal bool ResetValue;

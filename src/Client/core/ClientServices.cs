@@ -86,6 +86,10 @@ public sealed class ClientServices : IDisposable
     internal bool ShowBloom = true;
     internal int WorldWidth;
     internal int WorldHeight;
+    internal bool SpriteBarsOwnMaterial = true;
+    internal readonly Engine.Rendering.MaterialPropertyBlock SpriteBarBlock = new();
+    internal Render.Piaoxue? DamageNumbers;
+    internal Render.ScreenBrightness.Shared Brightness = new();
 
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();

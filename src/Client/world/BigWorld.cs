@@ -1,3 +1,4 @@
+using Waystone.Client.Assets;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Render;
@@ -190,7 +191,7 @@ public sealed class BigWorld
         Restart();
     }
 
-    // Audio and pool callbacks join this order when their services land.
+    // Audio joins this order when its service lands.
     private void Restart()
     {
         CB_Renderer.DeleteRendererList();
@@ -199,6 +200,7 @@ public sealed class BigWorld
 
         // The next start-up runs the whole update again on a new manager (a live one would only keep its callback).
         PacketDownLoadMgr.Current?.Reset();
+        ScenePoolMgr.ClearCallBack();
         if (EnterType == EnterRestartGame)
         {
             SDKRoot.Instance.Logout();

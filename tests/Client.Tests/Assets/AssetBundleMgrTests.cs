@@ -303,7 +303,7 @@ public sealed class AssetBundleMgrTests : IDisposable
         shaders.ForceDelete(true, reset: false);
         Assert.True(shaders.isDone);
 
-        ScenePoolMgr.ClearAssetBundles();
+        ScenePoolMgr.ClearCallBack();
         Assert.True(shader.IsDestroyed);
         Assert.Empty(_rig.Manager.abHandleDic);
     }

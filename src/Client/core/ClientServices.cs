@@ -89,6 +89,8 @@ public sealed class ClientServices : IDisposable
     internal bool SpriteBarsOwnMaterial = true;
     internal readonly Engine.Rendering.MaterialPropertyBlock SpriteBarBlock = new();
     internal Render.Piaoxue? DamageNumbers;
+    internal Engine.Assets.Material? OutlineMaterial;
+    internal Render.GravityBackground? GravityBackground;
     internal Render.ScreenBrightness.Shared Brightness = new();
 
     // Update.

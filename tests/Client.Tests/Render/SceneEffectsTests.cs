@@ -405,6 +405,64 @@ public sealed class SceneEffectsTests : IDisposable
         Assert.Null(ScreenBrightness.ajObject);
     }
 
+    [Fact]
+    public void NamePlates_AreChildrenInPlace_TextsOnTheNameLayerWithOneSharedOutlineMaterial()
+    {
+        var context = _env.Context;
+        var parent = new SceneObject(context, "villager");
+        parent.Transform.Position = new Vector3(10f, 0f, 0f);
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+
+        // Without the outline shader the text still comes, with no material and an error logged.
+        var early = BillBoard.AddText("name", parent.Transform, new Vector3(0f, 2f, 0f), Vector3.One);
+        Assert.Null(early.mat);
+        Assert.True(_env.Logged(Waystone.Engine.LogLevel.Error, "Outline"));
+
+        context.Rendering.Shaders.Load("#shader Outline\n#pass Text\n#vertex\nvoid main() { gl_Position = ws_ObjectToClipPos(ws_Vertex); }\n#fragment\nvoid main() { }\n", "outline.shader");
+        var name = BillBoard.AddText("name", parent.Transform, new Vector3(0f, 2f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var title = BillBoard.AddText("title", parent.Transform, new Vector3(0f, 2.5f, 0f), Vector3.One);
+        var icon = BillBoard.AddSprite("icon", parent.Transform, new Vector3(1f, 2f, 0f), Vector3.One);
+
+        Assert.Equal((BillBoard.TextLayer, 0), (name.SceneObject.Layer, icon.SceneObject.Layer));
+        Assert.Same(parent.Transform, name.Transform.Parent);
+        Assert.Equal(new Vector3(10f, 4f, 0f), name.Transform.Position);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), name.Transform.LocalScale);
+        Assert.Equal(new Vector3(12f, 4f, 0f), icon.Transform.Position);
+        Assert.NotNull(name.mat);
+        Assert.Same(name.mat, title.mat);
+        Assert.Same(name.mat, BillBoard.GetTextMat());
+        Assert.Equal("Outline", name.mat!.Shader!.Name);
+    }
+
+    [Fact]
+    public void GravityBackground_LeansWithTheSmoothedAcceleration_WithinItsOffsets()
+    {
+        var context = _env.Context;
+        var obj = new SceneObject(context, "background");
+        obj.AddComponent<Waystone.Engine.Transforms.RectTransform>();
+        var background = obj.AddComponent<GravityBackground>();
+        Assert.Same(background, GravityBackground.Instance);
+        Assert.Equal((1f / 60f) / 0.05f, background.LowPassFilterFactor, 5);
+
+        // Held flat (y = -0.5 reads as level): centred, the rectangle spans its offsets evenly.
+        context.Input.Acceleration = new Vector3(0f, -0.5f, 0f);
+        _env.Frames(200);
+        var rect = (Waystone.Engine.Transforms.RectTransform)obj.Transform;
+        Assert.Equal(0f, background.cur_x, 3);
+        Assert.Equal(0f, background.cur_y, 3);
+        Assert.True(Vector2.Distance(new Vector2(113.5f, 64f), rect.OffsetMax) < 0.1f, $"{rect.OffsetMax}");
+        Assert.True(Vector2.Distance(new Vector2(-113.5f, -64f), rect.OffsetMin) < 0.1f, $"{rect.OffsetMin}");
+
+        // Tipped hard to one side the lean stops at the limit, and it gets there gradually.
+        context.Input.Acceleration = new Vector3(0.6f, 1f, 0f);
+        _env.Frames(1);
+        Assert.Equal(0.4f, background.cur_x, 4);
+        _env.Frames(200);
+        Assert.Equal((1f, 1f), (background.cur_x, background.cur_y));
+        Assert.True(Vector2.Distance(new Vector2(227f, 128f), rect.OffsetMax) < 0.01f, $"{rect.OffsetMax}");
+        Assert.True(Vector2.Distance(Vector2.Zero, rect.OffsetMin) < 0.01f, $"{rect.OffsetMin}");
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) x, (float, float) y) => MathF.Abs(x.Item1 - y.Item1) < 1e-4f && MathF.Abs(x.Item2 - y.Item2) < 1e-4f;

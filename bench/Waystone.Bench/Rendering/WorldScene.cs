@@ -171,7 +171,7 @@ public sealed class WorldScene
         camera.FieldOfView = 45f;
         camera.FarClipPlane = 120f;
         camera.Transform.SetPositionAndRotation(new Vector3(0f, 9f, -13f), QuaternionMath.LookRotation(new Vector3(0f, -9f, 13f)));
-        var framework = BigWorld.AddSceneRenderer(camera);
+        var framework = CB_Renderer.AddTo(camera);
         return new WorldScene(camera, framework, look);
     }
 }

@@ -60,6 +60,15 @@ public sealed class ClientServices : IDisposable
     internal readonly ScenePoolMgr.Shared ScenePools = new();
     internal MeshObjectStack? MeshObjects;
     internal BigWorld? World;
+    internal readonly BigWorldHooks WorldHooks = Render.SceneRenderHooks.Installed(new());
+    internal readonly SceneInfo.Shared Scenes = new();
+    internal readonly SceneBoundsCheaker.Shared Visibility = new();
+    internal bool ShowShadow;
+    internal bool ShowBloom = true;
+    internal int MachineLevel;
+    internal int WorldWidth;
+    internal int WorldHeight;
+    internal PointData? MainPlayer;
     internal int EnterType;
     internal bool ResetValue;
     internal readonly UI.ScreenAdapter.SharedState ScreenAdapters = new();
@@ -82,10 +91,6 @@ public sealed class ClientServices : IDisposable
     internal Render.GlobalSceneData? SceneData;
     internal readonly List<Render.CB_Renderer> SceneRenderers = new(Render.CB_Renderer.RendererListCapacity);
     internal Render.PointLight? PointLight;
-    internal bool ShowShadow;
-    internal bool ShowBloom = true;
-    internal int WorldWidth;
-    internal int WorldHeight;
     internal bool SpriteBarsOwnMaterial = true;
     internal readonly Engine.Rendering.MaterialPropertyBlock SpriteBarBlock = new();
     internal Render.Piaoxue? DamageNumbers;
@@ -126,6 +131,7 @@ public sealed class ClientServices : IDisposable
     /// <summary>Stops what runs on its own and closes what stays open: the download manager's thread, the log file.</summary>
     public void Dispose()
     {
+        Visibility.Stop();
         Downloads.StopThread();
         Logger.CloseFile();
         HudFollowers.Dispose();

@@ -97,6 +97,21 @@ public sealed partial class CB_Renderer : Behaviour, ICameraRenderCallback
         renderers.Clear();
     }
 
+    /// <summary>
+    /// The render component of <paramref name="mainCamera"/>: the one already on its object, or a new one whose
+    /// shadow camera draws the character layers. The big world calls it when the first scene opens.
+    /// </summary>
+    public static CB_Renderer AddTo(Camera mainCamera)
+    {
+        ArgumentNullException.ThrowIfNull(mainCamera);
+        var renderer = mainCamera.SceneObject.GetComponent<CB_Renderer>() ?? mainCamera.SceneObject.AddComponent<CB_Renderer>();
+        renderer.shadowCamera?.SetCullingMask(mainCamera.Context.Layers.GetMask(ShadowCamera.CharacterLayers));
+
+        // The big world's size changes reach the first one made (the main camera's).
+        SceneInfo.cB_Renderer ??= renderer;
+        return renderer;
+    }
+
     /// <summary>Rebuilds the render targets at <paramref name="w"/> x <paramref name="h"/>.</summary>
     public void Scale(int w, int h)
     {

@@ -5,19 +5,25 @@ using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Render;
 
-/// <summary>A light as the scene description stores it, applied to an engine light of the loaded scene.</summary>
-/// <remarks>Plain data; <see cref="Apply"/> on the main thread. Values come from a file: unknown kinds keep the light's own.</remarks>
+/// <summary>The settings of one engine light as a scene description carries them.</summary>
+[Serializable]
 public sealed class SceneLight
 {
-    /// <summary>0 spot, 1 directional, 2 point, 3 area, 4 disc.</summary>
-    public int type;
+    /// <summary>The engine's light type: 0 spot, 1 directional, 2 point, 3 area, 4 disc.</summary>
+    public int type = (int)LightType.Directional;
 
     public Vector3 pos;
+
     public Quaternion r = Quaternion.Identity;
+
     public Color Color = Color.White;
+
     public float Range = 10f;
+
     public float SpotAngle = 30f;
+
     public float Intensity = 1f;
+
     public float bounceIntensity = 1f;
 
     /// <summary>0 auto, 1 force pixel, 2 force vertex.</summary>
@@ -27,12 +33,17 @@ public sealed class SceneLight
     public int shadows;
 
     public float shadowBias = 0.05f;
+
     public float shadowNormalBias = 0.4f;
+
     public float shadowNearPlane = 0.2f;
+
     public float shadowStrength = 1f;
+
+    /// <summary>The light's culling mask.</summary>
     public int layerMask = -1;
 
-    /// <summary>Sets <paramref name="light"/> from this record; nothing for a missing light.</summary>
+    /// <summary>Sets <paramref name="light"/> from the record, in the order the engine light takes them; nothing for a missing light.</summary>
     public void Apply(Light? light)
     {
         if (!EngineObject.IsAlive(light))
@@ -47,6 +58,7 @@ public sealed class SceneLight
         light.Intensity = Intensity;
         light.Range = Range;
         light.SpotAngle = SpotAngle;
+        // Kinds a file names that the engine lacks leave the light's own.
         if (Enum.IsDefined((LightRenderMode)renderMode))
         {
             light.RenderMode = (LightRenderMode)renderMode;

@@ -4,16 +4,19 @@ using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Render;
 
-/// <summary>A light probe group as the scene description stores it: only its place is applied, the probes are carried.</summary>
-/// <remarks>Plain data; <see cref="Apply"/> on the main thread.</remarks>
+/// <summary>A light probe group as a scene description carries it; the probes and their deringing are carried only.</summary>
+[Serializable]
 public sealed class SceneLightProbeGroup
 {
-    public bool dering;
+    public bool dering = true;
+
     public Vector3[] probePositions = [];
+
     public Vector3 pos;
+
     public Quaternion r = Quaternion.Identity;
 
-    /// <summary>Places the light probe group of <paramref name="target"/>; nothing without one.</summary>
+    /// <summary>Places the group of <paramref name="target"/> when it has one.</summary>
     public void Apply(SceneObject? target)
     {
         if (!EngineObject.IsAlive(target) || target.GetComponent<LightProbeGroup>() is not { } group)

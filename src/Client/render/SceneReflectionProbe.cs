@@ -5,22 +5,29 @@ using Waystone.Engine.Objects;
 
 namespace Waystone.Client.Render;
 
-/// <summary>A reflection probe as the scene description stores it, applied to the probe on a scene object.</summary>
-/// <remarks>Plain data; <see cref="Apply"/> on the main thread.</remarks>
+/// <summary>The settings of a reflection probe as a scene description carries them.</summary>
+/// <remarks>A description file carries no texture: <see cref="bakedTexture"/> is set by code that has one.</remarks>
+[Serializable]
 public sealed class SceneReflectionProbe
 {
     /// <summary>0 cube, 1 card.</summary>
     public int type;
 
     public float Intensity = 1f;
+
     public int importance = 1;
+
     public Vector3 boxSize = new(10f, 10f, 10f);
+
     public Vector3 boxOffset;
+
     public Texture? bakedTexture;
+
     public Vector3 pos;
+
     public Quaternion r = Quaternion.Identity;
 
-    /// <summary>Sets the reflection probe of <paramref name="target"/>; nothing without a probe there or a baked texture here.</summary>
+    /// <summary>Sets the probe of <paramref name="target"/> when it has one and the record has a baked texture.</summary>
     public void Apply(SceneObject? target)
     {
         if (!EngineObject.IsAlive(target) || target.GetComponent<ReflectionProbe>() is not { } probe || !EngineObject.IsAlive(bakedTexture))

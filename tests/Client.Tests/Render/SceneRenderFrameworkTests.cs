@@ -303,6 +303,32 @@ public sealed class SceneRenderFrameworkTests
     }
 
     [Fact]
+    public void BigWorldHooks_FindTheFramework_GiveTheGroundsLookTheSun_AndDeleteItOnRestart()
+    {
+        using var rig = new RenderRig();
+        var hooks = BigWorld.Hooks;
+        Assert.Same(rig.Renderer, hooks.AddSceneRenderer!(rig.Camera));
+
+        var ground = new SceneObject(rig.Context, "ground 1");
+        var lookHolder = new SceneObject(rig.Context, "look");
+        lookHolder.Transform.SetParent(ground.Transform, false);
+        var groundLook = lookHolder.AddComponent<GlobalSceneData>();
+        hooks.GroundLoaded!(ground, rig.Sun);
+        Assert.Same(rig.Sun, groundLook.shadowLight);
+        Assert.Same(groundLook, CB_Renderer.globalSceneData);
+
+        hooks.ToggleHeightFog!();
+        Assert.True(groundLook.useHeightFog);
+        hooks.ResizeRenderers!(640, 360);
+        Assert.Equal((640, 360), (rig.Renderer.ColorRT!.Width, rig.Renderer.ColorRT.Height));
+
+        hooks.DeleteRenderers!();
+        Assert.False(EngineObject.IsAlive(rig.Renderer));
+        Assert.Empty(CB_Renderer.cB_Renderers);
+        Assert.Null(rig.Camera.ColorTarget);
+    }
+
+    [Fact]
     public void Shadow_IsRefittedOnlyWhenTheCameraOrTheLightMoves()
     {
         using var rig = new RenderRig();
@@ -484,7 +510,7 @@ public sealed class SceneRenderFrameworkTests
 
         var second = new SceneObject(rig.Context, "Second Camera").AddComponent<Camera>();
         second.Depth = 5f;
-        BigWorld.AddSceneRenderer(second);
+        CB_Renderer.AddTo(second);
         Assert.Equal(2, CB_Renderer.cB_Renderers.Count);
         var shadowMaps = CB_Renderer.cB_Renderers.Select(r => r.shadowCamera!.shadowmapTexture!).ToList();
 

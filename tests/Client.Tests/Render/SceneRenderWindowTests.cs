@@ -268,7 +268,7 @@ public sealed class SceneRenderWindowTests : IClassFixture<DemoContent>
         var camera = new SceneObject(window.Context, "Main Camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = background;
-        BigWorld.AddSceneRenderer(camera);
+        CB_Renderer.AddTo(camera);
         return (camera, look);
     }
 }

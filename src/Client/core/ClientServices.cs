@@ -60,7 +60,7 @@ public sealed class ClientServices : IDisposable
     internal readonly ScenePoolMgr.Shared ScenePools = new();
     internal MeshObjectStack? MeshObjects;
     internal BigWorld? World;
-    internal readonly BigWorldHooks WorldHooks = Render.SceneRenderHooks.Installed(new());
+    internal readonly BigWorldHooks WorldHooks = new();
     internal readonly SceneInfo.Shared Scenes = new();
     internal readonly SceneBoundsCheaker.Shared Visibility = new();
     internal bool ShowShadow;

@@ -60,6 +60,7 @@ public sealed class RenderRig : IDisposable
         Camera.ClearFlags = CameraClearFlags.SolidColor;
         Camera.BackgroundColor = new Color(0.5f, 0.7f, 0.9f);
         Camera.Transform.SetPositionAndRotation(new Vector3(0f, 6f, -8f), QuaternionMath.LookRotation(new Vector3(0f, -6f, 8f)));
+        SceneRenderHooks.Install(Context);
         Renderer = CB_Renderer.AddTo(Camera);
     }
 

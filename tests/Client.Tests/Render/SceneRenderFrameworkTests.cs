@@ -306,7 +306,6 @@ public sealed class SceneRenderFrameworkTests
     public void BigWorldHooks_FindTheFramework_GiveTheGroundsLookTheSun_AndDeleteItOnRestart()
     {
         using var rig = new RenderRig();
-        SceneRenderHooks.Install(rig.Context);
         var hooks = BigWorld.Hooks;
         Assert.Same(rig.Renderer, hooks.AddSceneRenderer!(rig.Camera));
 

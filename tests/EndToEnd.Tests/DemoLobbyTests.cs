@@ -5,6 +5,8 @@ using Waystone.DevHost;
 using Waystone.DevServer;
 using Waystone.DevServer.Content;
 using Waystone.DevServer.Game;
+using Waystone.DevServer.Game.Demo;
+using Waystone.DevServer.Game.Demo.World;
 using Waystone.EndToEnd.Tests.Infrastructure;
 using Waystone.Engine;
 
@@ -37,7 +39,8 @@ public sealed partial class DemoLobbyTests : IDisposable
         var clock = new ShiftedClock(s_serverClockShift);
         await using var host = await DevServerHost.StartAsync(new DevServerOptions(
             game: new GameServerOptions(timeProvider: clock),
-            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
+            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn")),
+            demo: WorldOf(content)));
         var serverStart = clock.GetUtcNow().ToUnixTimeMilliseconds();
 
         var a = new Player("alice-e2e", "青云", "大家好，我是青云");
@@ -49,7 +52,6 @@ public sealed partial class DemoLobbyTests : IDisposable
 
         foreach (var (player, other, output) in new[] { (a, b, runs[0]), (b, a, runs[1]) })
         {
-            Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output);
             Assert.Matches($@"entered the world as {player.Role} ", output);
             var seen = ChatLines().Matches(output).FirstOrDefault(m => m.Groups["name"].Value == other.Role && m.Groups["text"].Value == other.Line);
             Assert.True(seen is not null, $"{player.Role} never saw {other.Role}'s line:\n{output}");
@@ -66,7 +68,8 @@ public sealed partial class DemoLobbyTests : IDisposable
     {
         var content = BuildContent();
         await using var host = await DevServerHost.StartAsync(new DevServerOptions(
-            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn"))));
+            content: new ContentServerOptions(cdnRoot: Path.Combine(content, "cdn")),
+            demo: WorldOf(content)));
         var player = new Player("carol-e2e", "紫苏", null);
 
         // The client's own lines mark each step: in the world, the drop seen, back in the world.
@@ -91,6 +94,13 @@ public sealed partial class DemoLobbyTests : IDisposable
         using var log = new ConsoleLog(_folder.Combine("build-log"), toStandardOutput: false, fileName: null);
         ContentCache.EnsureBuilt(game, content, log);
         return content;
+    }
+
+    // The world on the map the development host plays, so the clients find its grid in the content.
+    private static DemoGameOptions WorldOf(string content)
+    {
+        var game = ContentCache.FindGameFolder() ?? throw new InvalidOperationException("the demo game folder was not found");
+        return new DemoGameOptions(map: DemoMap.LoadBuilt(Path.Combine(content, "cdn"), Path.Combine(game, DevServers.WorldMap)));
     }
 
     // The client quits once its scripts reach the goal (WAYSTONE_DEMO_UNTIL); the frame limit only bounds the run.
@@ -122,10 +132,16 @@ public sealed partial class DemoLobbyTests : IDisposable
     {
         var exit = app.WaitForExit();
         var output = app.Output;
+        // Error lines go to standard error.
+        var errors = ErrorLines().Matches(output + app.Errors).Select(m => m.Value).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.True(exit == ExitCodes.Success, $"{player.OpenId}: exit {exit}: {app.Errors}");
         Assert.True(output.Contains($"goal {goal} reached", StringComparison.Ordinal) && output.Contains("frames (QuitRequested)", StringComparison.Ordinal), $"{player.OpenId} did not reach its goal:\n{output}");
         return output;
     }
+
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} [EX] .*$", RegexOptions.Multiline)]
+    private static partial Regex ErrorLines();
 
     [GeneratedRegex(@"chat from (?<name>.+?) \((?<id>\d+)\): (?<text>.*?) \| stamped (?<stamped>\d+), clock (?<clock>\d+|none)")]
     private static partial Regex ChatLines();

@@ -50,11 +50,6 @@ public sealed partial class DemoWorldTests : IDisposable
         var walkerOutput = Finish(walker, "walk");
         var watcherOutput = Finish(watcher, "watch");
 
-        foreach (var output in new[] { walkerOutput, watcherOutput })
-        {
-            Assert.DoesNotMatch(@"(?m)^\d\d:\d\d:\d\d\.\d{3} [EX] ", output);
-        }
-
         // The route the walker's planner made and sent, cell by cell.
         var sent = Regex.Matches(walkerOutput, @"walk of (?<n>\d+) cells: (?<cells>[\d, ]+)");
         Assert.True(sent.Count == 2, "expected the walk and the blocked step:\n" + walkerOutput);
@@ -97,6 +92,9 @@ public sealed partial class DemoWorldTests : IDisposable
     {
         var exit = app.WaitForExit();
         var output = app.Output;
+        // Error lines go to standard error.
+        var errors = ErrorLines().Matches(output + app.Errors).Select(m => m.Value).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.True(exit == ExitCodes.Success, $"exit {exit}: {app.Errors}\n{output}");
         Assert.True(output.Contains($"goal {goal} reached", StringComparison.Ordinal), $"goal {goal} not reached:\n{output}");
         return output;
@@ -107,6 +105,9 @@ public sealed partial class DemoWorldTests : IDisposable
         var parts = text.Split(',');
         return new GridCell(uint.Parse(parts[0], CultureInfo.InvariantCulture), uint.Parse(parts[1], CultureInfo.InvariantCulture));
     }
+
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} [EX] .*$", RegexOptions.Multiline)]
+    private static partial Regex ErrorLines();
 
     [GeneratedRegex(@"\[World\([^)]*\)\] (?<name>\S+) \(\d+\) steps to (?<cell>\d+,\d+)")]
     private static partial Regex StepLines();

@@ -83,9 +83,11 @@ public static class Program
             return UI.CanvasVsRaylibRun.Run(args[1..]);
         }
 
-        if (args is ["render-world"] or ["render-world", "breakdown"])
+        if (args is ["render-world", ..] && args.Length <= 3)
         {
-            return Rendering.WorldRenderRun.Run(breakdown: args.Length > 1);
+            var breakdown = args.Contains("breakdown");
+            var frames = args.Skip(1).Where(a => a != "breakdown").Select(a => int.TryParse(a, out var n) ? n : -1).FirstOrDefault(Rendering.WorldRenderRun.DefaultMeasuredFrames);
+            return frames > 0 ? Rendering.WorldRenderRun.Run(breakdown, frames) : 2;
         }
 
         if (args is ["scene-window"])

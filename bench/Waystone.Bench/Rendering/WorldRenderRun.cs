@@ -14,8 +14,8 @@ namespace Waystone.Bench.Rendering;
 /// </summary>
 public static class WorldRenderRun
 {
+    public const int DefaultMeasuredFrames = 600;
     private const int WarmupFrames = 120;
-    private const int MeasuredFrames = 600;
     private const int Rounds = 3;
 
     /// <summary>The framework's parts switched one at a time: each run's frame time against all of them on.</summary>
@@ -27,7 +27,7 @@ public static class WorldRenderRun
         ("no shadows", w => w.Look.useShadow = false),
     ];
 
-    public static int Run(bool breakdown = false)
+    public static int Run(bool breakdown = false, int measuredFrames = DefaultMeasuredFrames)
     {
         var root = Directory.CreateTempSubdirectory("waystone-bench-world-").FullName;
         try
@@ -44,7 +44,7 @@ public static class WorldRenderRun
             host.Run();
             if (breakdown)
             {
-                Breakdown(context, world, artifacts);
+                Breakdown(context, world, artifacts, measuredFrames);
                 return 0;
             }
 
@@ -68,13 +68,13 @@ public static class WorldRenderRun
 
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     var start = Stopwatch.GetTimestamp();
-                    for (var i = 0; i < MeasuredFrames; i++)
+                    for (var i = 0; i < measuredFrames; i++)
                     {
                         context.RunFrame();
                     }
 
-                    var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / MeasuredFrames;
-                    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
+                    var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / measuredFrames;
+                    var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)measuredFrames;
                     (framework ? on : off).Add(ms);
                     var stats = context.Rendering.Stats;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -96,7 +96,7 @@ public static class WorldRenderRun
         }
     }
 
-    private static void Breakdown(EngineContext context, WorldScene world, string artifacts)
+    private static void Breakdown(EngineContext context, WorldScene world, string artifacts, int measuredFrames)
     {
         for (var round = 0; round < Rounds; round++)
         {
@@ -116,12 +116,12 @@ public static class WorldRenderRun
                 }
 
                 var start = Stopwatch.GetTimestamp();
-                for (var i = 0; i < MeasuredFrames; i++)
+                for (var i = 0; i < measuredFrames; i++)
                 {
                     context.RunFrame();
                 }
 
-                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / MeasuredFrames;
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / measuredFrames;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render-world breakdown round {round + 1}, {name}: {ms:0.00} ms/frame; load {Load()}"));
             }
         }

@@ -10,6 +10,7 @@ local AutoPlay = class("AutoPlay")
 
 local MODULE = "AutoPlay"
 local DEFAULT_CLASS = "ROLE_CLASS_MAGE"
+local WATCHED_LINE = "看到你走到了"
 
 -- getenv(name): os.getenv by default. Returns nil when autoplay is off.
 function AutoPlay.FromEnvironment(getenv)
@@ -168,8 +169,10 @@ function AutoPlay:Attach(app)
         if c.isSelf and self.target and x == self.target.x and y == self.target.y and not self.walked then
             self.walked = true
             self:Probe(world, x, y)
-        elseif not c.isSelf and c.steps > 0 and not string.find(c:Name(), "^bot%-") then
+        elseif not c.isSelf and c.steps > 0 and not string.find(c:Name(), "^bot%-") and not self.watched then
+            -- Said in the world channel, so the walker knows its walk was seen to the end before it leaves.
             self.watched = true
+            session:Chat(WATCHED_LINE)
         end
         self:CheckGoal()
     end)
@@ -227,9 +230,9 @@ function AutoPlay:CheckGoal()
     if goal.kind == "world" then
         reached = self.entries >= goal.count
     elseif goal.kind == "walk" then
-        reached = self.walked and self.probeRefused
+        reached = self.walked and self.probeRefused and self.otherLineHeard
     elseif goal.kind == "watch" then
-        reached = self.watched
+        reached = self.watched and self.ownLineBack
     else
         reached = self.otherLineHeard and (self.ownLineBack or self.chatLine == nil)
     end

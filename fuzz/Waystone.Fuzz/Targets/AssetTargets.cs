@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
-using Waystone.ContentBuilder.Assets;
 using Waystone.Client.World;
+using Waystone.ContentBuilder.Assets;
 using Waystone.Engine.Assets;
 using Waystone.Engine.Bundles;
 using Waystone.Engine.Scenes;

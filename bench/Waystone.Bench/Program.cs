@@ -54,6 +54,14 @@ public static class Program
             return World.PathPlanRun.Run(args[1..]);
         }
 
+        if (args is ["ui-tweens"] or ["ui-tweens", _])
+        {
+            var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3_000;
+            UI.TweenStepBench.Report(frames, Console.Out);
+            UI.HudFollowBench.Report(frames, Console.Out);
+            return 0;
+        }
+
         if (args is ["ui-window"])
         {
             return UI.WindowCanvasRun.Run();

@@ -1,5 +1,6 @@
 using Waystone.Engine.Animation;
 using Waystone.Engine.Assets;
+using Waystone.Engine.Audio;
 using Waystone.Engine.Bundles;
 using Waystone.Engine.Display;
 using Waystone.Engine.Input;
@@ -71,6 +72,7 @@ public sealed class EngineContext : IDisposable
             Rendering = new RenderSystem(this);
             Animation = new AnimationSystem(this);
             Particles = new ParticleSimulation(this);
+            Audio = new AudioRuntime(this);
             UI = new UISystem(this);
             Tweens = new TweenRunner(this);
             _frame = new RenderFrame(this);
@@ -138,6 +140,9 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>The particle systems, stepped after LateUpdate.</summary>
     public ParticleSimulation Particles { get; }
+
+    /// <summary>The audio sources, the listener and the backend that makes their sound, stepped after the particles.</summary>
+    public AudioRuntime Audio { get; }
 
     /// <summary>Fog, ambient light, reflection and the sun.</summary>
     public RenderSettings RenderSettings { get; } = new();
@@ -226,7 +231,7 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>
     /// One frame: clocks; input hooks; the scene step; the physics step; Start of new behaviours; Update; tweens; routines and invokes;
-    /// animators; LateUpdate; late tweens; particles; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
+    /// animators; LateUpdate; late tweens; particles; audio; rendering (cameras by depth); end-of-frame routines; screenshots; present; pending
     /// destruction; synchronous scene loads asked for during the frame.
     /// </summary>
     public void RunFrame()
@@ -255,6 +260,7 @@ public sealed class EngineContext : IDisposable
             Objects.RunUpdates(BehaviourHook.LateUpdate);
             Tweens.RunFrame(TweenUpdate.Late);
             Particles.Run();
+            Audio.RunFrame();
             RunHooks(FramePhase.BeforeRender);
             UI.PrepareFrame();
             Render();
@@ -313,6 +319,7 @@ public sealed class EngineContext : IDisposable
         // Still current while they let go, so what they call reaches this context.
         DisposeServices();
         IsDisposed = true;
+        Audio.Dispose();
         AssetBundles.Dispose();
 
         // The log goes last: shutdown hooks may still write to it.

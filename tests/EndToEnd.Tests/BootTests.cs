@@ -34,7 +34,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         Assert.Contains("loading screen: 正在初始化...", log, StringComparison.Ordinal);
         Assert.Matches(@"stopped after \d+ frames \(QuitRequested\)", log);
         Assert.Contains(servers.Content.Layout.StreamingAssets, log, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, errors);
+        Assert.True(errors.Length == 0, $"standard error:\n{errors}");
         Assert.Contains("stopped after", output, StringComparison.Ordinal);
     }
 

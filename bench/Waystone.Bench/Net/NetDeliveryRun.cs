@@ -7,7 +7,7 @@ using Waystone.DevServer.Game;
 namespace Waystone.Bench.Net;
 
 /// <summary>
-/// "net-delivery [rounds]": frames over loopback from a sender writing one pre-encoded stream of 10,000 frames
+/// "net-delivery [rounds]": frames over loopback from a sender writing one pre-encoded stream of 50,000 frames
 /// without copying it, per frame: the raw read (a socket reading the bytes with the client's 8192-byte buffer and
 /// doing nothing else, the baseline); the socket client with a native handler; the socket client delivering each
 /// frame to a Lua "OnMessage" on the bench thread's engine frames; the same through the batch handler
@@ -17,14 +17,11 @@ namespace Waystone.Bench.Net;
 /// </summary>
 public static class NetDeliveryRun
 {
-    private const int Frames = 10_000;
+    private const int Frames = 50_000;
     private const int LuaMsgId = 1;
     private const int NativeMsgId = 2;
     private const int RawBufferSize = 8192;
-    private const int WarmupRounds = 30;
-
-    // Between engine frames: a few microseconds.
-    private const int PollSpin = 2000;
+    private const int WarmupRounds = 10;
     private const int WarmupPauseMs = 20;
     private const int Iterations = 7;
 
@@ -65,7 +62,7 @@ public static class NetDeliveryRun
                 ("OnMessageBatch", () => ToLua(rig, stream, batched: true)),
             };
 
-            // The main thread's part alone: one engine frame delivering 10,000 frames already queued.
+            // The main thread's part alone: one engine frame delivering the whole stream, already queued.
             var queuedCases = new (string Name, bool Batched)[] { ("queued OnMessage", false), ("queued OnMessageBatch", true) };
 
             // NET_DELIVERY_ONLY=OnMessage keeps one case (and the raw read), for a profiler.
@@ -251,9 +248,10 @@ public static class NetDeliveryRun
         native.Done.Wait();
     }
 
-    // Engine frames one after another with a pause of a few microseconds between them, as a game's frames find a
-    // flood's frames waiting. Nothing looks at the queue between frames: each look takes the client's packet lock,
-    // and a reader spinning on it holds the receive thread's hand-over back (a blocked lock costs it a wake-up).
+    // Engine frames paced as a game's are, compressed: the main thread sleeps between frames (about a millisecond
+    // instead of 16), so the receiving threads have the cores a game would leave them. Frames run back to back
+    // instead take a core from the sending and receiving threads, and on a loaded machine the stream then
+    // trickles in a read per frame.
     private static void ToLua(NetBenchRig rig, byte[] stream, bool batched)
     {
         rig.UseBatchHandler(batched);
@@ -261,8 +259,8 @@ public static class NetDeliveryRun
         rig.Sender.Write(rig.ClientPeer, stream);
         while (rig.Delivered < Frames)
         {
+            Thread.Sleep(1);
             rig.Context.RunFrame();
-            Thread.SpinWait(PollSpin);
         }
     }
 }

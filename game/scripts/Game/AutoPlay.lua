@@ -73,7 +73,10 @@ function AutoPlay:Attach(app)
         if #roles > 0 then
             session:SelectRole(roles[1].role_id)
         else
-            session:CreateRole(self.roleName or ("p" .. string.sub(app.sdk.openId or "x", 1, 10)), DEFAULT_CLASS, 0)
+            -- Role names take 2 to 12 characters; an open id is cut to that (whole characters).
+            local id = app.sdk.openId or "x"
+            local cut = id:sub(1, (utf8.offset(id, 13) or (#id + 1)) - 1)
+            session:CreateRole(self.roleName or ((utf8.len(cut) or 0) >= 2 and cut or ("p" .. cut)), DEFAULT_CLASS, 0)
         end
     end)
     session.events:On("created", function(role)

@@ -1,6 +1,7 @@
 -- Role selection: the account's roles as cards, a form to create one (name and class), and "进入世界".
 local UIKit = require("UI.UIKit")
 local Screen = require("UI.Screen")
+local ClassIcons = require("UI.ClassIcons")
 
 local RoleScreen = class("RoleScreen", Screen)
 
@@ -105,9 +106,11 @@ function RoleScreen:ShowRoles(roles, selectId)
         local button = card:AddComponent("Button")
         button.targetGraphic = card:GetComponent("Image")
         button.onClick:AddListener(self:Guard(function() self:PickRole(i) end))
-        local badge = UIKit.Image(card.transform, "Badge", info.color)
+        local badge, badgeImage = UIKit.Image(card.transform, "Badge", info.color)
         UIKit.Place(badge, 0, 0, 0, 1, 14, 14, 78, -14)
-        UIKit.Fill((UIKit.Label(badge.transform, "Class", info.name, 20, T.text)))
+        local classObj, classLabel = UIKit.Label(badge.transform, "Class", info.name, 20, T.text)
+        UIKit.Fill(classObj)
+        ClassIcons.Apply(badgeImage, classLabel, role.role_class)
         local nameObj = UIKit.Label(card.transform, "Name", role.name, 28, T.text, "MiddleLeft")
         UIKit.Place(nameObj, 0, 0.45, 1, 1, 96, 0, -20, -6)
         local levelObj = UIKit.Label(card.transform, "Level", string.format("等级 %d  ·  %s", role.level, info.name), 18, T.textDim, "MiddleLeft")

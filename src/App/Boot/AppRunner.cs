@@ -122,6 +122,10 @@ public static class AppRunner
             return ExitCodes.NoWindow;
         }
 
+        // Declared after the window, so the device closes first; without one the engine mixes in software.
+        using var audio = RaylibAudioBackend.TryOpen(context, out var audioError);
+        context.Log.Info(audio is null ? $"audio: {audioError}; sounds are mixed in software and not heard" : $"audio: {audio.Name}");
+
         var screenshotSaved = true;
         IDisposable? screenshotHook = null;
         LogTrigger? until = null;

@@ -193,7 +193,8 @@ public sealed partial class AssetBundleObject : IAssetBundleObject
         atlas = null;
         atlasRequest = null;
         ScenePoolMgr.RemoveAssetBundleObject(path_p, this);
-        foreach (var pool in poolDic.Values)
+        // A pool being cleared takes itself out of the map.
+        foreach (var pool in poolDic.Values.ToArray())
         {
             (pool as IDisposable)?.Dispose();
         }

@@ -57,7 +57,8 @@ public sealed class ClientServices : IDisposable
     internal readonly Dictionary<string, int> BundleLoads = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, AssetBundleObject> BundleObjects = new(StringComparer.Ordinal);
     internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
-    internal bool ScenePoolInitialised;
+    internal readonly ScenePoolMgr.Shared ScenePools = new();
+    internal MeshObjectStack? MeshObjects;
     internal BigWorld? World;
     internal int EnterType;
     internal bool ResetValue;

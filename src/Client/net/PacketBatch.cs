@@ -11,12 +11,13 @@ namespace Waystone.Client.Net;
 /// <remarks>Not thread-safe: one owner at a time (see <see cref="SocketClient"/>).</remarks>
 internal sealed class PacketBatch
 {
-    private const int InitialBodyBytes = 16 * 1024;
-    private const int InitialEntries = 256;
+    // One read's frames: the bodies of frames wholly inside a read fit in the read's size; entries double as needed.
+    private const int InitialBodyBytes = NetConnection.ReceiveBufferSize;
+    private const int InitialEntries = 32;
 
-    /// <summary>A cleared batch above these sizes gives its buffers back, so one burst does not pin its memory for good.</summary>
-    private const int RetainedBodyBytes = 1024 * 1024;
-    private const int RetainedEntries = 16 * 1024;
+    /// <summary>A cleared batch above these sizes gives its buffers back, so a long frame does not pin its memory in the pool.</summary>
+    private const int RetainedBodyBytes = 64 * 1024;
+    private const int RetainedEntries = 1024;
 
     private byte[] _bodies = new byte[InitialBodyBytes];
     private Entry[] _entries = new Entry[InitialEntries];

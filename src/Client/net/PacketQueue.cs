@@ -12,7 +12,7 @@ namespace Waystone.Client.Net;
 internal sealed class PacketQueue
 {
     /// <summary>Emptied batches kept for the reads to come; a flood's worth beyond these is not worth holding.</summary>
-    public const int RetainedBatches = 32;
+    public const int RetainedBatches = 16;
 
     private readonly Queue<PacketBatch> _batches = new();
     private readonly List<PacketBatch> _spent = [];

@@ -39,11 +39,22 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     /// <summary>
     /// The network table's optional batch handler: when the table defines it, each frame's received messages go to it
     /// in one call, (table, count, ids, sequences, bodies, starts), instead of one "OnMessage" call each; body i is
-    /// bodies:sub(starts[i], starts[i + 1] - 1).
+    /// bodies:sub(starts[i], starts[i + 1] - 1). A frame's messages past <see cref="MaxBatchBodyBytes"/> of bodies
+    /// go in further calls.
     /// </summary>
     public const string OnMessageBatchName = "OnMessageBatch";
 
     private const int InitialBatchBodyBytes = 16 * 1024;
+
+    /// <summary>
+    /// A batch whose bodies reach this goes to the handler at once and the frame's next messages start another: a
+    /// flood's frame would otherwise make one string of tens of megabytes, copied twice and mapped fresh, which costs
+    /// more per message than single calls do. Some 250 messages of a kilobyte, or 3,500 of 64 bytes, go in one call.
+    /// </summary>
+    public const int MaxBatchBodyBytes = 256 * 1024;
+
+    // A batch's arrays are made for at most this many messages; a longer batch grows them.
+    private const int BatchArraysPresized = 1024;
 
     /// <summary>
     /// Frames in a row whose batches used under a quarter of the bodies buffer before it shrinks: a flood keeps its
@@ -525,11 +536,15 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
                 {
                     if (!run.IsBatching)
                     {
-                        run.BeginBatch(delivering.Count + 1);
+                        run.BeginBatch(Math.Min(delivering.Count + 1, BatchArraysPresized));
                     }
 
                     GatherBatchBody(body.Span);
                     run.AddToBatch(msgid, sequence, body.Length);
+                    if (_batchBodyBytes >= MaxBatchBodyBytes)
+                    {
+                        CallBatch(ref run, onBatch, table);
+                    }
                 }
                 else
                 {

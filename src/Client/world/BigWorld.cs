@@ -1,3 +1,4 @@
+using Waystone.Client.Assets;
 using Waystone.Client.Core;
 using Waystone.Client.Platform;
 using Waystone.Client.Update;
@@ -105,7 +106,7 @@ public sealed class BigWorld
         Restart();
     }
 
-    // Render list, audio and pool callbacks join this order when their services land.
+    // Render list and audio join this order when their services land.
     private void Restart()
     {
         Reset();
@@ -113,6 +114,7 @@ public sealed class BigWorld
 
         // The next start-up runs the whole update again on a new manager (a live one would only keep its callback).
         PacketDownLoadMgr.Current?.Reset();
+        ScenePoolMgr.ClearCallBack();
         if (EnterType == EnterRestartGame)
         {
             SDKRoot.Instance.Logout();

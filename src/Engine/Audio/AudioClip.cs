@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NVorbis;
 using Waystone.Engine.Assets;
 
 namespace Waystone.Engine.Audio;
@@ -54,6 +53,32 @@ public sealed class AudioClip : Asset
     /// <summary>The samples as stored: PCM bytes, or the Ogg Vorbis file.</summary>
     public ReadOnlyMemory<byte> EncodedData { get; }
 
+    /// <summary>How a device plays it: PCM clips are whole sounds in memory, compressed ones are decoded as they play.</summary>
+    public AudioClipLoadType LoadType => Encoding == AudioClipEncoding.Pcm16 ? AudioClipLoadType.DecompressOnLoad : AudioClipLoadType.Streaming;
+
+    /// <summary>A PCM clip of interleaved -1..1 samples (clamped), for sounds made in code.</summary>
+    public static AudioClip Create(EngineContext context, string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(channels, MaxChannels);
+        if (interleaved.Length % channels != 0)
+        {
+            throw new ArgumentException($"{interleaved.Length} samples are not whole frames of {channels} channels.", nameof(interleaved));
+        }
+
+        var pcm = new byte[interleaved.Length * sizeof(short)];
+        for (var i = 0; i < interleaved.Length; i++)
+        {
+            var value = Math.Clamp(interleaved[i], -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * sizeof(short)), (short)MathF.Round(value * short.MaxValue));
+        }
+
+        return new AudioClip(context, name, AudioClipEncoding.Pcm16, channels, frequency, interleaved.Length / channels, pcm);
+    }
+
+    /// <summary>A reader of this clip's samples from its start; the caller disposes it.</summary>
+    public AudioClipReader CreateReader() => new(this);
+
     /// <summary>
     /// Fills <paramref name="data"/> with interleaved samples from frame <paramref name="offsetSamples"/> on, as -1..1
     /// floats; the part past the clip's end is silence. False when the stored samples cannot be decoded.
@@ -68,50 +93,13 @@ public sealed class AudioClip : Asset
             return true;
         }
 
-        return Encoding == AudioClipEncoding.Pcm16 ? ReadPcm(data, offsetSamples) : ReadVorbis(data, offsetSamples);
+        using var reader = CreateReader();
+        reader.Position = offsetSamples;
+        reader.Read(data);
+        return !reader.Failed;
     }
 
-    private bool ReadPcm(float[] data, int offsetSamples)
-    {
-        var pcm = EncodedData.Span[(int)((long)offsetSamples * Channels * sizeof(short))..];
-        var count = Math.Min(data.Length, pcm.Length / sizeof(short));
-        for (var i = 0; i < count; i++)
-        {
-            data[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(i * 2)..]) / 32768f;
-        }
-
-        return true;
-    }
-
-    private bool ReadVorbis(float[] data, int offsetSamples)
-    {
-        try
-        {
-            using var reader = new VorbisReader(new ReadOnlyMemoryStream(EncodedData), closeOnDispose: true);
-            if (reader.Channels != Channels)
-            {
-                return false;
-            }
-
-            reader.SamplePosition = offsetSamples;
-            var filled = 0;
-            while (filled < data.Length)
-            {
-                var read = reader.ReadSamples(data, filled, data.Length - filled);
-                if (read <= 0)
-                {
-                    break;
-                }
-
-                filled += read;
-            }
-
-            return true;
-        }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IndexOutOfRangeException or InvalidOperationException or EndOfStreamException)
-        {
-            Context.Log.Error($"audio clip '{Name}': the Ogg Vorbis data does not decode: {ex.Message}");
-            return false;
-        }
-    }
+    /// <summary>What the Vorbis decoder throws on data it cannot read.</summary>
+    internal static bool IsDecodeFailure(Exception ex) =>
+        ex is InvalidDataException or ArgumentException or IndexOutOfRangeException or InvalidOperationException or EndOfStreamException;
 }

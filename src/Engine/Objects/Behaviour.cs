@@ -25,6 +25,9 @@ public abstract class Behaviour : Component
     /// <summary>Slot in the context's update list, or -1.</summary>
     internal int LiveIndex = -1;
 
+    /// <summary>This behaviour's pending invokes, chained, so cancelling looks at its own only.</summary>
+    internal InvokeScheduler.Entry? FirstInvoke;
+
     public bool Enabled
     {
         get => _enabled;

@@ -26,6 +26,9 @@ public sealed class QualitySettings
 
     public ShadowQuality Shadows { get; set; } = ShadowQuality.All;
 
+    /// <summary>The colour space shaders work in; effects that author colours in display terms convert by it.</summary>
+    public ColorSpace ActiveColorSpace { get; set; } = ColorSpace.Gamma;
+
     public float ShadowDistance { get; set; } = 150f;
 
     public int AntiAliasing { get; set; }

@@ -4,10 +4,15 @@ using Waystone.Engine.Objects;
 namespace Waystone.Engine.Routines;
 
 /// <summary>Delayed and repeating calls by method name, measured in scaled game time.</summary>
+/// <remarks>
+/// Entries are recycled and chained per target, so scheduling and cancelling allocate nothing once warm and a
+/// cancel looks only at its target's own entries (pools park thousands of instances, each with one pending call).
+/// </remarks>
 internal sealed class InvokeScheduler
 {
     private readonly EngineContext _context;
     private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _free = new();
 
     public InvokeScheduler(EngineContext context)
     {
@@ -30,23 +35,43 @@ internal sealed class InvokeScheduler
         }
 
         var time = _context.Time;
-        _entries.Add(new Entry(target, methodName, method, time.GameTimeAsDouble + Math.Max(0f, delaySeconds), repeatRate, time.FrameCount + 1));
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Target = target;
+        entry.MethodName = methodName;
+        entry.Method = method;
+        entry.DueTime = time.GameTimeAsDouble + Math.Max(0f, delaySeconds);
+        entry.RepeatRate = repeatRate;
+        entry.NotBeforeFrame = time.FrameCount + 1;
+        entry.Cancelled = false;
+        entry.NextOfTarget = target.FirstInvoke;
+        target.FirstInvoke = entry;
+        _entries.Add(entry);
     }
 
     /// <summary>Cancels the pending calls of <paramref name="target"/> to <paramref name="methodName"/> (all of them when null).</summary>
     public void Cancel(Behaviour target, string? methodName)
     {
-        foreach (var entry in _entries)
+        for (var entry = target.FirstInvoke; entry is not null; entry = entry.NextOfTarget)
         {
-            if (ReferenceEquals(entry.Target, target) && (methodName is null || entry.MethodName == methodName))
+            if (methodName is null || entry.MethodName == methodName)
             {
                 entry.Cancelled = true;
             }
         }
     }
 
-    public bool IsPending(Behaviour target, string? methodName) =>
-        _entries.Exists(e => !e.Cancelled && ReferenceEquals(e.Target, target) && (methodName is null || e.MethodName == methodName));
+    public bool IsPending(Behaviour target, string? methodName)
+    {
+        for (var entry = target.FirstInvoke; entry is not null; entry = entry.NextOfTarget)
+        {
+            if (!entry.Cancelled && (methodName is null || entry.MethodName == methodName))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Calls what is due; a repeating call fires at most once per frame.</summary>
     public void Run()
@@ -62,7 +87,8 @@ internal sealed class InvokeScheduler
                 continue;
             }
 
-            if (entry.Target.IsDestroyed)
+            var target = entry.Target!;
+            if (target.IsDestroyed)
             {
                 entry.Cancelled = true;
                 continue;
@@ -79,41 +105,71 @@ internal sealed class InvokeScheduler
 
             try
             {
-                entry.Method.Invoke(entry.Target, null);
+                entry.Method!.Invoke(target, null);
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                _context.Log.Exception(ex.InnerException, entry.Target);
+                _context.Log.Exception(ex.InnerException, target);
             }
         }
 
-        _entries.RemoveAll(e => e.Cancelled);
+        Sweep();
     }
 
-    private sealed class Entry
+    // Drops cancelled entries in place, unchaining each from its target and keeping it for reuse.
+    private void Sweep()
     {
-        public Entry(Behaviour target, string methodName, MethodInfo method, double dueTime, float repeatRate, int notBeforeFrame)
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
         {
-            Target = target;
-            MethodName = methodName;
-            Method = method;
-            DueTime = dueTime;
-            RepeatRate = repeatRate;
-            NotBeforeFrame = notBeforeFrame;
+            var entry = _entries[i];
+            if (!entry.Cancelled)
+            {
+                _entries[kept++] = entry;
+                continue;
+            }
+
+            Unchain(entry);
+            entry.Target = null;
+            entry.Method = null;
+            entry.MethodName = null;
+            _free.Push(entry);
         }
 
-        public Behaviour Target { get; }
+        _entries.RemoveRange(kept, _entries.Count - kept);
+    }
 
-        public string MethodName { get; }
+    private static void Unchain(Entry entry)
+    {
+        var target = entry.Target!;
+        if (ReferenceEquals(target.FirstInvoke, entry))
+        {
+            target.FirstInvoke = entry.NextOfTarget;
+        }
+        else
+        {
+            for (var at = target.FirstInvoke; at is not null; at = at.NextOfTarget)
+            {
+                if (ReferenceEquals(at.NextOfTarget, entry))
+                {
+                    at.NextOfTarget = entry.NextOfTarget;
+                    break;
+                }
+            }
+        }
 
-        public MethodInfo Method { get; }
+        entry.NextOfTarget = null;
+    }
 
-        public double DueTime { get; set; }
-
-        public float RepeatRate { get; }
-
-        public int NotBeforeFrame { get; }
-
-        public bool Cancelled { get; set; }
+    internal sealed class Entry
+    {
+        public Behaviour? Target;
+        public string? MethodName;
+        public MethodInfo? Method;
+        public double DueTime;
+        public float RepeatRate;
+        public int NotBeforeFrame;
+        public bool Cancelled;
+        public Entry? NextOfTarget;
     }
 }

@@ -90,6 +90,27 @@ public sealed class Template : EngineObject
         return root;
     }
 
+    /// <summary>Whether the root object carries a component of <typeparamref name="T"/> or of a type derived from it.</summary>
+    public bool RootHasComponent<T>()
+        where T : Component
+    {
+        if (_document[TemplateFormat.Root] is not JsonObject root || root[TemplateFormat.Components] is not JsonArray components)
+        {
+            return false;
+        }
+
+        foreach (var component in components)
+        {
+            if (component is JsonObject c && c[TemplateFormat.Type] is JsonValue v && v.TryGetValue<string>(out var typeName) &&
+                Context.ComponentTypes.Resolve(typeName) is { } type && typeof(T).IsAssignableFrom(type))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal override void DestroyNow() => IsDestroyed = true;
 
     private void ThrowIfDestroyed()

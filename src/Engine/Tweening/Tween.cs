@@ -102,7 +102,7 @@ public class Tween
             if (core.UpdateKind != update)
             {
                 core.UpdateKind = update;
-                core.Runner.NoteChanged(core);
+                core.Runner.MoveToItsList(core);
             }
         }
 
@@ -255,7 +255,7 @@ public class Tween
     /// <summary>Jumps to <paramref name="seconds"/> into the tween (delay skipped).</summary>
     public void Goto(float seconds, bool andPlay = false)
     {
-        if (Own is not { } core || !float.IsFinite(seconds))
+        if (Own is not { } core || !float.IsFinite(seconds) || core.TargetGone())
         {
             return;
         }

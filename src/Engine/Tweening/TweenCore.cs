@@ -133,10 +133,9 @@ internal sealed class TweenCore
     /// <summary>One frame's step of a top-level tween: the delay first, then forwards or backwards.</summary>
     public void Advance(float deltaTime)
     {
-        if (Target is { IsDestroyed: true })
+        // What it animated is gone: the tween ends quietly rather than writing to a dead object.
+        if (TargetGone())
         {
-            // What it animated is gone: the tween ends quietly rather than writing to a dead object.
-            Kill(false);
             return;
         }
 
@@ -159,6 +158,22 @@ internal sealed class TweenCore
         }
 
         double step = deltaTime;
+
+        // The usual step: a started tween in the middle of a loop, nothing to watch but the value.
+        if (Started && DelayElapsed >= Delay && Duration > 0f && !IsSequence && OnStepComplete is null)
+        {
+            var elapsed = Elapsed + step;
+            if (elapsed < Total)
+            {
+                Elapsed = elapsed;
+                var loop = (long)(elapsed / Duration);
+                var fraction = (float)((elapsed - (loop * (double)Duration)) / Duration);
+                ApplyAt(loop, LoopKind == TweenLoop.Yoyo && (loop & 1) == 1 ? 1f - fraction : fraction);
+                OnUpdate?.Invoke();
+                return;
+            }
+        }
+
         if (DelayElapsed < Delay)
         {
             DelayElapsed += step;
@@ -190,19 +205,20 @@ internal sealed class TweenCore
             OnStart?.Invoke();
         }
 
-        var oldLoop = LoopOf(Elapsed);
+        var watchLoops = notify && OnStepComplete is not null;
+        var oldLoop = watchLoops ? LoopOf(Elapsed) : 0;
         Elapsed = target;
         Apply();
-        if (notify && OnStepComplete is not null && LoopOf(target) != oldLoop)
+        if (watchLoops && LoopOf(target) != oldLoop)
         {
-            OnStepComplete();
+            OnStepComplete!();
         }
     }
 
     /// <summary>Jumps to the end (of the current loop when looping forever) and completes.</summary>
     public void Complete()
     {
-        if (Killed || Parent is not null || (Completed && !Backwards))
+        if (Killed || Parent is not null || (Completed && !Backwards) || TargetGone())
         {
             return;
         }
@@ -266,6 +282,11 @@ internal sealed class TweenCore
     /// <summary>Back to the start (the delay again when <paramref name="includeDelay"/>), playing or paused.</summary>
     public void Restart(bool includeDelay, bool play)
     {
+        if (TargetGone())
+        {
+            return;
+        }
+
         Completed = false;
         Backwards = false;
         DelayElapsed = includeDelay ? 0 : Delay;
@@ -331,6 +352,18 @@ internal sealed class TweenCore
         {
             Duration = (float)end;
         }
+    }
+
+    /// <summary>True, and the tween killed, when what it animates was destroyed.</summary>
+    public bool TargetGone()
+    {
+        if (Target is not { IsDestroyed: true })
+        {
+            return false;
+        }
+
+        Kill(false);
+        return true;
     }
 
     private void Finish()
@@ -456,7 +489,8 @@ internal sealed class TweenCore
 
     private void ApplyAt(long loop, float fraction)
     {
-        if (Target is { IsDestroyed: true })
+        // A top-level tween was checked by its step; one in a sequence may outlive its target.
+        if (Parent is not null && Target is { IsDestroyed: true })
         {
             return;
         }

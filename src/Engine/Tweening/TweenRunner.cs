@@ -24,6 +24,7 @@ public sealed class TweenRunner
     private readonly List<TweenCore>[] _lists = [new(), new(), new()];
     private readonly bool[] _dirty = new bool[KindCount];
     private readonly Stack<TweenCore> _pool = new();
+    private int _running = -1;
 
     internal TweenRunner(EngineContext context)
     {
@@ -134,6 +135,36 @@ public sealed class TweenRunner
         return core;
     }
 
+    /// <summary>
+    /// The core's update kind changed: it goes to that kind's list now, or when its list is tidied if that list is
+    /// running (a tween set up in a callback).
+    /// </summary>
+    internal void MoveToItsList(TweenCore core)
+    {
+        if (!core.InList || core.ListKind == core.UpdateKind)
+        {
+            return;
+        }
+
+        var from = (int)core.ListKind;
+        if (_running == from)
+        {
+            _dirty[from] = true;
+            return;
+        }
+
+        // Set up right after it was made, it is almost always at the end of its list.
+        var list = _lists[from];
+        var index = list.LastIndexOf(core);
+        if (index >= 0)
+        {
+            list.RemoveAt(index);
+        }
+
+        _lists[(int)core.UpdateKind].Add(core);
+        core.ListKind = core.UpdateKind;
+    }
+
     /// <summary>The core left its list (killed, moved to another update kind, put into a sequence): tidy that list up.</summary>
     internal void NoteChanged(TweenCore core)
     {
@@ -150,6 +181,7 @@ public sealed class TweenRunner
         var k = (int)kind;
         var list = _lists[k];
         var count = list.Count;
+        _running = k;
         for (var i = 0; i < count; i++)
         {
             var core = list[i];
@@ -176,6 +208,7 @@ public sealed class TweenRunner
             }
         }
 
+        _running = -1;
         if (_dirty[k])
         {
             _dirty[k] = false;

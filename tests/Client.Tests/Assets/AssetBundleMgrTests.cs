@@ -251,6 +251,42 @@ public sealed class AssetBundleMgrTests : IDisposable
         Assert.True(atlas.IsDestroyed, "the bundle was unloaded with its objects once its last holder left");
     }
 
+    // The script route to one asset: ScenePoolMgr.LoadAssetObject, then AddFinish names the asset, its type and the
+    // function that gets it; a name the bundle lacks arrives as nil; PutPool lets the bundle object go.
+    [Fact]
+    public void ScriptLoader_BringsASpriteOfAnAtlasToTheScriptsFunction()
+    {
+        _rig.Add("texture/atlas/hud.quorel", fill: w =>
+        {
+            w.AddSpriteAtlas("hud", new SpriteAtlasData
+            {
+                Pages = [new AssetRef(string.Empty, "hud_0", AssetKind.Texture)],
+                Sprites = [new AtlasSpriteData("class_mage", 0, new(0, 0, 2, 2), new(0.5f, 0.5f), default)],
+            });
+            w.AddTexture("hud_0", BundleRig.Texture(9, 9, 9));
+        });
+        _rig.Publish();
+        using var host = new Scripting.LuaHost(Scripting.LuaHostOptions.Default);
+        Waystone.Scripting.ScriptBindings.Register(host);
+        Waystone.Client.ScriptBindings.Register(host);
+        host.DoString("""
+            got = {}
+            icons = {}
+            function icons:OnIcon(sprite) got[#got + 1] = sprite and sprite.name or "nil" end
+            loader = ScenePoolMgr.LoadAssetObject("texture/atlas/hud", false)
+            loader:AddFinish("class_mage", "Sprite", icons, "OnIcon")
+            missing = ScenePoolMgr.LoadAssetObject("texture/atlas/hud", false)
+            missing:AddFinish("class_priest", "Sprite", icons, "OnIcon")
+            """);
+
+        Assert.True(_rig.RunUntil(() => host.DoString<long>("return #got") == 2));
+        Assert.Equal("class_mage nil", host.DoString<string>("table.sort(got) return table.concat(got, ' ')"));
+        var bundleObject = ScenePoolMgr.aboKV["texture/atlas/hud"];
+        Assert.Equal(2, bundleObject.refObjectList.Count);
+        host.DoString("loader:PutPool() missing:PutPool()");
+        Assert.True(bundleObject.isDeleted);
+    }
+
     [Fact]
     public void ShaderBundles_SurviveTheirLastHolder_UntilAFullReset()
     {
@@ -267,7 +303,7 @@ public sealed class AssetBundleMgrTests : IDisposable
         shaders.ForceDelete(true, reset: false);
         Assert.True(shaders.isDone);
 
-        ScenePoolMgr.ClearAssetBundles();
+        ScenePoolMgr.ClearCallBack();
         Assert.True(shader.IsDestroyed);
         Assert.Empty(_rig.Manager.abHandleDic);
     }

@@ -80,6 +80,26 @@ public sealed class SocketClientBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void BatchReachingTheBodyCap_IsHandedOver_AndTheFramesNextMessagesStartAnother()
+    {
+        var (client, server) = Connect(withBatchHandler: true);
+        var size = (SocketClient.MaxBatchBodyBytes / 3) + 1;
+        var bodies = Enumerable.Range(0, 5).Select(i =>
+        {
+            var body = new byte[size];
+            new Random(30 + i).NextBytes(body);
+            return body;
+        }).ToArray();
+
+        server.SendRaw([.. bodies.SelectMany((body, i) => FrameCodec.Encode(20 + i, (short)i, body))]);
+        NetPump.Until(() => client.QueuedPacketCount == 5, "five queued packets");
+        _env.Step();
+
+        Assert.Equal(["success", "batch 3", $"b 20 0 {size}", $"b 21 1 {size}", $"b 22 2 {size}", "batch 2", $"b 23 3 {size}", $"b 24 4 {size}"], _scripts.Log);
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(bodies[i], _scripts.Body(i)));
+    }
+
+    [Fact]
     public void WithoutABatchHandler_EachMessageGoesToOnMessage()
     {
         var (client, server) = Connect(withBatchHandler: false);

@@ -199,6 +199,18 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ManualTweens_StepWhenTold_WithNoFrameRunFirst()
+    {
+        var value = 0f;
+        Tweens.To(() => 0f, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(TweenUpdate.Manual);
+
+        Tweens.ManualUpdate(0.25f, 0.25f);
+        Assert.Equal(0.25f, value);
+        _engine.Step(Quarter);
+        Assert.Equal(0.25f, value);
+    }
+
+    [Fact]
     public void LateTweens_WriteAfterTheLateUpdates_NormalOnesBefore()
     {
         var probe = _engine.Create("probe").AddComponent<LateProbe>();

@@ -206,6 +206,44 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.EndsWith("第三批 5", ChatTexts()[^1], StringComparison.Ordinal);
     }
 
+    // Badges ask the interface sheet once per class: the icon replaces the coloured square and its name when it
+    // comes; a class without an icon, or one that did not come, keeps the square.
+    [Fact]
+    public void ClassBadges_ShowTheIconOnceItArrives_AndKeepTheSquareWithout()
+    {
+        _engine.Run("""
+            local ClassIcons = require("UI.ClassIcons")
+            ClassIcons.Reset()
+            asked = {}
+            ClassIcons.load = function(bundle)
+                local loader = {}
+                function loader:AddFinish(name, kind, table, fn) asked[#asked + 1] = { bundle = bundle, name = name, kind = kind, reply = function(s) table[fn](table, s) end } end
+                function loader:PutPool() end
+                return loader
+            end
+            local UIKit = require("UI.UIKit")
+            local root = UIKit.Canvas("Icons").transform
+            mage1 = select(2, UIKit.Image(root, "A", UIKit.Theme.row))
+            mage2 = select(2, UIKit.Image(root, "B", UIKit.Theme.row))
+            priest = select(2, UIKit.Image(root, "C", UIKit.Theme.row))
+            label = select(2, UIKit.Label(root, "L", "法师", 18))
+            ClassIcons.Apply(mage1, label, "ROLE_CLASS_MAGE")
+            ClassIcons.Apply(mage2, nil, "ROLE_CLASS_MAGE")
+            ClassIcons.Apply(priest, nil, "ROLE_CLASS_PRIEST")
+            """);
+        Assert.Equal("1 texture/atlas/hud class_mage Sprite", _engine.Run<string>("local a = asked[1] return #asked .. ' ' .. a.bundle .. ' ' .. a.name .. ' ' .. a.kind"));
+
+        var texture = new Engine.Assets.Texture2D(_engine.Context, 4, 4, Engine.Assets.TextureFormat.Rgba32, "hud_0");
+        _engine.Host.SetGlobal("iconSprite", Engine.Assets.Sprite.Create(texture, name: "class_mage"));
+        _engine.Run("asked[1].reply(iconSprite)");
+
+        Assert.Equal("class_mage class_mage nil |", _engine.Run<string>("""
+            local function n(i) return i.sprite and i.sprite.name or "nil" end
+            return n(mage1) .. " " .. n(mage2) .. " " .. n(priest) .. " |" .. label.text
+            """));
+        Assert.Equal(1, _engine.Run<int>("return #asked"));
+    }
+
     private void AddLines(int count, string tag)
     {
         _engine.Host.SetGlobal("tag", tag);

@@ -73,7 +73,7 @@ public static class DevRun
         try
         {
             ContentCache.EnsureBuilt(gameFolder, content.Root, log);
-            return DevServers.Start(content.Cdn, options.GameServerGiven, options.Bots, log);
+            return DevServers.Start(content.Cdn, options.GameServerGiven, options.Bots, log, Path.Combine(gameFolder, DevServers.WorldMap));
         }
         catch (ContentBuildException ex)
         {

@@ -1,5 +1,7 @@
 using Waystone.DevServer;
 using Waystone.DevServer.Content;
+using Waystone.DevServer.Game.Demo;
+using Waystone.DevServer.Game.Demo.World;
 using Waystone.Engine;
 
 namespace Waystone.DevHost;
@@ -28,6 +30,9 @@ public sealed class DevServers : IDisposable
     /// <summary>The content server's root address, ending with "/": the client's --cdn.</summary>
     public Uri ContentRoot { get; }
 
+    /// <summary>The demo world's map, relative to the game folder.</summary>
+    public const string WorldMap = "maps/meadow.map.json";
+
     /// <summary>The content and game servers; null when the client was given its game server.</summary>
     public DevServerHost? Host => _host;
 
@@ -35,7 +40,8 @@ public sealed class DevServers : IDisposable
     /// Serves <paramref name="cdnFolder"/> (the built content's cdn/) and, unless <paramref name="gameServerGiven"/>,
     /// a game server with <paramref name="bots"/> scripted players that the content server's list names.
     /// </summary>
-    public static DevServers Start(string cdnFolder, bool gameServerGiven, int bots, ConsoleLog log)
+    /// <param name="worldMap">The description of the world's map in the game folder; its built grid is read from the content.</param>
+    public static DevServers Start(string cdnFolder, bool gameServerGiven, int bots, ConsoleLog log, string? worldMap = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(cdnFolder);
         ArgumentNullException.ThrowIfNull(log);
@@ -48,7 +54,13 @@ public sealed class DevServers : IDisposable
             return new DevServers(content.BaseUri!, null, content);
         }
 
-        var host = DevServerHost.StartAsync(new DevServerOptions(content: contentOptions, bots: bots)).GetAwaiter().GetResult();
+        var map = worldMap is null ? null : DemoMap.LoadBuilt(cdnFolder, worldMap);
+        var host = DevServerHost.StartAsync(new DevServerOptions(content: contentOptions, demo: new DemoGameOptions(map: map), bots: bots)).GetAwaiter().GetResult();
+        if (map is not null)
+        {
+            log.Info($"world map      {map.Id} ({map.Width}x{map.Height} cells, {map.WalkableCount} walkable)");
+        }
+
         log.Info($"game server    tcp://{host.GameEndPoint} (in-process{(bots > 0 ? $", {bots} bots" : string.Empty)})");
         log.Info($"content server {host.ContentUri} (in-process, serving '{cdnFolder}')");
         log.Info($"server list    {host.ServerListUri}");

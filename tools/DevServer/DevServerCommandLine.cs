@@ -2,6 +2,7 @@ using System.Globalization;
 using Waystone.DevServer.Content;
 using Waystone.DevServer.Game;
 using Waystone.DevServer.Game.Demo;
+using Waystone.DevServer.Game.Demo.World;
 
 namespace Waystone.DevServer;
 
@@ -11,7 +12,7 @@ public static class DevServerCommandLine
     public const string Usage =
         """
         usage: dotnet run --project tools/DevServer -- [--cdn DIR] [--game-port P] [--http-port P] [--server-list-path PATH]
-                 [--bots N] [--accounts FILE] [--welcome TEXT] [--map-size WxH] [--no-demo] [--run-for S] [--stats S]
+                 [--bots N] [--accounts FILE] [--welcome TEXT] [--map FILE] [--map-size WxH] [--no-demo] [--run-for S] [--stats S]
           --cdn DIR                folder served over HTTP (without it only the server list and address check answer)
           --game-port P            game server port on 127.0.0.1 (0, the default, picks a free port)
           --http-port P            content server port on 127.0.0.1 (0, the default, picks a free port)
@@ -19,7 +20,9 @@ public static class DevServerCommandLine
           --bots N                 N scripted players that log in as bot-0 .. bot-(N-1), chat and walk
           --accounts FILE          load the demo game's accounts from this JSON file and save them to it
           --welcome TEXT           notice sent to each player entering the world
-          --map-size WxH           cells of the world map (default 64x64); moves off it are refused
+          --map FILE               the world's map: its description in the game folder (maps/meadow.map.json); the
+                                   grid built from it is read from --cdn, and moves onto blocked cells are refused
+          --map-size WxH           cells of the world map without --map (default 64x64); moves off it are refused
           --no-demo                game server without the demo game (time reply and echo only)
           --run-for S              stop by itself after S seconds
           --stats S                print a status line every S seconds
@@ -42,6 +45,7 @@ public static class DevServerCommandLine
         var bots = 0;
         string? accounts = null;
         string? welcome = null;
+        string? map = null;
         uint mapWidth = DemoGameOptions.DefaultMapSize;
         uint mapHeight = DemoGameOptions.DefaultMapSize;
         var demo = true;
@@ -95,6 +99,9 @@ public static class DevServerCommandLine
                 case "--welcome":
                     welcome = value;
                     break;
+                case "--map":
+                    map = value;
+                    break;
                 case "--map-size" when TryParseSize(value, out mapWidth, out mapHeight):
                     break;
                 case "--map-size":
@@ -117,15 +124,22 @@ public static class DevServerCommandLine
 
         try
         {
+            if (map is not null && cdn is null)
+            {
+                error = "--map reads the built grid from --cdn; give both";
+                return null;
+            }
+
+            var grid = map is null ? null : DemoMap.LoadBuilt(cdn!, map);
             var servers = new DevServerOptions(
                 new GameServerOptions(port: gamePort),
                 new ContentServerOptions(cdnRoot: cdn, port: httpPort, serverListPath: serverListPath),
                 demoGame: demo,
-                demo: demo ? new DemoGameOptions(mapWidth: mapWidth, mapHeight: mapHeight, accountsFile: accounts, welcomeNotice: welcome) : null,
+                demo: demo ? new DemoGameOptions(mapWidth: mapWidth, mapHeight: mapHeight, accountsFile: accounts, welcomeNotice: welcome, map: grid) : null,
                 bots: bots);
             return new DevServerRunOptions(servers, runFor, stats);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or System.Text.Json.JsonException)
         {
             error = ex.Message;
             return null;

@@ -17,6 +17,7 @@ public sealed class DevServerConsole
           notice TEXT       info notice to every connection
           warning TEXT      warning notice
           maintenance TEXT  maintenance notice
+          quake [TEXT]      the ground shakes: players' cameras shake
           status            players, connections, rates, CPU and memory
           help              this list
         """;
@@ -69,6 +70,14 @@ public sealed class DevServerConsole
                 };
                 var count = _host.Demo.SendNotice(text, kind);
                 return string.Create(CultureInfo.InvariantCulture, $"{kind} notice sent to {count} connections");
+            case "quake":
+                if (_host.Demo is null)
+                {
+                    return "the demo game is off: no notices";
+                }
+
+                var shaken = _host.Demo.SendNotice(text.Length == 0 ? Game.Demo.DemoGameOptions.QuakeText : text, NoticeKind.Quake);
+                return string.Create(CultureInfo.InvariantCulture, $"quake sent to {shaken} connections");
             case "status":
                 return StatusLine();
             case "help" or "?":

@@ -63,7 +63,7 @@ public sealed class DevServerHost : IAsyncDisposable
             await content.StartAsync(cancellationToken).ConfigureAwait(false);
             if (options.Bots > 0)
             {
-                bots = BotSwarm.Start(endPoint, options.Bots, options.BotOptions, loggerFactory);
+                bots = BotSwarm.Start(endPoint, options.Bots, options.BotOptions, loggerFactory, options.Demo?.Map);
             }
         }
         catch

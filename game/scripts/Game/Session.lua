@@ -208,6 +208,14 @@ function Session:OnError(err, sequence)
     end
 end
 
+-- Sends a route ({x, y} cells, the first next to where the player stands); false when not in the world.
+function Session:Move(cells)
+    if self.stage ~= Session.Stage.World or #cells == 0 then
+        return false
+    end
+    return self.net:Send(Id.MoveReq, { path = cells }) ~= nil
+end
+
 -- Sends a chat line; returns false when there is nothing to send or no world to send it to.
 function Session:Chat(text)
     text = text and text:match("^%s*(.-)%s*$") or ""

@@ -5,6 +5,7 @@ local Proto = require("Net.Proto")
 local SdkMgr = require("Game.SdkMgr")
 local TimeMgr = require("Game.TimeMgr")
 local Session = require("Game.Session")
+local World = require("Game.World")
 local AutoPlay = require("Game.AutoPlay")
 local FrameStats = require("Game.FrameStats")
 local Event = require("Common.Event")
@@ -30,6 +31,7 @@ function GameApp:StartUp()
     self.session = Session.new(Session, nil, self.sdk.sdk:GetAppVersion())
     self.session.events:On("net", function(state) self:OnNetState(state) end)
     self.session.events:On("serverTime", function(ms) self.time:Seed(ms) end)
+    self.world = World.new(World, self.session)
 
     self.sdk.onLogin = function() self:CheckReady() end
     self.sdk.onServers = function() self:CheckReady() end

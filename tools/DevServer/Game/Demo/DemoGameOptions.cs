@@ -1,3 +1,5 @@
+using Waystone.DevServer.Game.Demo.World;
+
 namespace Waystone.DevServer.Game.Demo;
 
 /// <summary>Settings of the demo game; validated at construction.</summary>
@@ -24,6 +26,18 @@ public sealed class DemoGameOptions
     /// <summary>New players appear up to this many cells away from the spawn cell, so a crowd does not stack.</summary>
     public const uint DefaultSpawnSpread = 3;
 
+    /// <summary>Moves reach the players standing within this many cells (in x and in y) of where the mover starts or stops: about what a client's camera shows.</summary>
+    public const uint DefaultViewRange = 32;
+
+    /// <summary>Cells a move's straight segments may cross in all: a walk across a 1024-cell map, so a forged path costs the server little.</summary>
+    public const int MaxRouteCells = 4096;
+
+    /// <summary>Rings searched for a walkable spawn cell around the one asked for.</summary>
+    public const int SpawnSearchRings = 64;
+
+    /// <summary>The quake notice's text when none is given.</summary>
+    public const string QuakeText = "大地在震动！";
+
     /// <summary>Changes are written to the accounts file at most this often.</summary>
     public static readonly TimeSpan DefaultSaveDelay = TimeSpan.FromMilliseconds(500);
 
@@ -40,8 +54,17 @@ public sealed class DemoGameOptions
         int maxChatLength = DefaultMaxChatLength,
         string? accountsFile = null,
         TimeSpan? saveDelay = null,
-        string? welcomeNotice = null)
+        string? welcomeNotice = null,
+        DemoMap? map = null,
+        uint viewRange = DefaultViewRange)
     {
+        if (map is not null)
+        {
+            mapId = map.Id;
+            mapWidth = (uint)map.Width;
+            mapHeight = (uint)map.Height;
+        }
+
         // Cells are unsigned 16-bit on the client.
         ArgumentOutOfRangeException.ThrowIfZero(mapWidth);
         ArgumentOutOfRangeException.ThrowIfZero(mapHeight);
@@ -51,6 +74,14 @@ public sealed class DemoGameOptions
         var y = spawnY ?? mapHeight / 2;
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(x, mapWidth, nameof(spawnX));
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, mapHeight, nameof(spawnY));
+        var spawn = new GridCell(x, y);
+        if (map is not null)
+        {
+            spawn = map.NearestWalkable(spawn, SpawnSearchRings)
+                    ?? throw new ArgumentException($"no walkable cell within {SpawnSearchRings} cells of the spawn {spawn} on map {map.Id}", nameof(spawnX));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfZero(viewRange);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxRolesPerAccount, 1);
         ArgumentOutOfRangeException.ThrowIfZero(appearanceCount);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPathLength, 1);
@@ -76,7 +107,9 @@ public sealed class DemoGameOptions
         MapId = mapId;
         MapWidth = mapWidth;
         MapHeight = mapHeight;
-        Spawn = new GridCell(x, y);
+        Spawn = spawn;
+        Map = map;
+        ViewRange = viewRange;
         SpawnSpread = spawnSpread;
         MaxRolesPerAccount = maxRolesPerAccount;
         AppearanceCount = appearanceCount;
@@ -100,6 +133,11 @@ public sealed class DemoGameOptions
 
     public uint SpawnSpread { get; }
 
+    /// <summary>The grid moves are checked against; none checks only that they stay on the map.</summary>
+    public DemoMap? Map { get; }
+
+    public uint ViewRange { get; }
+
     public int MaxRolesPerAccount { get; }
 
     public uint AppearanceCount { get; }
@@ -117,4 +155,11 @@ public sealed class DemoGameOptions
     public string? WelcomeNotice { get; }
 
     public bool Contains(GridCell cell) => cell.X < MapWidth && cell.Y < MapHeight;
+
+    /// <summary>A cell a player may stand on: on the map, and walkable when there is a grid.</summary>
+    public bool CanStand(GridCell cell) => Contains(cell) && (Map is null || Map.IsWalkable(cell));
+
+    /// <summary>Whether a player at <paramref name="viewer"/> sees what happens at <paramref name="cell"/>.</summary>
+    public bool InView(GridCell viewer, GridCell cell) =>
+        Math.Abs((long)viewer.X - cell.X) <= ViewRange && Math.Abs((long)viewer.Y - cell.Y) <= ViewRange;
 }

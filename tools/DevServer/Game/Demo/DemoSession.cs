@@ -17,6 +17,9 @@ internal sealed class DemoSession(GameConnection connection)
     /// <summary>Where the player stands while in the world.</summary>
     public GridCell Position { get; set; }
 
+    /// <summary>The cells of the walk last accepted, its start included: where the client may stand when it sends the next one.</summary>
+    public HashSet<GridCell> Trail { get; } = [];
+
     public void LogIn(AccountRecord account)
     {
         Account = account;
@@ -33,6 +36,8 @@ internal sealed class DemoSession(GameConnection connection)
     public void Enter(GridCell position)
     {
         Position = position;
+        Trail.Clear();
+        Trail.Add(position);
         State = DemoSessionState.InWorld;
     }
 

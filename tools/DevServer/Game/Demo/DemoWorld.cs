@@ -16,6 +16,22 @@ internal sealed class DemoWorld
 
     public bool Remove(DemoSession session) => _players.Remove(session.Connection.Id);
 
+    /// <summary>Encodes once and queues to every player <paramref name="to"/> takes; returns how many took it.</summary>
+    public int Push(int msgId, IMessage message, Func<DemoSession, bool> to)
+    {
+        byte[]? frame = null;
+        var delivered = 0;
+        foreach (var player in _players.Values)
+        {
+            if (to(player) && player.Connection.SendEncoded(frame ??= FrameCodec.Encode(msgId, 0, message)))
+            {
+                delivered++;
+            }
+        }
+
+        return delivered;
+    }
+
     /// <summary>Encodes once and queues to every player but <paramref name="except"/>; returns how many took it.</summary>
     public int Push(int msgId, IMessage message, DemoSession? except = null)
     {

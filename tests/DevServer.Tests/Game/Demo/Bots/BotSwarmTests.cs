@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Waystone.DevServer.Game.Demo;
 using Waystone.DevServer.Game.Demo.Bots;
 using Waystone.DevServer.Game.Demo.Protocol;
 using Waystone.DevServer.Tests.Infrastructure;
@@ -18,6 +19,29 @@ public sealed class BotSwarmTests
         reconnectDelayMin: TimeSpan.FromMilliseconds(50),
         reconnectDelayMax: TimeSpan.FromMilliseconds(400),
         seed: 11);
+
+    [Fact]
+    public async Task Swarm_OnAGrid_WalksPlannedRoutesTheServerAccepts()
+    {
+        // A maze of walls: straight lines would run into them, planned routes go round.
+        var map = TestMaps.Parse(
+            "....#.......#....",
+            "....#..#....#....",
+            "....#..#.......#.",
+            ".......#..####.#.",
+            "..######.......#.",
+            ".........~~~.....",
+            "....#....~~~..#..");
+        await using var game = await TestDemoGame.StartAsync(new DemoGameOptions(spawnX: 2, spawnY: 2, map: map));
+        var swarm = BotSwarm.Start(game.EndPoint, 8, Brisk, game.Log, map);
+
+        await Wait.UntilAsync(() => game.Game.Stats.Moves >= 80, "80 bot moves accepted");
+        await swarm.StopAsync();
+
+        Assert.Equal(0L, swarm.Stats.UnexpectedErrors);
+        Assert.Equal(0L, game.Game.Stats.Errors);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
 
     [Fact]
     public async Task Swarm_TwentyBots_JoinChatAndWalkWhereAPlayerSeesThem_ThenStopCleanly()

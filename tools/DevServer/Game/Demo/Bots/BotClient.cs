@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Waystone.DevServer.Game.Demo.Protocol;
+using Waystone.DevServer.Game.Demo.World;
 
 namespace Waystone.DevServer.Game.Demo.Bots;
 
@@ -39,11 +40,18 @@ internal sealed class BotClient
         "天色不早了",
     ];
 
+    // Targets tried per move before the bot stands still until its next one (it may stand in a corner).
+    private const int PlanAttempts = 4;
+
+    // Cells the planner may look at per square cell of the move's reach: detours round a pond, not across the map.
+    private const int PlanVisitsPerRadius = 16;
+
     private readonly IPEndPoint _server;
     private readonly BotOptions _options;
     private readonly BotCounters _counters;
     private readonly ILogger _log;
     private readonly Random _random;
+    private readonly DemoRoutes? _routes;
     private int _state;
     private ulong _roleId;
     private GridCell _position;
@@ -52,7 +60,7 @@ internal sealed class BotClient
     private int _nameAttempt;
     private long _enteredAt;
 
-    public BotClient(int index, IPEndPoint server, BotOptions options, BotCounters counters, ILogger log, int seed)
+    public BotClient(int index, IPEndPoint server, BotOptions options, BotCounters counters, ILogger log, int seed, DemoRoutes? routes = null)
     {
         Index = index;
         _server = server;
@@ -60,6 +68,7 @@ internal sealed class BotClient
         _counters = counters;
         _log = log;
         _random = new Random(seed);
+        _routes = routes;
         OpenId = options.OpenIdPrefix + index.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -260,9 +269,9 @@ internal sealed class BotClient
                     nextPing = now + _options.PingInterval;
                 }
 
-                if (now >= nextMove)
+                if (now >= nextMove && (_routes is null ? NextMove() : NextPlannedMove()) is { } move)
                 {
-                    await connection.SendAsync((int)MsgId.MoveReq, NextMove(), token).ConfigureAwait(false);
+                    await connection.SendAsync((int)MsgId.MoveReq, move, token).ConfigureAwait(false);
                     Interlocked.Increment(ref _counters.MovesSent);
                     nextMove = now + Pick(_options.MoveIntervalMin, _options.MoveIntervalMax);
                 }
@@ -316,6 +325,31 @@ internal sealed class BotClient
 
         _position = target;
         return move;
+    }
+
+    /// <summary>A route planned over the world's grid to a walkable cell nearby; none when no target is in reach this time.</summary>
+    private MoveReq? NextPlannedMove()
+    {
+        var routes = _routes!;
+        var radius = (int)_options.MoveRadius;
+        for (var attempt = 0; attempt < PlanAttempts; attempt++)
+        {
+            var target = new GridCell(
+                (uint)Math.Clamp((long)_position.X + _random.Next(-radius, radius + 1), 0, _mapWidth - 1),
+                (uint)Math.Clamp((long)_position.Y + _random.Next(-radius, radius + 1), 0, _mapHeight - 1));
+            var route = routes.Plan(_position, target, PlanVisitsPerRadius * (radius + 1) * (radius + 1));
+            if (route.Count == 0 || route.Count > _options.MaxRouteCells)
+            {
+                continue;
+            }
+
+            var move = new MoveReq();
+            move.Path.AddRange(route.Select(c => new Cell { X = c.X, Y = c.Y }));
+            _position = target;
+            return move;
+        }
+
+        return null;
     }
 
     private ChatReq NextChat() => new() { Channel = ChatChannel.World, Text = ChatLines[_random.Next(ChatLines.Length)] };

@@ -73,6 +73,9 @@ public sealed class BotOptions
     /// <summary>A move goes at most this many cells away along each axis.</summary>
     public uint MoveRadius { get; }
 
+    /// <summary>Cells in one planned walk at most: a detour of a few times the radius, within a request's limit.</summary>
+    public int MaxRouteCells => (int)Math.Min(DemoGameOptions.DefaultMaxPathLength, MoveRadius * 4);
+
     /// <summary>Seed of the bots' random choices; none picks one.</summary>
     public int? Seed { get; }
 

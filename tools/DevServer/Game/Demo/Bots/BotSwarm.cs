@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Waystone.DevServer.Game.Demo.World;
 
 namespace Waystone.DevServer.Game.Demo.Bots;
 
@@ -18,12 +19,12 @@ public sealed class BotSwarm : IAsyncDisposable
     private readonly ILogger _log;
     private int _stopped;
 
-    private BotSwarm(IPEndPoint server, int count, BotOptions options, ILoggerFactory? loggerFactory)
+    private BotSwarm(IPEndPoint server, int count, BotOptions options, ILoggerFactory? loggerFactory, DemoMap? map)
     {
         _log = (loggerFactory ?? NullLoggerFactory.Instance).CreateLogger("Waystone.DevServer.Game.Demo.Bots");
         _counters = new BotCounters();
         var seed = options.Seed ?? Random.Shared.Next();
-        _bots = [.. Enumerable.Range(0, count).Select(i => new BotClient(i, server, options, _counters, _log, unchecked(seed + i)))];
+        _bots = [.. Enumerable.Range(0, count).Select(i => new BotClient(i, server, options, _counters, _log, unchecked(seed + i), map is null ? null : new DemoRoutes(map)))];
         _runs = [.. _bots.Select(bot => Task.Run(() => bot.RunAsync(_stop.Token)))];
         Server = server;
         Options = options;
@@ -50,12 +51,13 @@ public sealed class BotSwarm : IAsyncDisposable
         Interlocked.Read(ref _counters.ChatsSeen),
         Interlocked.Read(ref _counters.UnexpectedErrors));
 
-    public static BotSwarm Start(IPEndPoint server, int count, BotOptions? options = null, ILoggerFactory? loggerFactory = null)
+    /// <param name="map">The world's grid: bots walk routes planned over it; without one they walk straight lines.</param>
+    public static BotSwarm Start(IPEndPoint server, int count, BotOptions? options = null, ILoggerFactory? loggerFactory = null, DemoMap? map = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, BotOptions.MaxCount);
-        return new BotSwarm(server, count, options ?? BotOptions.Default, loggerFactory);
+        return new BotSwarm(server, count, options ?? BotOptions.Default, loggerFactory, map);
     }
 
     /// <summary>Stops every bot and closes its connection; returns when all have ended.</summary>

@@ -52,4 +52,7 @@ public static class AndroidJavaNames
     public const string RequestPermissionMethod = "RequestUserPermission";
 
     public const string SetClipboardMethod = "SetClipboardText";
+
+    /// <summary>Android's media scanner, whose static "scanFile" indexes saved images for the gallery.</summary>
+    public const string MediaScannerClass = "android.media.MediaScannerConnection";
 }

@@ -62,6 +62,9 @@ public sealed class DesktopAndroidHost : AndroidHost
             [AndroidJavaNames.HttpDnsClass] = new DesktopJavaObject(AndroidJavaNames.HttpDnsClass, new() { [AndroidJavaNames.GetInstanceMethod] = () => httpDns }),
             [AndroidJavaNames.ActivityClass] = activity,
             [AndroidJavaNames.PermissionClass] = permissions,
+
+            // A desktop has no gallery to index: the scan is answered and does nothing.
+            [AndroidJavaNames.MediaScannerClass] = new DesktopJavaObject(AndroidJavaNames.MediaScannerClass, []),
         }.ToFrozenDictionary(StringComparer.Ordinal);
     }
 

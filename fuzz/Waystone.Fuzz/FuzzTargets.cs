@@ -28,6 +28,7 @@ public static class FuzzTargets
         new("png", "the PNG decoder, colour and 16-bit grey", AssetTargets.Png, typeof(InvalidDataException)),
         new("map-grid", "a map's grid and height files", AssetTargets.MapGrid, typeof(ArgumentOutOfRangeException)),
         new("scene", "a scene document", AssetTargets.Scene, typeof(TemplateException)),
+        new("template", "a template document", AssetTargets.Template, typeof(TemplateException)),
         new("gltf", "the content builder's glTF import", AssetTargets.Gltf, typeof(InvalidDataException)),
     ];
 

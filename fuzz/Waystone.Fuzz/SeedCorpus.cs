@@ -69,6 +69,11 @@ internal static class SeedCorpus
             Add("scene", scene);
         }
 
+        foreach (var template in Files(game, "*.template.json"))
+        {
+            Add("template", template);
+        }
+
         foreach (var png in Files(game, "*.png"))
         {
             Add("png", png);

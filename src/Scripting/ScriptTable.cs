@@ -1,3 +1,4 @@
+using Waystone.Scripting.Binding;
 using static Waystone.Scripting.Native.LuaNative;
 
 namespace Waystone.Scripting;
@@ -5,10 +6,15 @@ namespace Waystone.Scripting;
 /// <summary>
 /// A script table held by native code. Get and Set go through metamethods like Lua's t[k]; RawGet
 /// and RawSet do not. Values convert as <see cref="LuaStack"/> describes; a value of another kind
-/// than asked throws <see cref="InvalidCastException"/>, nil gives default.
+/// than asked throws <see cref="InvalidCastException"/>, nil gives default. Its self-call overloads
+/// (<c>CallMethod</c>, 0 to 6 arguments) are generated.
 /// </summary>
+[CallOverloads(CallOverloadKind.Method, MaxCallArguments)]
 public sealed partial class ScriptTable : ScriptReference
 {
+    /// <summary>The most arguments a generated <c>CallMethod</c> takes.</summary>
+    public const int MaxCallArguments = 6;
+
     internal ScriptTable(LuaHost host, int reference)
         : base(host, reference)
     {

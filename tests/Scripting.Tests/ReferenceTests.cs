@@ -164,6 +164,66 @@ public sealed class ReferenceTests
     }
 
     [Fact]
+    public void GeneratedCalls_EveryArityPassesItsArgumentsInOrderAndRestoresTheStack()
+    {
+        using var host = TestHost.Create();
+        host.DoString("""
+            function seen(...)
+                local parts = { select('#', ...) }
+                for i = 1, parts[1] do parts[#parts + 1] = tostring((select(i, ...))) end
+                last = table.concat(parts, ' ')
+                return last
+            end
+            t = {}
+            function t:Take(...) seen(...) last = (self == t and 'self ' or 'other ') .. last end
+            """);
+        var f = host.Globals.GetFunction("seen")!;
+        using var t = host.GetGlobalTable("t")!;
+        var top = host.StackTop();
+        string[] returned =
+        [
+            Returned(() => { f.Call(out string x); return x; }),
+            Returned(() => { f.Call(1, out string x); return x; }),
+            Returned(() => { f.Call(1, 2, out string x); return x; }),
+            Returned(() => { f.Call(1, 2, 3, out string x); return x; }),
+            Returned(() => { f.Call(1, 2, 3, 4, out string x); return x; }),
+            Returned(() => { f.Call(1, 2, 3, 4, 5, out string x); return x; }),
+            Returned(() => { f.Call(1, 2, 3, 4, 5, 6, out string x); return x; }),
+        ];
+        string[] called =
+        [
+            Last(() => f.Call()), Last(() => f.Call(1)), Last(() => f.Call(1, 2)), Last(() => f.Call(1, 2, 3)),
+            Last(() => f.Call(1, 2, 3, 4)), Last(() => f.Call(1, 2, 3, 4, 5)), Last(() => f.Call(1, 2, 3, 4, 5, 6)),
+        ];
+        string[] methods =
+        [
+            Last(() => Assert.True(t.CallMethod("Take"))),
+            Last(() => Assert.True(t.CallMethod("Take", 1))),
+            Last(() => Assert.True(t.CallMethod("Take", 1, 2))),
+            Last(() => Assert.True(t.CallMethod("Take", 1, 2, 3))),
+            Last(() => Assert.True(t.CallMethod("Take", 1, 2, 3, 4))),
+            Last(() => Assert.True(t.CallMethod("Take", 1, 2, 3, 4, 5))),
+            Last(() => Assert.True(t.CallMethod("Take", 1, 2, 3, 4, 5, 6))),
+        ];
+
+        string[] expected = ["0", "1 1", "2 1 2", "3 1 2 3", "4 1 2 3 4", "5 1 2 3 4 5", "6 1 2 3 4 5 6"];
+        Assert.Equal(expected, returned);
+        Assert.Equal(expected, called);
+        Assert.Equal(expected.Select(e => "self " + e), methods);
+        Assert.Equal(top, host.StackTop());
+
+        // What the script saw, cleared before each call so a call that did nothing shows.
+        string Last(Action call)
+        {
+            host.DoString("last = nil");
+            call();
+            return host.DoString<string>("return last or 'nothing'");
+        }
+
+        static string Returned(Func<string> call) => call();
+    }
+
+    [Fact]
     public void GetAndSet_UseMetamethodsUnlessRaw()
     {
         using var host = TestHost.Create();

@@ -177,8 +177,10 @@ public sealed partial class AssetBundleHandle
         var bundle = request.AssetBundle;
         if (BigWorld.ResetValue)
         {
-            Log.Error(ArrivedDuringResetText + (bundle?.Name ?? path));
             bundle?.Unload(true);
+
+            // A failure to its holders, so they let go and leave the registries: the next client's request loads it afresh.
+            Fail(ArrivedDuringResetText + (bundle?.Name ?? path));
             return;
         }
 

@@ -87,10 +87,11 @@ public sealed class AssetBundleMgr : Behaviour
     /// <summary>The atlas bundles the template references list for the name; empty without them.</summary>
     public static string[] GetDepAltas(string name) => templateRefAsset is { } refs && refs.GetDeps(name, out var deps) && deps is not null ? deps : RDNULL;
 
-    /// <summary>Start-up, after the update: the big world's mesh objects (none before the big world comes), then the manifest.</summary>
+    /// <summary>Start-up, after the update: the big world's scene root and idle mesh objects, then the manifest.</summary>
     public void InitAB()
     {
         InitCount++;
+        World.SceneInfo.InitMeshObject();
         DepsAB();
     }
 

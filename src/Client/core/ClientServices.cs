@@ -60,6 +60,15 @@ public sealed class ClientServices : IDisposable
     internal readonly ScenePoolMgr.Shared ScenePools = new();
     internal MeshObjectStack? MeshObjects;
     internal BigWorld? World;
+    internal readonly BigWorldHooks WorldHooks = new();
+    internal readonly SceneInfo.Shared Scenes = new();
+    internal readonly SceneBoundsCheaker.Shared Visibility = new();
+    internal bool ShowShadow;
+    internal bool ShowBloom = true;
+    internal int MachineLevel;
+    internal int WorldWidth;
+    internal int WorldHeight;
+    internal PointData? MainPlayer;
     internal int EnterType;
     internal bool ResetValue;
     internal readonly UI.ScreenAdapter.SharedState ScreenAdapters = new();
@@ -111,6 +120,7 @@ public sealed class ClientServices : IDisposable
     /// <summary>Stops what runs on its own and closes what stays open: the download manager's thread, the log file.</summary>
     public void Dispose()
     {
+        Visibility.Stop();
         Downloads.StopThread();
         Logger.CloseFile();
         HudFollowers.Dispose();

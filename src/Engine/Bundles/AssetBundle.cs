@@ -85,7 +85,7 @@ public sealed class AssetBundle : Asset
         var index = FindIndex(name, type);
         if (index >= 0)
         {
-            return Guarded(() => LoadEntry(index));
+            return OfType(Guarded(() => LoadEntry(index)), type);
         }
 
         return type.IsAssignableFrom(typeof(Sprite)) ? SpriteFromAtlases(name) : null;
@@ -103,7 +103,7 @@ public sealed class AssetBundle : Asset
         var result = new List<EngineObject>();
         for (var i = 0; IsLoaded && i < _table.Entries.Length; i++)
         {
-            if (AssetKindTypes.Fits(_table.Entries[i].Kind, type) && Guarded(() => LoadEntry(i)) is { } asset)
+            if (AssetKindTypes.Fits(_table.Entries[i].Kind, type) && OfType(Guarded(() => LoadEntry(i)), type) is { } asset)
             {
                 result.Add(asset);
             }
@@ -128,7 +128,7 @@ public sealed class AssetBundle : Asset
             return StartRequest(wanted, () => SpriteFromAtlases(name));
         }
 
-        return StartRequest(wanted, () => index >= 0 ? Guarded(() => LoadEntry(index)) : null);
+        return StartRequest(wanted, () => index >= 0 ? OfType(Guarded(() => LoadEntry(index)), type) : null);
     }
 
     public AssetBundleRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(EngineObject));
@@ -157,6 +157,9 @@ public sealed class AssetBundle : Asset
     }
 
     public override string ToString() => $"{Name} (AssetBundle, {_table.Entries.Length} assets)";
+
+    // A data entry is made before its type is known; one of another data type is not the asset asked for.
+    private static EngineObject? OfType(EngineObject? asset, Type type) => asset is not null && type.IsInstanceOfType(asset) ? asset : null;
 
     /// <summary>The asset an entry of this bundle refers to by name and kind; null when it is missing or fails (logged).</summary>
     internal EngineObject? LoadByReference(string name, AssetKind kind)

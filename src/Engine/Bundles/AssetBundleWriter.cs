@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Waystone.Engine.Templates;
 
 namespace Waystone.Engine.Bundles;
 
@@ -68,6 +69,14 @@ public sealed class AssetBundleWriter
 
     /// <summary>A scene document: its root objects in the template node format.</summary>
     public void AddScene(string name, string json) => AddRaw(name, AssetKind.Scene, Encoding.UTF8.GetBytes(json));
+
+    /// <summary>A data asset of the type named <paramref name="typeName"/> with its fields as a JSON object (the template field form).</summary>
+    public void AddData(string name, string typeName, string fieldsJson)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeName);
+        ArgumentNullException.ThrowIfNull(fieldsJson);
+        AddRaw(name, AssetKind.Data, Encoding.UTF8.GetBytes(DataAssetFormat.Document(typeName, fieldsJson)));
+    }
 
     /// <summary>The bundle file.</summary>
     public byte[] ToArray()

@@ -144,6 +144,8 @@ internal static class AssetDecoder
                 return new PreparedAsset(index, entry, SimpleCodecs.ReadManifest(ref r), null);
             case AssetKind.AnimatorController:
                 return new PreparedAsset(index, entry, ControllerCodec.Read(ref r), null);
+            case AssetKind.Data:
+                return new PreparedAsset(index, entry, new DataAssetText(s_strict.GetString(payload)), null);
             default:
                 throw new InvalidDataException($"unknown kind {(byte)entry.Kind}");
         }

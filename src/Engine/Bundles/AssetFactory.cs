@@ -61,6 +61,8 @@ internal static class AssetFactory
                 return new AssetBundleManifest(context, name, m);
             case AnimatorControllerData c:
                 return CreateController(context, bundle, name, c, resolve);
+            case DataAssetText data:
+                return DataAssetFormat.Create(context, data.Json, name);
             case string json when p.Entry.Kind == AssetKind.Template:
                 return Template.Parse(context, json, name);
             case string json:

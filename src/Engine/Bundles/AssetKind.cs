@@ -17,4 +17,7 @@ public enum AssetKind : byte
     AnimationClip = 12,
     Manifest = 13,
     AnimatorController = 14,
+
+    /// <summary>A <see cref="Assets.DataAsset"/>: its type's name and its fields as JSON.</summary>
+    Data = 15,
 }

@@ -27,9 +27,12 @@ public static class AssetKindTypes
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.AnimatorController => typeof(AnimatorController),
+        AssetKind.Data => typeof(DataAsset),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown asset kind."),
     };
 
     /// <summary>True when an entry of <paramref name="kind"/> can be handed out as a <paramref name="requested"/>.</summary>
-    public static bool Fits(AssetKind kind, Type requested) => requested.IsAssignableFrom(TypeOf(kind));
+    /// <remarks>A data entry fits any data asset type; which one it is shows only once it is made.</remarks>
+    public static bool Fits(AssetKind kind, Type requested) =>
+        requested.IsAssignableFrom(TypeOf(kind)) || (kind == AssetKind.Data && typeof(DataAsset).IsAssignableFrom(requested));
 }

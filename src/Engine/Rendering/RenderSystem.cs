@@ -41,6 +41,7 @@ public sealed class RenderSystem
     private Material? _spriteMaterial;
     private Material? _particleMaterial;
     private Texture2D? _particleTexture;
+    private Texture2D? _whiteTexture;
     private int _cameras;
     private int _visible;
     private int _batches;
@@ -337,6 +338,31 @@ public sealed class RenderSystem
         material.SetFloat("_ZWrite", 0f);
         material.SetFloat("_Cull", (float)CullMode.Off);
         return material;
+    }
+
+    /// <summary>A plain white texture (4 x 4), made once per context: what a missing shadow mask or mask texture reads as.</summary>
+    public Texture2D WhiteTexture
+    {
+        get
+        {
+            if (_whiteTexture is { IsDestroyed: false } existing)
+            {
+                return existing;
+            }
+
+            const int size = 4;
+            var texture = new Texture2D(_context, size, size, TextureFormat.Rgba32, "Default-White");
+            for (var y = 0; y < size; y++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    texture.SetPixel(x, y, new Color32(255, 255, 255, 255));
+                }
+            }
+
+            texture.Apply();
+            return _whiteTexture = texture;
+        }
     }
 
     // White with a smooth round falloff of alpha, made here rather than shipped.

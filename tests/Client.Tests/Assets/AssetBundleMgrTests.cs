@@ -372,18 +372,29 @@ public sealed class AssetBundleMgrTests : IDisposable
     }
 
     [Fact]
-    public void ABundleArrivingDuringAGameReset_IsLoggedAndUnloaded()
+    public void ABundleArrivingDuringAGameReset_IsLoggedAndUnloaded_AndItsHoldersLetGo()
     {
         _rig.Add("prefab/hero.quorel");
         _rig.Publish();
+        var waiting = new AssetObjectCallBackD();
+        waiting.Init<TextAsset>("prefab/hero", "note", _ => Assert.Fail("a load of the torn-down client arrived"));
         var handle = _rig.Manager.LoadABHandle("prefab/hero.quorel", isSync: false)!;
         _rig.Env.Step();
         BigWorld.ResetValue = true;
+        waiting.PutPool();
         _rig.Settle();
         BigWorld.ResetValue = false;
         Assert.False(handle.isDone);
         Assert.True(_rig.Env.Logged(LogLevel.Error, AssetBundleHandle.ArrivedDuringResetText + "prefab/hero.quorel"));
         Assert.Null(_rig.Env.Context.AssetBundles.Find("prefab/hero.quorel"));
+
+        // Nothing of the dropped load stays registered: the next client's request loads the bundle.
+        Assert.Null(waiting.loadObject);
+        Assert.False(ScenePoolMgr.aboKV.ContainsKey("prefab/hero"));
+        var calls = new List<TextAsset>();
+        new AssetObjectCallBackD().Init<TextAsset>("prefab/hero", "note", calls.Add);
+        _rig.Settle();
+        Assert.Equal("prefab/hero.quorel", Assert.Single(calls).Text);
     }
 
     [Fact]

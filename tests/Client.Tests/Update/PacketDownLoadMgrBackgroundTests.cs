@@ -112,13 +112,21 @@ public sealed class PacketDownLoadMgrBackgroundTests : IAsyncLifetime
         return data;
     }
 
+    // The read timeout is for a read that gets nothing: below the stalled body's second a byte and the delayed one's delay.
+    private const int FaultTimeoutMs = 700;
+
     [Theory]
     [MemberData(nameof(SlotFaults))]
     public async Task Slot_Fault_RetriedOrDroppedAndThePreviousCopyKept(string kind, ContentFault fault, bool recovers, bool front)
     {
-        // A short read timeout, for the stalled and delayed bodies to time out.
-        await _f.DisposeAsync();
-        _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: 700, passIntervalMs: 1));
+        // A short read timeout only where a body must time out: elsewhere it would make a retry on a
+        // loaded machine time out too.
+        if (fault.Delay > TimeSpan.Zero || fault.BytesPerSecond is not null)
+        {
+            await _f.DisposeAsync();
+            _f = await DownloadFixture.StartAsync(new PacketDownLoadOptions(fileTimeoutMs: FaultTimeoutMs, passIntervalMs: 1));
+        }
+
         const string Name = "prefab/model/hero.quorel";
         var previous = Bytes(700, 3);
         var previousRecord = new VersionFileObject { fileName = Name, md5 = ContentDigest.Of(previous), fileCount = previous.Length, downVersion = 1 };

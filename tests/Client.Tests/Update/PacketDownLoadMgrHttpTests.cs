@@ -55,20 +55,22 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
         Assert.Equal("first\n", PacketDownLoadMgr.Instance.RequestHttp(_f.Cdn.Server.BaseUri + "t.txt", 3000));
     }
 
-    // Far above a loopback answer on a busy machine, far below the slow case's delay.
-    private const int ReqTimeoutMs = 1500;
+    // The answered cases end when their answer arrives, so their timeout only has to outlast a loaded
+    // machine; the slow case needs one well below its delay.
+    private const int AnsweredTimeoutMs = 20000;
+    private const int SlowTimeoutMs = 1500;
 
-    public static TheoryData<string, ContentFault?, string?> TextRequests => new()
+    public static TheoryData<string, ContentFault?, int, string?> TextRequests => new()
     {
-        { "whole", null, "你好, world" },
-        { "short body", new ContentFault { TruncateBodyTo = 4 }, null },
-        { "404", new ContentFault { StatusCode = 404 }, null },
-        { "slower than the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(4) }, null },
+        { "whole", null, AnsweredTimeoutMs, "你好, world" },
+        { "short body", new ContentFault { TruncateBodyTo = 4 }, AnsweredTimeoutMs, null },
+        { "404", new ContentFault { StatusCode = 404 }, AnsweredTimeoutMs, null },
+        { "slower than the timeout", new ContentFault { Delay = TimeSpan.FromSeconds(4) }, SlowTimeoutMs, null },
     };
 
     [Theory]
     [MemberData(nameof(TextRequests))]
-    public void ReqHttp_CallsBackOnTheMainThreadOnlyWithAWholeBody(string kind, ContentFault? fault, string? expected)
+    public void ReqHttp_CallsBackOnTheMainThreadOnlyWithAWholeBody(string kind, ContentFault? fault, int timeoutMs, string? expected)
     {
         File.WriteAllText(Path.Combine(_f.Cdn.Root, "hello.txt"), "你好, world");
         if (fault is not null)
@@ -78,7 +80,7 @@ public sealed class PacketDownLoadMgrHttpTests : IAsyncLifetime
 
         var calls = new List<(string Text, int Code, int Thread)>();
         var url = _f.Cdn.Server.BaseUri + "hello.txt";
-        PacketDownLoadMgr.ReqHttp(url, ReqTimeoutMs, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
+        PacketDownLoadMgr.ReqHttp(url, timeoutMs, (text, code) => calls.Add((text, code, Environment.CurrentManagedThreadId)));
 
         if (expected is null)
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Waystone.Client.World;
 using Waystone.Engine.Bundles;
 using Waystone.Engine.Templates;
 using Waystone.Fuzz.Targets;
@@ -29,6 +30,7 @@ public static class FuzzTargets
         new("map-grid", "a map's grid and height files", AssetTargets.MapGrid, typeof(ArgumentOutOfRangeException)),
         new("scene", "a scene document", AssetTargets.Scene, typeof(TemplateException)),
         new("template", "a template document", AssetTargets.Template, typeof(TemplateException)),
+        new("scene-description", "a streamed world's scene description", AssetTargets.SceneDescription, typeof(SceneInfoFormatException)),
         new("gltf", "the content builder's glTF import", AssetTargets.Gltf, typeof(InvalidDataException)),
     ];
 

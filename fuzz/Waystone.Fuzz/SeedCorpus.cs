@@ -57,6 +57,8 @@ internal static class SeedCorpus
             Add("struct", [(byte)format.Length, .. Encoding.ASCII.GetBytes(format), .. data]);
         }
 
+        _ = ClientRig.PersistentData;
+        Add("scene-description", Client.World.SceneInfoJson.Write(new Client.World.SceneInfo(), indented: true));
         Add("map-grid", MapSeed(8, 8));
         Add("map-grid", MapSeed(3, 5));
         foreach (var json in Files(game, "*.json"))
@@ -142,6 +144,10 @@ internal static class SeedCorpus
             else if (name.EndsWith(".bytes", StringComparison.Ordinal))
             {
                 add("data-file", bytes);
+                if (path.Contains("/mapInfo/", StringComparison.Ordinal))
+                {
+                    add("scene-description", ExtendBytes.Decompress(bytes));
+                }
             }
         }
     }

@@ -65,6 +65,12 @@ internal static class AssetTargets
 
     public static void Scene(byte[] input) => SceneAsset.Check(Encoding.UTF8.GetString(input), "fuzz");
 
+    public static void SceneDescription(byte[] input)
+    {
+        _ = ClientRig.PersistentData;
+        _ = SceneInfoJson.Read(input);
+    }
+
     public static void Template(byte[] input) => Engine.Templates.Template.Check(Encoding.UTF8.GetString(input), "fuzz");
 
     /// <summary>A binary or a text glTF file, by its first byte, through the content builder's importer.</summary>

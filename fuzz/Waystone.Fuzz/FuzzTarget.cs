@@ -27,7 +27,10 @@ public sealed class FuzzTarget
 
     public string Description { get; }
 
-    public long AllocationLimit(int inputLength) => BaseAllocationBytes + (AllocationPerInputByte * inputLength);
+    /// <summary>Allocation allowed per input byte for this target (<see cref="AllocationPerInputByte"/> unless its format expands more).</summary>
+    public long PerInputByte { get; init; } = AllocationPerInputByte;
+
+    public long AllocationLimit(int inputLength) => BaseAllocationBytes + (PerInputByte * inputLength);
 
     /// <exception cref="FuzzFindingException">The input made the parser fail in a way it does not document, or allocate past its bound.</exception>
     public void Run(byte[] input)

@@ -26,7 +26,8 @@ public static class FuzzTargets
         new("cjson", "cjson.decode", ScriptTargets.Cjson),
         new("struct", "struct.unpack and struct.size", ScriptTargets.StructUnpack),
         new("bundle", "an asset bundle's table, content and entries", AssetTargets.Bundle, typeof(AssetBundleException)),
-        new("png", "the PNG decoder, colour and 16-bit grey", AssetTargets.Png, typeof(InvalidDataException)),
+        // Deflate reaches about 1,000:1, and a 1-bit pixel decodes to four bytes of colour and two of grey, twice over.
+        new("png", "the PNG decoder, colour and 16-bit grey", AssetTargets.Png, typeof(InvalidDataException)) { PerInputByte = 96 * 1024 },
         new("map-grid", "a map's grid and height files", AssetTargets.MapGrid, typeof(ArgumentOutOfRangeException)),
         new("scene", "a scene document", AssetTargets.Scene, typeof(TemplateException)),
         new("template", "a template document", AssetTargets.Template, typeof(TemplateException)),

@@ -30,9 +30,13 @@ internal static class AssetTargets
         }
     }
 
-    /// <summary>Colour and 16-bit grey decoding, the two ways the engine reads PNG files.</summary>
+    /// <summary>
+    /// Colour and 16-bit grey decoding, the two ways the engine reads PNG files. Chunk checksums are put right first,
+    /// as for bundles: with one wrong the decoder stops at that chunk.
+    /// </summary>
     public static void Png(byte[] input)
     {
+        RepairPng(input);
         try
         {
             _ = PngDecoder.Decode(input);
@@ -79,6 +83,23 @@ internal static class AssetTargets
         var path = ClientRig.Scratch(input.Length > 0 && input[0] == (byte)'{' ? "fuzz.gltf" : "fuzz.glb");
         File.WriteAllBytes(path, input);
         _ = GltfImporter.Import(path, "fuzz");
+    }
+
+    private static void RepairPng(byte[] png)
+    {
+        const int Signature = 8;
+        for (var at = Signature; png.Length - at >= 12;)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
+            if (length > (uint)(png.Length - at - 12))
+            {
+                return;
+            }
+
+            var typeAndData = png.AsSpan(at + 4, 4 + (int)length);
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 8 + (int)length), PngDecoder.Crc32(typeAndData));
+            at += 12 + (int)length;
+        }
     }
 
     private static void Repair(byte[] bundle)

@@ -112,7 +112,7 @@ public sealed class CallOverloadGenerator : IIncrementalGenerator
     {
         for (var i = 1; i <= count; i++)
         {
-            text.Append("            Host.PushValue(L, a").Append(i).Append(");\n");
+            text.Append("            Host.Values.PushValue(L, a").Append(i).Append(");\n");
         }
     }
 

@@ -7,6 +7,8 @@ namespace Waystone.Scripting;
 public sealed unsafe partial class LuaHost
 {
     private readonly Dictionary<Type, BoundClass> _classes = [];
+    private readonly Dictionary<Type, int> _metatableByType = [];
+    private int _opaqueMetatableRef = LUA_NOREF;
 
     private static readonly string[] s_setterParameters = ["value"];
 
@@ -122,10 +124,10 @@ public sealed unsafe partial class LuaHost
             }
         }
 
-        PushCollector();
+        Objects.PushCollector(_L);
         PushRawFunction(name + ".__tostring", stack =>
         {
-            var value = stack.Host.ToObject(stack.Handle, 1);
+            var value = stack.Host.Objects.Get(stack.Handle, 1);
             stack.PushString(value is null ? name + ": (released)" : name + ": " + value);
             return 1;
         });
@@ -193,5 +195,45 @@ public sealed unsafe partial class LuaHost
 
         CallRaw(3, 1);
         lua_setmetatable(_L, table);
+    }
+
+    /// <summary>The metatable of the nearest bound class of <paramref name="type"/>, or the opaque one.</summary>
+    private int MetatableFor(Type type)
+    {
+        if (_metatableByType.TryGetValue(type, out var reference))
+        {
+            return reference;
+        }
+
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_classes.TryGetValue(t, out var bound) && bound.MetatableRef != LUA_NOREF)
+            {
+                _metatableByType[type] = bound.MetatableRef;
+                return bound.MetatableRef;
+            }
+        }
+
+        if (_opaqueMetatableRef == LUA_NOREF)
+        {
+            _opaqueMetatableRef = BuildInstanceMetatable("object", [], [], []);
+        }
+
+        _metatableByType[type] = _opaqueMetatableRef;
+        return _opaqueMetatableRef;
+    }
+
+    /// <summary>The script name of the nearest bound class of <paramref name="type"/>, or the type's own name.</summary>
+    internal string ClassNameOf(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_classes.TryGetValue(t, out var bound))
+            {
+                return bound.Info.ScriptName;
+            }
+        }
+
+        return type.Name;
     }
 }

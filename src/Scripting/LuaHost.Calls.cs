@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaHost
         {
             lua_rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             PushString(_L, name);
-            PushValue(_L, value);
+            Values.PushValue(_L, value);
             lua_rawset(_L, -3);
         }
         finally
@@ -149,7 +149,7 @@ public sealed unsafe partial class LuaHost
     {
         try
         {
-            return ReadValue<T>(_L, index);
+            return Values.ReadValue<T>(_L, index);
         }
         catch (ScriptArgumentException exception)
         {
@@ -300,14 +300,14 @@ public sealed unsafe partial class LuaHost
             if (raw)
             {
                 lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
-                PushValue(_L, key);
+                Values.PushValue(_L, key);
                 lua_rawget(_L, -2);
             }
             else
             {
                 lua_rawgeti(_L, LUA_REGISTRYINDEX, _getRef);
                 lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
-                PushValue(_L, key);
+                Values.PushValue(_L, key);
                 CallRaw(2, 1);
             }
 
@@ -339,16 +339,16 @@ public sealed unsafe partial class LuaHost
             if (raw)
             {
                 lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
-                PushValue(_L, key);
-                PushValue(_L, value);
+                Values.PushValue(_L, key);
+                Values.PushValue(_L, value);
                 lua_rawset(_L, -3);
             }
             else
             {
                 lua_rawgeti(_L, LUA_REGISTRYINDEX, _setRef);
                 lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
-                PushValue(_L, key);
-                PushValue(_L, value);
+                Values.PushValue(_L, key);
+                Values.PushValue(_L, value);
                 CallRaw(3, 0);
             }
         }

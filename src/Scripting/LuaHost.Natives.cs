@@ -58,6 +58,13 @@ public sealed unsafe partial class LuaHost
         }
     }
 
+    /// <summary>The open host in <paramref name="slot"/>, for native callbacks that carry only the slot.</summary>
+    internal static LuaHost? AttachedAt(int slot)
+    {
+        var hosts = s_hosts;
+        return (uint)slot < (uint)hosts.Length ? hosts[slot] : null;
+    }
+
     private static void Detach(int slot)
     {
         lock (s_hostsLock)

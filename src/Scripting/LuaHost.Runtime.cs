@@ -19,9 +19,9 @@ public sealed unsafe partial class LuaHost
         {
             var type = stack.TypeOf(1);
             var isNull = type is ScriptType.Nil or ScriptType.None;
-            if (type == ScriptType.Userdata && IsObjectUserdata(stack.Handle, 1))
+            if (type == ScriptType.Userdata && ObjectRegistry.IsObjectUserdata(stack.Handle, 1))
             {
-                var value = stack.Host.ToObject(stack.Handle, 1);
+                var value = stack.Host.Objects.Get(stack.Handle, 1);
                 isNull = value is null || ScriptLifetime.IsDestroyed(value);
             }
 

@@ -22,7 +22,6 @@ public sealed unsafe partial class LuaHost : IDisposable
     private readonly int _handlerRef;
     private readonly int _getRef;
     private readonly int _setRef;
-    private readonly int _objectCacheRef;
     private readonly int _stepRef;
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -44,10 +43,10 @@ public sealed unsafe partial class LuaHost : IDisposable
             _handlerRef = HelperRef("handler");
             _getRef = HelperRef("get");
             _setRef = HelperRef("set");
-            _objectCacheRef = NewWeakValueTable();
+            Objects = new ObjectRegistry(_L, _slot, MetatableFor);
             InstallRuntime();
             InstallSearcher();
-            InstallValueTypes();
+            Values = InstallValueTypes();
             _stepRef = InstallScheduler();
         }
         catch
@@ -77,7 +76,11 @@ public sealed unsafe partial class LuaHost : IDisposable
 
     internal nint L => _L;
 
-    internal ObjectTable Objects { get; } = new();
+    /// <summary>The native objects scripts hold, as userdata.</summary>
+    internal ObjectRegistry Objects { get; } = null!;
+
+    /// <summary>Conversions between native and script values.</summary>
+    internal ValueMarshaller Values { get; } = null!;
 
     /// <summary>The global table.</summary>
     public ScriptTable Globals
@@ -193,15 +196,21 @@ public sealed unsafe partial class LuaHost : IDisposable
         return luaL_ref(_L, LUA_REGISTRYINDEX);
     }
 
-    private int NewWeakValueTable()
+    private ValueMarshaller InstallValueTypes()
     {
-        lua_createtable(_L, 0, 0);
-        lua_createtable(_L, 0, 1);
-        PushString(_L, "__mode");
-        PushString(_L, "v");
-        lua_rawset(_L, -3);
-        lua_setmetatable(_L, -2);
-        return luaL_ref(_L, LUA_REGISTRYINDEX);
+        LoadChunk(ReadResource("vectors.lua"), "=waystone.vectors", allowBinary: false);
+        CallRaw(0, 1);
+        var values = new ValueMarshaller(this, Objects, _L, lua_gettop(_L));
+        lua_settop(_L, -2);
+        return values;
+    }
+
+    /// <summary>A new registry reference to the value at <paramref name="index"/>.</summary>
+    internal int RefValue(nint L, int index)
+    {
+        DrainReleased();
+        lua_pushvalue(L, index);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     internal static byte[] ReadResource(string fileName)
@@ -298,6 +307,20 @@ public sealed unsafe partial class LuaHost : IDisposable
         var p = lua_tolstring(L, index, &length);
         return Encoding.UTF8.GetString(p, checked((int)length));
     }
+
+    internal static string TypeName(int type) => type switch
+    {
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "light userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "no value",
+    };
 
     private const int StackStringLimit = 512;
 

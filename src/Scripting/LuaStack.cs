@@ -73,11 +73,11 @@ public readonly unsafe struct LuaStack
             return true;
         }
 
-        return type == LUA_TUSERDATA && Host.ToObject(Handle, index) is T;
+        return type == LUA_TUSERDATA && Host.Objects.Get(Handle, index) is T;
     }
 
     /// <summary>A table that has numeric fields x and y (and z, w as <paramref name="components"/> asks).</summary>
-    public bool IsVector(int index, int components) => Host.IsVector(Handle, index, components);
+    public bool IsVector(int index, int components) => Host.Values.IsVector(Handle, index, components);
 
     /// <summary>
     /// Throws unless the arguments after the first <paramref name="skip"/> values (the object itself
@@ -120,7 +120,7 @@ public readonly unsafe struct LuaStack
         for (var i = 0; i < values.Length; i++)
         {
             EnsureSpace(1);
-            Host.PushValue(Handle, values[i]);
+            Host.Values.PushValue(Handle, values[i]);
             lua_rawseti(Handle, -2, i + 1);
         }
     }
@@ -146,7 +146,7 @@ public readonly unsafe struct LuaStack
             lua_rawgeti(Handle, index, i + 1);
             try
             {
-                result[i] = Host.ReadValue<T>(Handle, -1);
+                result[i] = Host.Values.ReadValue<T>(Handle, -1);
             }
             catch (ScriptArgumentException element)
             {
@@ -346,7 +346,7 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? ToObject<T>(int index, string className) where T : class
     {
-        var value = Host.ToObject(Handle, index);
+        var value = Host.Objects.Get(Handle, index);
         if (value is T typed)
         {
             return ScriptLifetime.IsDestroyed(typed) ? null : typed;
@@ -364,7 +364,7 @@ public readonly unsafe struct LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T ToSelf<T>(string className) where T : class
     {
-        if (Host.ToObject(Handle, 1) is T self)
+        if (Host.Objects.Get(Handle, 1) is T self)
         {
             if (ScriptLifetime.IsDestroyed(self))
             {
@@ -377,26 +377,26 @@ public readonly unsafe struct LuaStack
         throw Mismatch(1, className);
     }
 
-    public Vector2 ToVector2(int index) => Host.ToVector(Handle, index, 2, "Vector2").AsVector2();
+    public Vector2 ToVector2(int index) => Host.Values.ToVector(Handle, index, 2, "Vector2").AsVector2();
 
-    public Vector3 ToVector3(int index) => Host.ToVector(Handle, index, 3, "Vector3").AsVector3();
+    public Vector3 ToVector3(int index) => Host.Values.ToVector(Handle, index, 3, "Vector3").AsVector3();
 
-    public Vector4 ToVector4(int index) => Host.ToVector(Handle, index, 4, "Vector4");
+    public Vector4 ToVector4(int index) => Host.Values.ToVector(Handle, index, 4, "Vector4");
 
     public Quaternion ToQuaternion(int index)
     {
-        var v = Host.ToVector(Handle, index, 4, "Quaternion");
+        var v = Host.Values.ToVector(Handle, index, 4, "Quaternion");
         return new Quaternion(v.X, v.Y, v.Z, v.W);
     }
 
     /// <summary>A colour argument: a table with numeric r, g, b and optionally a (opaque when absent).</summary>
-    public Color ToColor(int index) => Host.ToColor(Handle, index);
+    public Color ToColor(int index) => Host.Values.ToColor(Handle, index);
 
     /// <summary>A rectangle argument: a table with numeric x, y, width and height.</summary>
-    public Rect ToRect(int index) => Host.ToRect(Handle, index);
+    public Rect ToRect(int index) => Host.Values.ToRect(Handle, index);
 
     /// <summary>Any supported value as <typeparamref name="T"/> (the conversions of <see cref="PushValue{T}"/>, reversed).</summary>
-    public T ToValue<T>(int index) => Host.ReadValue<T>(Handle, index);
+    public T ToValue<T>(int index) => Host.Values.ReadValue<T>(Handle, index);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushNil() => lua_pushnil(Handle);
@@ -448,28 +448,28 @@ public readonly unsafe struct LuaStack
         }
         else
         {
-            Host.PushObject(Handle, value);
+            Host.Objects.Push(Handle, value);
         }
     }
 
     /// <summary>Pushes the referenced value; an absent reference pushes nil.</summary>
-    public void PushReference(ScriptReference? value) => Host.PushReference(Handle, value);
+    public void PushReference(ScriptReference? value) => Host.Values.PushReference(Handle, value);
 
-    public void PushVector2(Vector2 value) => Host.PushVector(Handle, new Vector4(value, 0, 0), 2);
+    public void PushVector2(Vector2 value) => Host.Values.PushVector(Handle, new Vector4(value, 0, 0), 2);
 
-    public void PushVector3(Vector3 value) => Host.PushVector(Handle, new Vector4(value, 0), 3);
+    public void PushVector3(Vector3 value) => Host.Values.PushVector(Handle, new Vector4(value, 0), 3);
 
-    public void PushVector4(Vector4 value) => Host.PushVector(Handle, value, 4);
+    public void PushVector4(Vector4 value) => Host.Values.PushVector(Handle, value, 4);
 
-    public void PushQuaternion(Quaternion value) => Host.PushVector(Handle, new Vector4(value.X, value.Y, value.Z, value.W), 5);
+    public void PushQuaternion(Quaternion value) => Host.Values.PushVector(Handle, new Vector4(value.X, value.Y, value.Z, value.W), 5);
 
-    public void PushColor(Color value) => Host.PushColor(Handle, value);
+    public void PushColor(Color value) => Host.Values.PushColor(Handle, value);
 
-    public void PushRect(Rect value) => Host.PushRect(Handle, value);
+    public void PushRect(Rect value) => Host.Values.PushRect(Handle, value);
 
     /// <summary>Pushes any supported value: numbers, bool, text, bytes, enums, vectors, references, native objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PushValue<T>(T value) => Host.PushValue(Handle, value);
+    public void PushValue<T>(T value) => Host.Values.PushValue(Handle, value);
 
     /// <summary>Makes room for <paramref name="extra"/> more values (a native function may push 20 without asking).</summary>
     public void EnsureSpace(int extra)
@@ -481,7 +481,7 @@ public readonly unsafe struct LuaStack
     }
 
     /// <summary>The Lua type name of a value, or the class name for a native object.</summary>
-    public string Describe(int index) => Host.DescribeValue(Handle, index);
+    public string Describe(int index) => Host.Values.DescribeValue(Handle, index);
 
     private long ToInteger(int index, long min, long max, string typeName)
     {

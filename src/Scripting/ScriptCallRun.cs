@@ -58,7 +58,7 @@ public ref struct ScriptCallRun
 
         var L = _L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, function!.Reference);
-        _host.PushReference(L, self);
+        _host.Values.PushReference(L, self);
         lua_pushinteger(L, a1);
         lua_pushinteger(L, a2);
         LuaHost.PushBytes(L, a3);
@@ -162,7 +162,7 @@ public ref struct ScriptCallRun
         lua_pushinteger(L, bodies.Length + 1L);
         lua_rawseti(L, batch + 2, count + 1L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, function!.Reference);
-        _host.PushReference(L, self);
+        _host.Values.PushReference(L, self);
         lua_pushinteger(L, count);
         lua_pushvalue(L, batch);
         lua_pushvalue(L, batch + 1);

@@ -1,4 +1,4 @@
--- Lines through the native logger: free-form lines per module, and its error channel.
+-- Lines through the native logger, each naming its module first: free-form lines, and the error channel.
 local Log = {}
 
 local INFO_COLOR = "white"
@@ -8,8 +8,8 @@ function Log.Info(module, fmt, ...)
     Loger.Custom(module, string.format(fmt, ...), INFO_COLOR)
 end
 
-function Log.Error(fmt, ...)
-    Loger.Error(string.format(fmt, ...), ERROR_COLOR)
+function Log.Error(module, fmt, ...)
+    Loger.Error(module .. ": " .. string.format(fmt, ...), ERROR_COLOR)
 end
 
 return Log

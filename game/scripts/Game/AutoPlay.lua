@@ -20,14 +20,14 @@ function AutoPlay.FromEnvironment(getenv)
     end
     local goal, reason = AutoPlay.ParseGoal(getenv("WAYSTONE_DEMO_UNTIL"))
     if reason then
-        Log.Error("WAYSTONE_DEMO_UNTIL ignored: %s", reason)
+        Log.Error(MODULE, "WAYSTONE_DEMO_UNTIL ignored: %s", reason)
     end
     local auto = AutoPlay.new(AutoPlay, getenv("WAYSTONE_DEMO_ROLE"), getenv("WAYSTONE_DEMO_CHAT"), on == "roles", goal)
     local walk = getenv("WAYSTONE_DEMO_WALK")
     if walk ~= nil and walk ~= "" then
         local dx, dy = string.match(walk, "^(%-?%d+),(%-?%d+)$")
         if dx == nil then
-            Log.Error("WAYSTONE_DEMO_WALK ignored: '%s' is not DX,DY", walk)
+            Log.Error(MODULE, "WAYSTONE_DEMO_WALK ignored: '%s' is not DX,DY", walk)
         else
             auto.walk = { dx = math.tointeger(tonumber(dx)), dy = math.tointeger(tonumber(dy)) }
         end
@@ -192,7 +192,7 @@ function AutoPlay:MaybeWalk(world)
     local x, y = world.me:Cell()
     local tx, ty = nearestWalkable(world, x + self.walk.dx, y + self.walk.dy)
     if tx == nil then
-        Log.Error("%s: no walkable cell near %d,%d", MODULE, x + self.walk.dx, y + self.walk.dy)
+        Log.Error(MODULE, "no walkable cell near %d,%d", x + self.walk.dx, y + self.walk.dy)
         return
     end
     self.target = { x = tx, y = ty }
@@ -204,7 +204,7 @@ end
 function AutoPlay:Probe(world, x, y)
     local bx, by = blockedNear(world, x, y)
     if bx == nil then
-        Log.Error("%s: no blocked cell near %d,%d to try", MODULE, x, y)
+        Log.Error(MODULE, "no blocked cell near %d,%d to try", x, y)
         return
     end
     self.probe = { x = bx, y = by }

@@ -51,7 +51,7 @@ function SdkMgr:LoginSuceess(text)
     local result, reason = cjson.decode(text or "")
     local uid = type(result) == "table" and result.uid or nil
     if type(uid) ~= "string" or uid == "" then
-        Log.Error("login result without a uid (%s)", tostring(reason or "no uid"))
+        Log.Error(MODULE, "login result without a uid (%s)", tostring(reason or "no uid"))
         return
     end
     if self.wanted ~= nil and uid ~= self.wanted then
@@ -86,7 +86,7 @@ function SdkMgr:QueryTreeEvent(code, text)
     local servers, reason = SdkMgr.ParseServers(text)
     self.servers = servers
     if servers == nil then
-        Log.Error("server list unusable: %s", reason)
+        Log.Error(MODULE, "server list unusable: %s", reason)
         if self.onServersFailed then
             self.onServersFailed(reason)
         end

@@ -49,7 +49,7 @@ function World:Open(resp)
     self:Close()
     local grid = BigWorld.Instance:GetMapGrid(resp.map_id, resp.map_width * PIXELS_PER_CELL, resp.map_height * PIXELS_PER_CELL)
     if grid == nil then
-        Log.Error("%s: map %d has no grid; the world stays closed", MODULE, resp.map_id)
+        Log.Error(MODULE, "map %d has no grid; the world stays closed", resp.map_id)
         return
     end
     self.grid = grid

@@ -112,7 +112,7 @@ function Network:OnMessage(msgId, sequence, data)
     local ok, body = pcall(Proto.Decode, msgId, data)
     if not ok then
         -- A body that does not parse is the server's fault; drop it and keep the connection.
-        Log.Error("message %d (sequence %d) does not decode: %s", msgId, sequence, tostring(body))
+        Log.Error(MODULE, "message %d (sequence %d) does not decode: %s", msgId, sequence, tostring(body))
         return
     end
     if body == nil then

@@ -21,7 +21,7 @@ function Screen:Guard(fn)
             if self.app.revealConsole then
                 self.app.revealConsole()
             end
-            Log.Error("%s: %s", self.__name, tostring(err))
+            Log.Error(self.__name, "%s", tostring(err))
             if self.OnScriptError then
                 pcall(self.OnScriptError, self, err)
             end

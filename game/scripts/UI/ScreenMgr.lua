@@ -75,7 +75,7 @@ function ScreenMgr:Show(name, ...)
     local ok, err = xpcall(screen.Open, debug.traceback, screen, ...)
     if not ok then
         self.app.revealConsole()
-        Log.Error("%s: screen %s did not open: %s", MODULE, name, tostring(err))
+        Log.Error(MODULE, "screen %s did not open: %s", name, tostring(err))
     else
         Log.Info(MODULE, "%s", name)
     end

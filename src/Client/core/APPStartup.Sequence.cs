@@ -7,7 +7,7 @@ using Waystone.Engine.Display;
 using Waystone.Engine.Scenes;
 using Waystone.Engine.UI.Console;
 using Waystone.Scripting;
-using Waystone.Scripting.Client;
+using Waystone.Scripting.Hosting;
 
 namespace Waystone.Client.Core;
 

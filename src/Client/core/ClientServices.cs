@@ -33,7 +33,7 @@ public sealed class ClientServices : IDisposable
     internal APPStartup? Startup;
     internal ScriptTable? GameAppLua;
     internal SceneObject? DebugConsole;
-    internal MyLuaClient? LuaClient;
+    internal MyLuaClient? ScriptClient;
     internal UIRoot? UIRoot;
     internal string? ScriptSourceFolder;
 

@@ -1,6 +1,6 @@
 using Waystone.Engine.Objects;
 using Waystone.Scripting;
-using Waystone.Scripting.Client;
+using Waystone.Scripting.Hosting;
 using Waystone.Scripting.Modules;
 
 namespace Waystone.Client.Core;
@@ -9,18 +9,18 @@ namespace Waystone.Client.Core;
 /// The client's Lua host: the binding layer's client with the framework's bindings, and a main-call step that
 /// calls no script function and invokes <see cref="finish"/> instead.
 /// </summary>
-public sealed class MyLuaClient : LuaClient
+public sealed class MyLuaClient : ScriptClient
 {
     /// <summary>Optional completion callback of the client start; nothing in the system sets it.</summary>
     public Action? finish;
 
     /// <summary>The live host, or null.</summary>
-    public static new MyLuaClient? Instance => ClientServices.Current.LuaClient is { } client && IsAlive(client) ? client : null;
+    public static new MyLuaClient? Instance => ClientServices.Current.ScriptClient is { } client && IsAlive(client) ? client : null;
 
     protected override void Awake()
     {
         // Recorded first, so that scripts run by the start can already reach native code that asks for the host.
-        ClientServices.Of(Context).LuaClient = this;
+        ClientServices.Of(Context).ScriptClient = this;
         base.Awake();
     }
 
@@ -46,9 +46,9 @@ public sealed class MyLuaClient : LuaClient
     protected override void OnDestroy()
     {
         var services = ClientServices.Of(Context);
-        if (ReferenceEquals(services.LuaClient, this))
+        if (ReferenceEquals(services.ScriptClient, this))
         {
-            services.LuaClient = null;
+            services.ScriptClient = null;
         }
 
         base.OnDestroy();

@@ -106,7 +106,7 @@ public sealed partial class SocketClient
         return () =>
         {
             Context.Log.Info("网络事件 " + error + "    " + connection.EndPoint);
-            _onConnectFaild?.Call(_luaTable, code);
+            _onConnectFailed?.Call(_luaTable, code);
         };
     }
 

@@ -107,7 +107,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
     private ScriptFunction? _onMessageBatch;
     private ScriptFunction? _onConnectSuccess;
     private ScriptFunction? _onConnectTimeout;
-    private ScriptFunction? _onConnectFaild;
+    private ScriptFunction? _onConnectFailed;
     private ScriptFunction? _onDis;
     private ScriptFunction? _onServerDic;
     private ScriptFunction? _onTick;
@@ -219,7 +219,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         _onMessage = luaTable?.GetFunction("OnMessage");
         _onMessageBatch = luaTable?.GetFunction(OnMessageBatchName);
         _onConnectSuccess = luaTable?.GetFunction("OnConnectSuccess");
-        _onConnectFaild = luaTable?.GetFunction("OnConnectFaild");
+        _onConnectFailed = luaTable?.GetFunction("OnConnectFaild");
         _onDis = luaTable?.GetFunction("OnDisconnect");
         _onConnectTimeout = luaTable?.GetFunction("OnConnectTimeout");
         _onServerDic = luaTable?.GetFunction("OnServerDic");
@@ -247,7 +247,7 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         }
         catch (Exception)
         {
-            _onConnectFaild?.Call(_luaTable, SocketErrorCodes.ResolveFailed);
+            _onConnectFailed?.Call(_luaTable, SocketErrorCodes.ResolveFailed);
             throw;
         }
 
@@ -704,12 +704,12 @@ public sealed partial class SocketClient : Behaviour, IScriptLifetime
         _onMessage?.Dispose();
         _onMessageBatch?.Dispose();
         _onConnectSuccess?.Dispose();
-        _onConnectFaild?.Dispose();
+        _onConnectFailed?.Dispose();
         _onDis?.Dispose();
         _onConnectTimeout?.Dispose();
         _onServerDic?.Dispose();
         _onTick?.Dispose();
         _luaTable = null;
-        _onMessage = _onMessageBatch = _onConnectSuccess = _onConnectFaild = _onDis = _onConnectTimeout = _onServerDic = _onTick = null;
+        _onMessage = _onMessageBatch = _onConnectSuccess = _onConnectFailed = _onDis = _onConnectTimeout = _onServerDic = _onTick = null;
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     private volatile DownloadProgress _state = DownloadProgress.Idle;
     private volatile Thread? _thread;
     private long _backgroundPasses;
-    private volatile bool _lunchBG;
+    private volatile bool _launchBackground;
     private volatile bool _destroyed;
     private volatile bool _canDownLoad = true;
     private volatile VersionFileObject? _bgDownLoad;
@@ -154,8 +154,8 @@ public sealed partial class PacketDownLoadMgr : Behaviour
     /// <remarks>Any thread.</remarks>
     public bool lunchBG
     {
-        get => _lunchBG;
-        set => _lunchBG = value;
+        get => _launchBackground;
+        set => _launchBackground = value;
     }
 
     /// <summary>Gate before the blocking phase.</summary>

@@ -2,7 +2,7 @@ using Waystone.Client.Core;
 using Waystone.Client.Tests.Infrastructure;
 using Waystone.Engine;
 using Waystone.Engine.Objects;
-using Waystone.Scripting.Client;
+using Waystone.Scripting.Hosting;
 using Waystone.Scripting.Loading;
 
 namespace Waystone.Client.Tests.Core;
@@ -32,12 +32,12 @@ public sealed class MyLuaClientTests : IDisposable
 
         obj.SetActive(true);
 
-        Assert.Equal(LuaClientState.Running, client.ClientState);
+        Assert.Equal(ScriptClientState.Running, client.ClientState);
         Assert.Equal("table table", client.Host!.GetGlobal<string>("seen"));
         Assert.Null(client.Host.GetGlobal<object>("mainCalled"));
         Assert.Equal(1, finished);
         Assert.Same(client, MyLuaClient.Instance);
-        Assert.Same(client, LuaClient.Instance);
+        Assert.Same(client, ScriptClient.Instance);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class MyLuaClientTests : IDisposable
         Assert.True(host.IsClosed);
         Assert.False(globals.IsAlive);
         Assert.Null(MyLuaClient.Instance);
-        Assert.Equal(LuaClientState.Closed, client.ClientState);
+        Assert.Equal(ScriptClientState.Closed, client.ClientState);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Waystone.Client.World;
 using Waystone.Engine;
 using Waystone.Engine.Display;
 using Waystone.Engine.Objects;
-using Waystone.Scripting.Client;
+using Waystone.Scripting.Hosting;
 
 namespace Waystone.Client.Tests.Core;
 

@@ -2,7 +2,7 @@ using Waystone.Client.Core;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Transforms;
 using Waystone.Scripting;
-using Waystone.Scripting.Client;
+using Waystone.Scripting.Hosting;
 
 namespace Waystone.Client.Tests.Infrastructure;
 

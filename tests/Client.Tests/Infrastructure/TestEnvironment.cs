@@ -6,7 +6,7 @@ using Waystone.Client.Util;
 using Waystone.Client.World;
 using Waystone.Engine;
 using Waystone.Engine.Timing;
-using Waystone.Scripting.Client;
+using Waystone.Scripting.Hosting;
 
 namespace Waystone.Client.Tests.Infrastructure;
 

@@ -31,7 +31,7 @@ internal static class DemoScriptHost
         logLines, errorLines = {}, {}
         Log = {
             Info = function(module, fmt, ...) logLines[#logLines + 1] = module .. ": " .. string.format(fmt, ...) end,
-            Error = function(fmt, ...) errorLines[#errorLines + 1] = string.format(fmt, ...) end,
+            Error = function(module, fmt, ...) errorLines[#errorLines + 1] = module .. ": " .. string.format(fmt, ...) end,
         }
         Proto = require("Net.Proto")
         Proto.Load(demo_pb)

@@ -1,6 +1,6 @@
 using Waystone.Engine.Objects;
 
-namespace Waystone.Scripting.Client;
+namespace Waystone.Scripting.Hosting;
 
 /// <summary>
 /// The binding layer's client component: it owns the one script state, reads scripts through
@@ -9,7 +9,7 @@ namespace Waystone.Scripting.Client;
 /// <see cref="Bind"/>, the per-frame loop starts, "Main.lua" runs, then <see cref="CallMain"/>. Every update
 /// runs <see cref="LuaHost.Step"/>; destruction closes the state, after which every reference into it is absent.
 /// </summary>
-public class LuaClient : Behaviour
+public class ScriptClient : Behaviour
 {
     public const string MainScript = "Main.lua";
 
@@ -19,12 +19,12 @@ public class LuaClient : Behaviour
     private LuaHost? _host;
 
     /// <summary>The live client, or null.</summary>
-    public static LuaClient? Instance => ScriptClientShared.Current.Client is { } live && IsAlive(live) ? live : null;
+    public static ScriptClient? Instance => ScriptClientShared.Current.Client is { } live && IsAlive(live) ? live : null;
 
     /// <summary>The script state while the client lives; null before Awake and after destruction.</summary>
     public LuaHost? Host => _host is { IsClosed: false } ? _host : null;
 
-    public LuaClientState ClientState { get; private set; } = LuaClientState.Created;
+    public ScriptClientState ClientState { get; private set; } = ScriptClientState.Created;
 
     /// <summary>The global table <paramref name="name"/>, or null with an error line when the scripts did not define it.</summary>
     public ScriptTable? GetTable(string name)
@@ -47,18 +47,18 @@ public class LuaClient : Behaviour
     /// <summary>The client start: state, libraries, modules, bindings, loop, "Main.lua", main call.</summary>
     protected void Init()
     {
-        if (ClientState != LuaClientState.Created)
+        if (ClientState != ScriptClientState.Created)
         {
             return;
         }
 
         var host = new LuaHost(CreateOptions());
         _host = host;
-        ClientState = LuaClientState.Starting;
+        ClientState = ScriptClientState.Starting;
         OpenLibs(host);
         RegisterModules(host);
         Bind(host);
-        ClientState = LuaClientState.Running;
+        ClientState = ScriptClientState.Running;
         host.DoFile(MainScript);
         CallMain();
     }
@@ -92,7 +92,7 @@ public class LuaClient : Behaviour
 
     protected override void Update()
     {
-        if (ClientState == LuaClientState.Running && Host is { } host)
+        if (ClientState == ScriptClientState.Running && Host is { } host)
         {
             host.Step(Context.Time.DeltaTime, Context.Time.UnscaledDeltaTime);
         }
@@ -100,7 +100,7 @@ public class LuaClient : Behaviour
 
     protected override void OnDestroy()
     {
-        ClientState = LuaClientState.Closed;
+        ClientState = ScriptClientState.Closed;
         var shared = ScriptClientShared.Of(Context);
         if (ReferenceEquals(shared.Client, this))
         {

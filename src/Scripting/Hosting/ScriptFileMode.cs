@@ -1,4 +1,4 @@
-namespace Waystone.Scripting.Client;
+namespace Waystone.Scripting.Hosting;
 
 /// <summary>Where the client's script loader reads script files.</summary>
 public enum ScriptFileMode

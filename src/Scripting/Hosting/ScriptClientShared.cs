@@ -1,6 +1,6 @@
 using Waystone.Scripting.Loading;
 
-namespace Waystone.Scripting.Client;
+namespace Waystone.Scripting.Hosting;
 
 /// <summary>
 /// What the binding layer's client keeps per engine context: the live client and the script-loader switch, so a
@@ -8,7 +8,7 @@ namespace Waystone.Scripting.Client;
 /// </summary>
 internal sealed class ScriptClientShared
 {
-    public LuaClient? Client;
+    public ScriptClient? Client;
     public ScriptFileMode Mode = ScriptFileMode.LooseFiles;
     public IScriptLoader? Loader;
 

@@ -6,8 +6,12 @@ using static Waystone.Scripting.Native.LuaNative;
 
 namespace Waystone.Scripting;
 
-// Conversions between native values and Lua values shared by the stack view, references and calls.
-public sealed unsafe partial class LuaHost
+/// <summary>
+/// Conversions between native values and Lua values, shared by the stack view, references and calls: numbers,
+/// strings, byte strings, references, enums, the vector and engine value tables, and native objects (through
+/// the <see cref="ObjectRegistry"/>).
+/// </summary>
+internal sealed unsafe partial class ValueMarshaller
 {
     private const int VectorKindQuaternion = 5;
     private static readonly string[] s_vectorKeys = ["x", "y", "z", "w"];
@@ -16,37 +20,33 @@ public sealed unsafe partial class LuaHost
     private readonly int[] _vectorKeyRefs = new int[4];
     private readonly int[] _vectorMetatableRefs = new int[6];
 
-    private void InstallValueTypes()
+    private readonly LuaHost _host;
+    private readonly ObjectRegistry _objects;
+
+    /// <param name="classes">Stack index of the value classes table that vectors.lua returns.</param>
+    public ValueMarshaller(LuaHost host, ObjectRegistry objects, nint L, int classes)
     {
+        _host = host;
+        _objects = objects;
         for (var i = 0; i < s_vectorKeys.Length; i++)
         {
-            PushString(_L, s_vectorKeys[i]);
-            _vectorKeyRefs[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
+            LuaHost.PushString(L, s_vectorKeys[i]);
+            _vectorKeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        LoadChunk(ReadResource("vectors.lua"), "=waystone.vectors", allowBinary: false);
-        CallRaw(0, 1);
         for (var kind = 2; kind <= VectorKindQuaternion; kind++)
         {
-            PushString(_L, s_vectorClasses[kind]);
-            lua_rawget(_L, -2);
-            _vectorMetatableRefs[kind] = luaL_ref(_L, LUA_REGISTRYINDEX);
+            LuaHost.PushString(L, s_vectorClasses[kind]);
+            lua_rawget(L, classes);
+            _vectorMetatableRefs[kind] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        InstallEngineValueTypes(lua_gettop(_L));
-        lua_settop(_L, -2);
+        InstallEngineValueTypes(L, classes);
     }
 
-    internal int RefValue(nint L, int index)
+    public void PushReference(nint L, ScriptReference? value)
     {
-        DrainReleased();
-        lua_pushvalue(L, index);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
-    }
-
-    internal void PushReference(nint L, ScriptReference? value)
-    {
-        if (value is null || !value.IsAliveIn(this))
+        if (value is null || !value.IsAliveIn(_host))
         {
             lua_pushnil(L);
             return;
@@ -55,7 +55,7 @@ public sealed unsafe partial class LuaHost
         lua_rawgeti(L, LUA_REGISTRYINDEX, value.Reference);
     }
 
-    internal bool IsVector(nint L, int index, int components)
+    public bool IsVector(nint L, int index, int components)
     {
         if (lua_type(L, index) != LUA_TTABLE)
         {
@@ -77,7 +77,7 @@ public sealed unsafe partial class LuaHost
         return true;
     }
 
-    internal Vector4 ToVector(nint L, int index, int components, string className)
+    public Vector4 ToVector(nint L, int index, int components, string className)
     {
         if (lua_type(L, index) != LUA_TTABLE)
         {
@@ -105,7 +105,7 @@ public sealed unsafe partial class LuaHost
     }
 
     /// <param name="kind">2, 3, 4 for the vectors, 5 for a quaternion.</param>
-    internal void PushVector(nint L, Vector4 value, int kind)
+    public void PushVector(nint L, Vector4 value, int kind)
     {
         var components = kind == VectorKindQuaternion ? 4 : kind;
         lua_createtable(L, 0, components);
@@ -120,7 +120,7 @@ public sealed unsafe partial class LuaHost
         lua_setmetatable(L, -2);
     }
 
-    internal string DescribeValue(nint L, int index)
+    public string DescribeValue(nint L, int index)
     {
         var type = lua_type(L, index);
         switch (type)
@@ -128,48 +128,21 @@ public sealed unsafe partial class LuaHost
             case LUA_TNONE:
                 return "no value";
             case LUA_TUSERDATA:
-                var value = ToObject(L, index);
+                var value = _objects.Get(L, index);
                 if (value is not null && ScriptLifetime.IsDestroyed(value))
                 {
-                    return "a destroyed " + ClassNameOf(value.GetType());
+                    return "a destroyed " + _host.ClassNameOf(value.GetType());
                 }
 
-                return value is null ? "userdata" : ClassNameOf(value.GetType());
+                return value is null ? "userdata" : _host.ClassNameOf(value.GetType());
             default:
-                return TypeName(type);
+                return LuaHost.TypeName(type);
         }
     }
-
-    private string ClassNameOf(Type type)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (_classes.TryGetValue(t, out var bound))
-            {
-                return bound.Info.ScriptName;
-            }
-        }
-
-        return type.Name;
-    }
-
-    internal static string TypeName(int type) => type switch
-    {
-        LUA_TNIL => "nil",
-        LUA_TBOOLEAN => "boolean",
-        LUA_TLIGHTUSERDATA => "light userdata",
-        LUA_TNUMBER => "number",
-        LUA_TSTRING => "string",
-        LUA_TTABLE => "table",
-        LUA_TFUNCTION => "function",
-        LUA_TUSERDATA => "userdata",
-        LUA_TTHREAD => "thread",
-        _ => "no value",
-    };
 
     /// <summary>Pushes a native value. The value-type branches fold away per instantiation, so numbers never box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PushValue<T>(nint L, T value)
+    public void PushValue<T>(nint L, T value)
     {
         if (typeof(T) == typeof(int))
         {
@@ -239,7 +212,7 @@ public sealed unsafe partial class LuaHost
         else if (typeof(T) == typeof(ReadOnlyMemory<byte>))
         {
             // A view of a buffer the caller reuses: pushed as a binary-safe string, like a byte array.
-            PushBytes(L, Unsafe.As<T, ReadOnlyMemory<byte>>(ref value).Span);
+            LuaHost.PushBytes(L, Unsafe.As<T, ReadOnlyMemory<byte>>(ref value).Span);
         }
         else if (typeof(T).IsEnum)
         {
@@ -271,7 +244,7 @@ public sealed unsafe partial class LuaHost
     }
 
     /// <summary>Reference values and boxed values (when the static type says little, such as object).</summary>
-    internal void PushBoxed(nint L, object? value)
+    public void PushBoxed(nint L, object? value)
     {
         switch (value)
         {
@@ -279,13 +252,13 @@ public sealed unsafe partial class LuaHost
                 lua_pushnil(L);
                 break;
             case string s:
-                PushString(L, s);
+                LuaHost.PushString(L, s);
                 break;
             case byte[] bytes:
-                PushBytes(L, bytes);
+                LuaHost.PushBytes(L, bytes);
                 break;
             case ReadOnlyMemory<byte> memory:
-                PushBytes(L, memory.Span);
+                LuaHost.PushBytes(L, memory.Span);
                 break;
             case ScriptReference reference:
                 PushReference(L, reference);
@@ -342,15 +315,15 @@ public sealed unsafe partial class LuaHost
                 PushRect(L, rect);
                 break;
             default:
-                PushObject(L, value);
+                _objects.Push(L, value);
                 break;
         }
     }
 
     /// <summary>Reads a value as <typeparamref name="T"/> with the strict rules of <see cref="LuaStack"/>; nil reads as default.</summary>
-    internal T ReadValue<T>(nint L, int index)
+    public T ReadValue<T>(nint L, int index)
     {
-        var stack = new LuaStack(L, this);
+        var stack = new LuaStack(L, _host);
         if (typeof(T).IsValueType && lua_type(L, index) <= LUA_TNIL)
         {
             return default!;
@@ -481,7 +454,7 @@ public sealed unsafe partial class LuaHost
             return (T)ReadAny(L, index)!;
         }
 
-        var value = ToObject(L, index);
+        var value = _objects.Get(L, index);
         if (value is T typed)
         {
             return ScriptLifetime.IsDestroyed(value) ? default! : typed;
@@ -520,16 +493,16 @@ public sealed unsafe partial class LuaHost
                 : underlying == typeof(Vector3) ? stack.ToVector3(index)
                 : underlying == typeof(Vector4) ? stack.ToVector4(index)
                 : underlying == typeof(Quaternion) ? stack.ToQuaternion(index)
-                : underlying == typeof(Color) ? stack.Host.ToColor(stack.Handle, index)
-                : underlying == typeof(Rect) ? stack.Host.ToRect(stack.Handle, index)
+                : underlying == typeof(Color) ? stack.ToColor(index)
+                : underlying == typeof(Rect) ? stack.ToRect(index)
                 : throw new ScriptArgumentException(index, underlying.Name, "a value that does not convert"),
         };
     }
 
     /// <summary>A value of any type, boxed: integers as long, floats as double, tables and functions as references.</summary>
-    internal object? ReadAny(nint L, int index)
+    public object? ReadAny(nint L, int index)
     {
-        var stack = new LuaStack(L, this);
+        var stack = new LuaStack(L, _host);
         switch (lua_type(L, index))
         {
             case LUA_TBOOLEAN:
@@ -537,13 +510,13 @@ public sealed unsafe partial class LuaHost
             case LUA_TNUMBER:
                 return lua_isinteger(L, index) != 0 ? lua_tointegerx(L, index, null) : lua_tonumberx(L, index, null);
             case LUA_TSTRING:
-                return ToStringRaw(L, index);
+                return LuaHost.ToStringRaw(L, index);
             case LUA_TTABLE:
                 return stack.ToTable(index);
             case LUA_TFUNCTION:
                 return stack.ToFunction(index);
             case LUA_TUSERDATA:
-                var value = ToObject(L, index);
+                var value = _objects.Get(L, index);
                 return value is not null && ScriptLifetime.IsDestroyed(value) ? null : value;
             default:
                 return null;

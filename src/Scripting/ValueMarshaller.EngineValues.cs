@@ -5,7 +5,7 @@ namespace Waystone.Scripting;
 
 // The engine's small value structs as script tables, like the vectors: Color {r, g, b, a} and
 // Rect {x, y, width, height}, with the script classes of vectors.lua as metatables.
-public sealed unsafe partial class LuaHost
+internal sealed unsafe partial class ValueMarshaller
 {
     private const int ColorComponents = 4;
     private const int AlphaIndex = 3;
@@ -20,30 +20,30 @@ public sealed unsafe partial class LuaHost
     private int _rectMetatableRef = LUA_NOREF;
 
     /// <summary>Takes the Color and Rect classes from the value-type table at <paramref name="classes"/>.</summary>
-    private void InstallEngineValueTypes(int classes)
+    private void InstallEngineValueTypes(nint L, int classes)
     {
         for (var i = 0; i < s_colorKeys.Length; i++)
         {
-            PushString(_L, s_colorKeys[i]);
-            _colorKeyRefs[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
-            PushString(_L, s_rectKeys[i]);
-            _rectKeyRefs[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
+            LuaHost.PushString(L, s_colorKeys[i]);
+            _colorKeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+            LuaHost.PushString(L, s_rectKeys[i]);
+            _rectKeyRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        PushString(_L, "Color");
-        lua_rawget(_L, classes);
-        _colorMetatableRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        PushString(_L, "Rect");
-        lua_rawget(_L, classes);
-        _rectMetatableRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        LuaHost.PushString(L, "Color");
+        lua_rawget(L, classes);
+        _colorMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        LuaHost.PushString(L, "Rect");
+        lua_rawget(L, classes);
+        _rectMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal void PushColor(nint L, Color value) => PushFields(L, _colorKeyRefs, value.R, value.G, value.B, value.A, _colorMetatableRef);
+    public void PushColor(nint L, Color value) => PushFields(L, _colorKeyRefs, value.R, value.G, value.B, value.A, _colorMetatableRef);
 
-    internal void PushRect(nint L, Rect value) => PushFields(L, _rectKeyRefs, value.X, value.Y, value.Width, value.Height, _rectMetatableRef);
+    public void PushRect(nint L, Rect value) => PushFields(L, _rectKeyRefs, value.X, value.Y, value.Width, value.Height, _rectMetatableRef);
 
     /// <summary>Any table with numeric r, g, b (and a, which defaults to opaque as in Color.New).</summary>
-    internal Color ToColor(nint L, int index)
+    public Color ToColor(nint L, int index)
     {
         if (lua_type(L, index) != LUA_TTABLE)
         {
@@ -68,7 +68,7 @@ public sealed unsafe partial class LuaHost
         return new Color(c[0], c[1], c[2], c[3]);
     }
 
-    internal Rect ToRect(nint L, int index)
+    public Rect ToRect(nint L, int index)
     {
         if (lua_type(L, index) != LUA_TTABLE)
         {

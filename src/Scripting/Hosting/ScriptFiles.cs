@@ -1,6 +1,6 @@
 using Waystone.Scripting.Loading;
 
-namespace Waystone.Scripting.Client;
+namespace Waystone.Scripting.Hosting;
 
 /// <summary>
 /// The binding layer's script-loader switch: loose files by default, bundle mode once start-up says so. A client
@@ -29,7 +29,7 @@ public static class ScriptFiles
         var shared = ScriptClientShared.Current;
         shared.Mode = mode;
         shared.Loader = loader;
-        if (LuaClient.Instance?.Host is { } host)
+        if (ScriptClient.Instance?.Host is { } host)
         {
             host.Loader = loader;
         }

@@ -1,7 +1,7 @@
-namespace Waystone.Scripting.Client;
+namespace Waystone.Scripting.Hosting;
 
-/// <summary>Where a <see cref="LuaClient"/> is in its life.</summary>
-public enum LuaClientState
+/// <summary>Where a <see cref="ScriptClient"/> is in its life.</summary>
+public enum ScriptClientState
 {
     /// <summary>Added, not awake yet: no script state.</summary>
     Created,

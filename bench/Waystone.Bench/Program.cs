@@ -62,6 +62,12 @@ public static class Program
             return 0;
         }
 
+        if (args is ["play-effects"] or ["play-effects", _])
+        {
+            Rendering.PlayEffectsBench.Report(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3_000, Console.Out);
+            return 0;
+        }
+
         if (args is ["ui-window"])
         {
             return UI.WindowCanvasRun.Run();

@@ -447,8 +447,18 @@ public partial class FbxBridgingClass : BridgingClass
     // The material is asked for every dissolve; the bundle object keeps it loaded after the first time.
     private Material? LoadDissolveMaterial()
     {
-        var bundle = ScenePoolMgr.GetAssetBundleObject(DissolveBundle, true);
-        var material = bundle is { isDone: true } ? bundle.LoadAssetSync<Material>(DissolveMaterialName) : null;
+        Material? material = null;
+        try
+        {
+            var bundle = ScenePoolMgr.GetAssetBundleObject(DissolveBundle, true);
+            material = bundle is { isDone: true } ? bundle.LoadAssetSync<Material>(DissolveMaterialName) : null;
+        }
+        catch (Exception ex)
+        {
+            // A client whose bundles are not set up still dissolves with what the models carry.
+            Context.Log.Warning($"PlayDissolve: {DissolveBundle}: {ex.Message}", this);
+        }
+
         if (material is null)
         {
             Context.Log.Warning($"PlayDissolve: no {DissolveMaterialName} in {DissolveBundle}; the models keep their own noise and ramp", this);

@@ -38,6 +38,10 @@ public partial class CustomPlayEffects : WaitAgaindUpdate
     /// <summary>The open tracks: floats, ranges, vectors, colours, textures.</summary>
     public CustomPlayEffectsMateriaItem[] allItem = [];
 
+    // Found when a play starts: effects are placed before they are enabled, not moved between canvases while running.
+    private Engine.UI.Canvas? _canvas;
+    private BillboardFrameCache? _facings;
+
     public RendererMode rendererMode
     {
         get => m_RendererMode;
@@ -73,6 +77,7 @@ public partial class CustomPlayEffects : WaitAgaindUpdate
     {
         isRun = true;
         FindRenderer();
+        _canvas = GetComponentInParent<Engine.UI.Canvas>();
         if (m_Delay > 0f)
         {
             Phase = WaitAgaindPhase.Wait;
@@ -128,9 +133,11 @@ public partial class CustomPlayEffects : WaitAgaindUpdate
     }
 
     /// <summary>The camera effects face: the world camera of the nearest enclosing canvas, else the main one, else the deepest.</summary>
-    public Camera? GetCamera()
+    public Camera? GetCamera() => CameraFor(GetComponentInParent<Engine.UI.Canvas>());
+
+    private Camera? CameraFor(Engine.UI.Canvas? canvas)
     {
-        if (GetComponentInParent<Engine.UI.Canvas>() is { } canvas && IsAlive(canvas.WorldCamera))
+        if (IsAlive(canvas) && IsAlive(canvas.WorldCamera))
         {
             return canvas.WorldCamera;
         }
@@ -156,7 +163,7 @@ public partial class CustomPlayEffects : WaitAgaindUpdate
 
     private void Orient()
     {
-        if (m_RendererMode == RendererMode.Mesh || GetCamera() is not { } camera)
+        if (m_RendererMode == RendererMode.Mesh || CameraFor(_canvas) is not { } camera)
         {
             return;
         }
@@ -164,7 +171,9 @@ public partial class CustomPlayEffects : WaitAgaindUpdate
         var cameraTransform = camera.Transform;
         if (m_RendererMode == RendererMode.Billboard)
         {
-            Transform.Rotation = PlayOrientation.Billboard(cameraTransform.Forward, cameraTransform.Up, billboardRotation);
+            _facings ??= Context.GetService(static _ => new BillboardFrameCache());
+            var facing = _facings.Facing(camera, Context.Time.FrameCount);
+            Transform.Rotation = billboardRotation == 0f ? facing : facing * Engine.Mathematics.QuaternionMath.AngleAxis(billboardRotation, System.Numerics.Vector3.UnitZ);
         }
         else
         {

@@ -191,6 +191,16 @@ public sealed unsafe partial class LuaHost
 
         lua_rawgeti(_L, LUA_REGISTRYINDEX, table.Reference);
         var self = lua_gettop(_L);
+
+        // Methods usually sit on the table itself: one raw read finds them, no metatable walk.
+        PushName(name);
+        var type = lua_rawget(_L, self);
+        if (type != LUA_TNIL)
+        {
+            return type == LUA_TFUNCTION;
+        }
+
+        lua_settop(_L, self);
         PushLookup(self, name);
         return lua_type(_L, -1) == LUA_TFUNCTION;
     }

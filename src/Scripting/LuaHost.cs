@@ -274,7 +274,12 @@ public sealed unsafe partial class LuaHost : IDisposable
             throw error;
         }
 
-        lua_rotate(_L, functionIndex, -1);
+        // The handler sits below the results; with none it is the top.
+        if (nresults != 0)
+        {
+            lua_rotate(_L, functionIndex, -1);
+        }
+
         lua_settop(_L, -2);
     }
 

@@ -134,6 +134,7 @@ public sealed class ReferenceTests
     [InlineData("t = {}")]
     [InlineData("t = { OnTick = 5 }")]
     [InlineData("t = setmetatable({}, { __index = { OnTick = 'text' } })")]
+    [InlineData("t = setmetatable({ OnTick = 5 }, { __index = { OnTick = function() error('shadowed') end } })")]
     public void CallMethod_SkipsSilentlyWhenThereIsNoFunction(string setup)
     {
         using var host = TestHost.Create();

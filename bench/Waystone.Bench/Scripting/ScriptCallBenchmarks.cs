@@ -26,6 +26,7 @@ public class ScriptCallBenchmarks
         function staticCalls() local f = BenchTarget.AddStatic for i = 1, N do f(i, 2) end end
         function rawStaticCalls() local f = rawAddStatic for i = 1, N do f(i, 2) end end
         function fpStaticCalls() local f = fpAddStatic for i = 1, N do f(i, 2) end end
+        function fpWrappedStaticCalls() local f = fpWrappedAddStatic for i = 1, N do f(i, 2) end end
         function methodCalls() local o = target for i = 1, N do o:Add(i, 2) end end
         function rawMethodCalls() local o = rawObject for i = 1, N do o:Add(i, 2) end end
         function propertyMethodCalls() local o = props for i = 1, N do o:Add(i, 2) end end
@@ -94,6 +95,10 @@ public class ScriptCallBenchmarks
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
     public void StaticCall_FunctionPointer() => _functionPointers.Run("fpStaticCalls");
+
+    /// <summary>The function pointer behind the host's kind of error-raising Lua wrapper: the floor of an error-safe binding.</summary>
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
+    public void StaticCall_FunctionPointerWrapped() => _functionPointers.Run("fpWrappedStaticCalls");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("StaticCall")]
     public void StaticCall_RawDelegate() => _raw.Run("rawStaticCalls");

@@ -252,7 +252,7 @@ public sealed class DemoBundleTests : IClassFixture<DemoBundleTests.Built>, IDis
         Assert.True(rgba.AsSpan().SequenceEqual(props.Data));
         Assert.Equal(FilterMode.Trilinear, props.FilterMode);
 
-        var click = _bundles.Open("sound/effects.quorel").LoadAsset<AudioClip>("ui_click")!;
+        var click = _bundles.Open("audio/ui_click.quorel").LoadAsset<AudioClip>("ui_click")!;
         var wav = File.ReadAllBytes(Path.Combine(Assets, "sounds", "ui_click.wav"));
         var dataAt = wav.AsSpan().IndexOf("data"u8) + 8;
         var frames = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(dataAt - 4)) / 2;
@@ -261,7 +261,7 @@ public sealed class DemoBundleTests : IClassFixture<DemoBundleTests.Built>, IDis
         click.GetData(samples, 0);
         Assert.All(Enumerable.Range(0, frames).Where(i => i % 97 == 0), i => Assert.Equal(BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(dataAt + (i * 2))) / 32768f, samples[i]));
 
-        var music = _bundles.Open("sound/music/music_world.quorel").LoadAsset<AudioClip>("music_world")!;
+        var music = _bundles.Open("audio/music_world.quorel").LoadAsset<AudioClip>("music_world")!;
         Assert.Equal(AudioClipEncoding.Vorbis, music.Encoding);
         Assert.True(music.EncodedData.Span.SequenceEqual(File.ReadAllBytes(Path.Combine(Assets, "music", "music_world.ogg"))));
         Assert.Equal(38.4f, music.Length, 2);

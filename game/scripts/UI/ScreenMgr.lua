@@ -2,6 +2,7 @@
 -- session. A screen that fails to open is reported and the previous one stays closed, so the failure shows.
 -- Escape (when no input field takes it) opens the menu over the screen, and closes it again.
 local UIKit = require("UI.UIKit")
+local Sound = require("Game.Sound")
 local Menu = require("UI.Menu")
 
 local ScreenMgr = class("ScreenMgr")
@@ -79,6 +80,7 @@ function ScreenMgr:Show(name, ...)
     else
         Log.Info(MODULE, "%s", name)
     end
+    Sound.ForScreen(name)
     return screen
 end
 

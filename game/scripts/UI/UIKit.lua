@@ -2,6 +2,7 @@
 -- buttons, input fields and a scrolling list. Positions are in the canvas's 1280 x 720 reference units,
 -- origin bottom-left as everywhere in the UI.
 local UIKit = {}
+local Sound = require("Game.Sound")
 
 UIKit.REFERENCE_WIDTH = 1280
 UIKit.REFERENCE_HEIGHT = 720
@@ -116,6 +117,7 @@ function UIKit.Button(parent, name, text, color, onClick, size)
     local obj, image = UIKit.Image(parent, name, color or UIKit.Theme.button, true)
     local button = obj:AddComponent("Button")
     button.targetGraphic = image
+    Sound.OnClick(obj, Sound.BUTTON)
     local labelObj, label = UIKit.Label(obj.transform, "Label", text, size or 22, UIKit.Theme.text)
     UIKit.Fill(labelObj)
     if onClick ~= nil then

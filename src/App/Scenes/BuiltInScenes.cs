@@ -1,6 +1,8 @@
 using System.Numerics;
+using Waystone.Client.Assets;
 using Waystone.Client.Core;
 using Waystone.Client.World;
+using Waystone.Engine.Audio;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
@@ -29,6 +31,7 @@ public static class BuiltInScenes
 
     public const string MainCameraName = "Main Camera";
     public const string IntroVideoName = "GameStart";
+    public const string AudioSystemName = "AudioSystem";
 
     /// <summary>The object of the start-up component; the Android side sends its messages to this name.</summary>
     public const string StartupObjectName = "APPStartup";
@@ -65,7 +68,8 @@ public static class BuiltInScenes
 
     private static void BuildMain(Scene scene)
     {
-        AddCamera(scene, MainCameraName, MainBackground);
+        AddCamera(scene, MainCameraName, MainBackground).SceneObject.AddComponent<AudioListener>();
+        scene.CreateObject(AudioSystemName).AddComponent<AudioSystem>();
         scene.CreateObject(GameRoot.DirectionalLightName);
 
         var uiCamera = scene.CreateObject(GameRoot.UICameraName);

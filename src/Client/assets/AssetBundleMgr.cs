@@ -81,6 +81,9 @@ public sealed class AssetBundleMgr : Behaviour
     /// <summary>How many times <see cref="InitAB"/> ran on this manager.</summary>
     public int InitCount { get; private set; }
 
+    /// <summary>Whether the dependency manifest lists the canonical bundle name (false without a manifest).</summary>
+    public static bool IsListed(string name) => bundleManifest is { IsDestroyed: false } manifest && manifest.Contains(name);
+
     /// <summary>Every dependency of a canonical name, each after those it needs; empty without a manifest.</summary>
     public static string[] GetDep(string name) => bundleManifest is { IsDestroyed: false } manifest ? manifest.GetAllDependencies(name) : RDNULL;
 

@@ -59,6 +59,7 @@ public sealed class ClientServices : IDisposable
     internal readonly HashSet<string> VerifiedBundleFiles = new(StringComparer.Ordinal);
     internal readonly ScenePoolMgr.Shared ScenePools = new();
     internal MeshObjectStack? MeshObjects;
+    internal AudioSystem? Audio;
     internal BigWorld? World;
     internal readonly BigWorldHooks WorldHooks = new();
     internal readonly SceneInfo.Shared Scenes = new();

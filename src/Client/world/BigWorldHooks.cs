@@ -27,6 +27,6 @@ public sealed class BigWorldHooks
     /// <summary>Restart, first step: destroy every scene render component.</summary>
     public Action? DeleteRenderers { get; set; }
 
-    /// <summary>Restart: reset the audio system.</summary>
-    public Action? ResetAudio { get; set; }
+    /// <summary>Restart: reset the audio system (the client's own by default).</summary>
+    public Action? ResetAudio { get; set; } = Assets.AudioSystem.Reset;
 }

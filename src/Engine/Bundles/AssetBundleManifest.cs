@@ -23,6 +23,9 @@ public sealed class AssetBundleManifest : Asset
 
     public string[] GetAllAssetBundles() => (string[])_names.Clone();
 
+    /// <summary>Whether the manifest lists <paramref name="bundle"/>.</summary>
+    public bool Contains(string bundle) => _byName.ContainsKey(bundle);
+
     /// <summary>Every bundle <paramref name="bundle"/> needs, each listed after those it needs itself; empty for an unknown name.</summary>
     public string[] GetAllDependencies(string bundle) => _byName.TryGetValue(bundle, out var b) ? [.. b.All] : [];
 

@@ -204,8 +204,9 @@ internal static class PngDecoder
                 read += n;
             }
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
+            // The inflater reports some refusals (a preset dictionary asked for) as its own IOException.
             throw new InvalidDataException("damaged PNG: the image data does not inflate", ex);
         }
 

@@ -43,6 +43,15 @@ public sealed class PngFileTests
     }
 
     [Fact]
+    public void ReadRgba_OfImageDataTheInflaterRefuses_IsDamage()
+    {
+        // A zlib header asking for a preset dictionary, which PNG never uses.
+        var png = HandMadePng(2, 2, 8, 6, [0x78, 0xBB, 0x00, 0x00, 0x00, 0x01, 0x03, 0x00], compress: false);
+
+        Assert.Throws<InvalidDataException>(() => PngFile.ReadRgba(png));
+    }
+
+    [Fact]
     public void WriteGray16_ReadsBackEverySample()
     {
         var samples = new ushort[] { 0, 1, 255, 256, 32768, 65534, 65535, 4660, 22136 };
@@ -69,12 +78,17 @@ public sealed class PngFileTests
         Assert.Throws<ArgumentException>(() => PngFile.WriteRgba(2, 2, new byte[3]));
     }
 
-    private static byte[] HandMadePng(int width, int height, byte bitDepth, byte colourType, byte[] imageData)
+    private static byte[] HandMadePng(int width, int height, byte bitDepth, byte colourType, byte[] imageData, bool compress = true)
     {
         using var compressed = new MemoryStream();
-        using (var zlib = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        if (compress)
         {
+            using var zlib = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true);
             zlib.Write(imageData);
+        }
+        else
+        {
+            compressed.Write(imageData);
         }
 
         var header = new byte[13];

@@ -48,6 +48,8 @@ public sealed class MapDataTests
     [Theory]
     [InlineData("maps/2.scene.json", "{\n  \"sceneName\": \"2\",\n  oops\n}", "maps/2.scene.json:3: not valid JSON")]
     [InlineData("maps/2.scene.json", "[1, 2]", "maps/2.scene.json: a scene description is one JSON object")]
+    [InlineData("maps/2.scene.json", "{\"sceneName\": \"2\", \"meshs\": [{\"bounds\": {\"m_Center\": {\"x\": \"east\"}}}]}", "maps/2.scene.json: meshs")]
+    [InlineData("maps/2.scene.json", "{\"sceneName\": \"3\"}", "maps/2.scene.json: its sceneName is \"3\"")]
     [InlineData("maps/2.map", "", "maps/2.map: an empty grid has no cells")]
     public void BadMapContent_FailsTheBuild(string input, string content, string expected)
     {

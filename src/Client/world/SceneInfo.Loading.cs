@@ -44,6 +44,13 @@ public sealed partial class SceneInfo
         {
             SetDir();
         }
+        else if (string.IsNullOrEmpty(sceneABPath))
+        {
+            // No lightmaps to wait for: the scenery shows as it streams in.
+            lds = [];
+            hasDir = false;
+            SetDir();
+        }
         else
         {
             loadObjectLightMap = SceneBundleLoad.Request(sceneABPath, LightmapsLoaded);

@@ -13,7 +13,8 @@ namespace Waystone.Client.Tests.Infrastructure;
 /// </summary>
 public static class CellGround
 {
-    private const float ObstacleRise = 0.7f;
+    /// <summary>How far above the grass the cells without a grid cell (forest, houses, stone) stand.</summary>
+    public const float ObstacleRise = 0.7f;
     private const float WaterDrop = -0.25f;
 
     // The cell image's colours that have no cell: the water ones sink, the others (forest, houses, stone) rise.

@@ -119,6 +119,19 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
+    public void ASceneWithoutLightmaps_ShowsItsPiecesAsTheyStreamIn()
+    {
+        var scene = _rig.AddScene(7, [WorldRig.Piece(Vector3.Zero)], s => (s.sceneABPath, s.lightDataInfos) = (string.Empty, []));
+        _rig.World.StartLoadScene(scene);
+        _rig.Walk(Vector3.Zero);
+
+        var piece = Assert.Single(scene._meshObjectsDic.Values);
+        Assert.True(piece.meshRenderer!.Enabled);
+        Assert.Empty(scene.sceneObjectList);
+        Assert.Empty(_rig.Env.Context.LightmapSettings.Lightmaps);
+    }
+
+    [Fact]
     public void ReportsOfTheLastScene_NeverCreateObjectsInTheNextOne()
     {
         // Both scenes have a mesh 0; A's stands by the player, B's far away.

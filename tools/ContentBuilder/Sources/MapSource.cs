@@ -186,12 +186,26 @@ public sealed class MapSource : IContentSource
         try
         {
             using var document = JsonDocument.Parse(raw);
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                context.Diagnostics.Error($"{display}: a scene description is one JSON object");
+                return false;
+            }
+
+            // The client's own reader: what it would refuse (a value of the wrong kind, sizes past its bounds) fails here.
+            var scene = Waystone.Client.World.SceneInfoJson.Read(raw);
+            var id = Path.GetFileName(display)[..^SceneExtension.Length];
+            if (scene.sceneName == id)
             {
                 return true;
             }
 
-            context.Diagnostics.Error($"{display}: a scene description is one JSON object");
+            // The client keeps a record under its own name and looks it up by the file's id.
+            context.Diagnostics.Error($"{display}: its sceneName is \"{scene.sceneName}\"; the client finds scene {id} only under \"{id}\"");
+        }
+        catch (Waystone.Client.World.SceneInfoFormatException ex)
+        {
+            context.Diagnostics.Error($"{display}: {ex.Message}");
         }
         catch (JsonException ex)
         {

@@ -87,6 +87,10 @@ public partial class FbxBridgingClass : BridgingClass
     [ScriptMember]
     public byte loadtype;
 
+    /// <summary>Attachment-point data for scripts.</summary>
+    [ScriptMember]
+    public World.PointData pointData = new();
+
     public AssetObjectCallBackD? bodyasset;
 
     public AssetObjectCallBackD? skininfoasset;

@@ -13,6 +13,11 @@ public static class Program
             return await BotLoadRun.RunAsync(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            return await Soak.SoakRun.RunAsync(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "devserver-memory")
         {
             return await DevServerMemoryRun.RunAsync(args[1..]);

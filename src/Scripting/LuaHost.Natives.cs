@@ -149,8 +149,19 @@ public sealed unsafe partial class LuaHost
         }
     }
 
+    /// <summary>
+    /// Sees each exception a native function let out that is none of the script exceptions: scripts get it as an
+    /// error message, so without this a harness could not tell a fault from a refusal. Fuzzing sets it.
+    /// </summary>
+    internal static Action<Exception>? UnexpectedNativeFailure { get; set; }
+
     private static int Fail(nint L, NativeFunction? function, Exception exception)
     {
+        if (exception is not (ScriptArgumentException or ScriptBindingException or ScriptException))
+        {
+            UnexpectedNativeFailure?.Invoke(exception);
+        }
+
         try
         {
             var message = DescribeFailure(function, exception);

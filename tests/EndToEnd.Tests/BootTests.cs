@@ -61,6 +61,20 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
         Assert.True(stopwatch.Elapsed >= TimeSpan.FromSeconds(14.0 / 30), $"15 frames took only {stopwatch.Elapsed.TotalMilliseconds:0} ms");
     }
 
+    [Fact]
+    public void FrameStats_LogsTheFrameTimeOfEachPeriod()
+    {
+        // Paced frames, so a second of wall time holds a known number of them; the run ends at the first line.
+        var (exit, output, errors) = AppProcess.Run(["--headless", "--fps", "30", "--frames", "3000", "--frame-stats", "1", "--until", "frame time:", .. servers.Content.ClientArgs(_folder.Combine("p"))]);
+
+        Assert.True(exit == ExitCodes.Success, $"exit {exit}: {errors}");
+        var line = Regex.Match(output, @"frame time: (\d+) frames, mean ([\d.]+) ms, longest ([\d.]+) ms");
+        Assert.True(line.Success, output);
+        var mean = double.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(mean, 1000.0 / 30 * 0.8, 1000.0);
+        Assert.True(double.Parse(line.Groups[3].Value, CultureInfo.InvariantCulture) >= mean, line.Value);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "-1")]
@@ -69,6 +83,7 @@ public sealed class BootTests(DemoServersFixture servers) : IDisposable
     [InlineData("--unknown")]
     [InlineData("--scripts", "/no/such/scripts/folder")]
     [InlineData("--suspend-at", "soon")]
+    [InlineData("--frame-stats", "0")]
     [InlineData("--safe-area", "0,0,1280")]
     [InlineData("--safe-area", "44,0,0,720")]
     [InlineData("--safe-area", "-4,0,1280,720")]

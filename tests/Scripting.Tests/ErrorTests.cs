@@ -48,6 +48,37 @@ public sealed class ErrorTests
     }
 
     [Fact]
+    public void NativeException_IsSeenByTheFaultObserver_ScriptRefusalsAreNot()
+    {
+        using var host = TestHost.Create();
+        Waystone.Scripting.Modules.ScriptModules.Register(host);
+        host.SetGlobal("s", new Sample());
+        var seen = new List<Exception>();
+        LuaHost.UnexpectedNativeFailure = ex =>
+        {
+            lock (seen)
+            {
+                seen.Add(ex);
+            }
+        };
+        try
+        {
+            host.DoString("pcall(function() s:Throw('observed') end) pcall(require('struct').unpack, '<i4', '')");
+        }
+        finally
+        {
+            LuaHost.UnexpectedNativeFailure = null;
+        }
+
+        // Other tests may run natives meanwhile: only what this script did counts.
+        lock (seen)
+        {
+            Assert.Single(seen, ex => ex is InvalidOperationException { Message: "observed" });
+            Assert.DoesNotContain(seen, ex => ex is ScriptArgumentException or ScriptBindingException);
+        }
+    }
+
+    [Fact]
     public void NativeException_UncaughtInScript_ReachesNativeCaller()
     {
         using var host = TestHost.Create();

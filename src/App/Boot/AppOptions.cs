@@ -31,6 +31,7 @@ public sealed record AppOptions
                               with --frames as the bound, a run that ends before the match exits with 1
           --safe-area X,Y,W,H the screen's safe area in pixels from the bottom-left (as a notched phone reports it);
                               its wider side inset pads the UI's screen adapters once the UI is up
+          --frame-stats S     log the frame time (frames, mean and longest) every S seconds, for soak runs
           --help              show this text
         """;
 
@@ -66,6 +67,9 @@ public sealed record AppOptions
 
     /// <summary>The safe area a notched screen would report, in pixels; null keeps the whole window.</summary>
     public Waystone.Engine.Mathematics.Rect? SafeArea { get; init; }
+
+    /// <summary>--frame-stats: seconds between frame-time log lines; null logs none.</summary>
+    public int? FrameStatsSeconds { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -153,6 +157,20 @@ public sealed record AppOptions
                     }
 
                     options = options with { SuspendAtFrame = suspend };
+                    break;
+                case "--frame-stats":
+                    if (!TryCount(args, ref i, arg, out var statsSeconds, out error))
+                    {
+                        return null;
+                    }
+
+                    if (statsSeconds == 0)
+                    {
+                        error = "--frame-stats needs a number of seconds above 0";
+                        return null;
+                    }
+
+                    options = options with { FrameStatsSeconds = statsSeconds };
                     break;
                 case "--safe-area":
                     if (!TryValue(args, ref i, arg, out var area, out error))

@@ -78,6 +78,7 @@ public static class AppRunner
 
         // Declared after the context, so it is disposed first.
         using var client = new ClientBoot(context, options);
+        using var frameStats = options.FrameStatsSeconds is { } seconds ? new FrameStatsLog(context, seconds) : null;
         ClientBoot.Start(context);
 
         return options.Headless ? RunHeadless(context, options, errors) : RunWindow(context, options, errors);

@@ -30,9 +30,15 @@ public static class ExtendBytes
         ArgumentNullException.ThrowIfNull(sourceByte);
         using var input = new EndWatchingStream(sourceByte);
         using var output = new MemoryStream((int)Math.Min(sourceByte.Length * 2L, MaxInitialOutputCapacity));
-        using (var zlib = new ZLibStream(input, CompressionMode.Decompress))
+        try
         {
+            using var zlib = new ZLibStream(input, CompressionMode.Decompress);
             zlib.CopyTo(output);
+        }
+        catch (IOException ex)
+        {
+            // Reading from memory has no other I/O: this is the inflater refusing the data (a preset dictionary, say).
+            throw new InvalidDataException($"The zlib data cannot be inflated: {ex.Message}", ex);
         }
 
         var inflated = output.ToArray();

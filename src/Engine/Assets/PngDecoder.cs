@@ -11,6 +11,8 @@ internal static class PngDecoder
 {
     private const int SignatureLength = 8;
     private const int ChunkOverhead = 12;
+
+    private const int InitialInflateBytes = 1 << 20;
     private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
@@ -172,14 +174,27 @@ internal static class PngDecoder
 
     private static byte[] Inflate(MemoryStream compressed, long expected)
     {
+        if (expected > Array.MaxLength)
+        {
+            throw new InvalidDataException($"unsupported PNG: {expected} bytes of image data do not fit in memory");
+        }
+
         compressed.Position = 0;
-        var raw = new byte[expected];
+
+        // The header's size is only a claim: the buffer grows with what actually inflates, so a few bytes that
+        // declare a huge image cost no more than they hold.
+        var raw = new byte[Math.Min(expected, InitialInflateBytes)];
         using var zlib = new ZLibStream(compressed, CompressionMode.Decompress);
         var read = 0;
         try
         {
-            while (read < raw.Length)
+            while (read < expected)
             {
+                if (read == raw.Length)
+                {
+                    Array.Resize(ref raw, (int)Math.Min(expected, raw.Length * 2L));
+                }
+
                 var n = zlib.Read(raw, read, raw.Length - read);
                 if (n == 0)
                 {
@@ -189,12 +204,13 @@ internal static class PngDecoder
                 read += n;
             }
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
+            // The inflater reports some refusals (a preset dictionary asked for) as its own IOException.
             throw new InvalidDataException("damaged PNG: the image data does not inflate", ex);
         }
 
-        if (read != raw.Length)
+        if (read != expected)
         {
             throw new InvalidDataException("truncated PNG: the image data is shorter than the image");
         }

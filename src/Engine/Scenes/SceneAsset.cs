@@ -16,7 +16,8 @@ public sealed class SceneAsset : Asset
 
     private const string RootsKey = "roots";
 
-    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = TemplateFormat.MaxJsonDepth, AllowTrailingCommas = false };
+    // A repeated member would otherwise pass the parse and throw ArgumentException at the first lookup.
+    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = TemplateFormat.MaxJsonDepth, AllowTrailingCommas = false, AllowDuplicateProperties = false };
 
     private readonly JsonObject[] _roots;
 

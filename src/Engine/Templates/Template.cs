@@ -16,7 +16,8 @@ public sealed class Template : EngineObject
     public const string CloneSuffix = "(Clone)";
 
     private static readonly JsonNodeOptions s_nodeOptions = new() { PropertyNameCaseInsensitive = false };
-    private static readonly JsonDocumentOptions s_documentOptions = new() { MaxDepth = TemplateFormat.MaxJsonDepth, AllowTrailingCommas = false };
+    // A repeated member would otherwise pass the parse and throw ArgumentException at the first lookup.
+    private static readonly JsonDocumentOptions s_documentOptions = new() { MaxDepth = TemplateFormat.MaxJsonDepth, AllowTrailingCommas = false, AllowDuplicateProperties = false };
 
     private readonly JsonObject _document;
 

@@ -39,6 +39,7 @@ internal static class ModuleTables
         }
         catch (Exception exception) when (IsUnexpected(exception))
         {
+            LuaHost.UnexpectedNativeFailure?.Invoke(exception);
             throw new ScriptBindingException(exception.Message);
         }
     };

@@ -28,6 +28,8 @@ public sealed class ExtendBytesTests
             { "bad header check", badHeader },
             { "raw deflate without header", s_compressed[2..^4] },
             { "not compressed", Encoding.ASCII.GetBytes("plain text, not zlib") },
+            // The inflater reports this one as its own error type, not as bad data.
+            { "preset dictionary asked for", [0x78, 0xBB, 0x00, 0x00, 0x00, 0x01, 0x03, 0x00] },
         };
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Waystone.Engine.Mathematics;
 using Waystone.Engine.Objects;
 using Waystone.Engine.Rendering;
+using Waystone.Engine.Scenes;
 using Waystone.Engine.Templates;
 using Waystone.Engine.Tests.Infrastructure;
 using Waystone.Engine.Transforms;
@@ -228,6 +229,7 @@ public sealed class TemplateTests : IDisposable
         { "duplicate id", """{ "format": "waystone.template", "version": 1, "root": { "id": 1, "children": [ { "id": 1 } ] } }""" },
         { "component without type", """{ "format": "waystone.template", "version": 1, "root": { "components": [ { "fields": {} } ] } }""" },
         { "children not an array", """{ "format": "waystone.template", "version": 1, "root": { "children": {} } }""" },
+        { "a member given twice", """{ "format": "waystone.template", "version": 1, "root": { "transform": {}, "transform": {} } }""" },
         { "too deep", "{ \"format\": \"waystone.template\", \"version\": 1, \"root\": " + string.Concat(Enumerable.Repeat("{ \"children\": [", 200)) + "{}" + string.Concat(Enumerable.Repeat("] }", 200)) + " }" },
     };
 
@@ -237,6 +239,22 @@ public sealed class TemplateTests : IDisposable
     {
         Assert.NotNull(name);
         Assert.Throws<TemplateException>(() => Template.Parse(_engine.Context, json));
+    }
+
+    public static TheoryData<string, string> BrokenScenes => new()
+    {
+        { "no roots", """{ "format": "waystone.scene", "version": 1 }""" },
+        { "a root that is no object", """{ "format": "waystone.scene", "version": 1, "roots": [ 3 ] }""" },
+        { "a member given twice", """{ "format": "waystone.scene", "version": 1, "roots": [ { "name": "a", "transform": {}, "transform": {} } ] }""" },
+        { "the document's member given twice", """{ "format": "waystone.scene", "version": 1, "version": 1, "roots": [] }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void SceneCheck_RefusesBrokenDocuments(string name, string json)
+    {
+        Assert.NotNull(name);
+        Assert.Throws<TemplateException>(() => SceneAsset.Check(json));
     }
 
     [Fact]

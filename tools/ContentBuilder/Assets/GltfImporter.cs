@@ -24,12 +24,23 @@ internal static class GltfImporter
     private const string SkinnedRendererType = "Waystone.Engine.Rendering.SkinnedMeshRenderer";
     private const string AnimatorType = "Waystone.Engine.Animation.Animator";
 
+    private static void CheckContainer(string fullPath)
+    {
+        using var file = File.OpenRead(fullPath);
+        Span<byte> start = stackalloc byte[4];
+        if (file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length && GlbContainer.IsBinary(start))
+        {
+            GlbContainer.Verify(file);
+        }
+    }
+
     /// <exception cref="InvalidDataException">The file is not glTF this importer reads; the message says why.</exception>
     public static ModelImport Import(string fullPath, string stem)
     {
         ModelRoot model;
         try
         {
+            CheckContainer(fullPath);
             model = ModelRoot.Load(fullPath);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

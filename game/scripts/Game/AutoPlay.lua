@@ -23,6 +23,7 @@ function AutoPlay.FromEnvironment(getenv)
         Log.Error(MODULE, "WAYSTONE_DEMO_UNTIL ignored: %s", reason)
     end
     local auto = AutoPlay.new(AutoPlay, getenv("WAYSTONE_DEMO_ROLE"), getenv("WAYSTONE_DEMO_CHAT"), on == "roles", goal)
+    auto.openMap = getenv("WAYSTONE_DEMO_MAP") == "1"
     local walk = getenv("WAYSTONE_DEMO_WALK")
     if walk ~= nil and walk ~= "" then
         local dx, dy = string.match(walk, "^(%-?%d+),(%-?%d+)$")
@@ -156,7 +157,12 @@ function AutoPlay:Attach(app)
     if world == nil then
         return
     end
-    world.events:On("ready", function() self:MaybeWalk(world) end)
+    world.events:On("ready", function()
+        if self.openMap and app.screens and app.screens.currentName ~= "world" then
+            app.screens:Show("world")
+        end
+        self:MaybeWalk(world)
+    end)
     world.events:On("added", function() self:MaybeWalk(world) end)
     world.events:On("arrived", function(c, x, y)
         if c.isSelf and self.target and x == self.target.x and y == self.target.y and not self.walked then

@@ -91,7 +91,7 @@ end
 
 function Character:Destroy()
     if self.object ~= nil then
-        self.object:Destroy()
+        SceneObject.Destroy(self.object)
         self.object = nil
     end
 end

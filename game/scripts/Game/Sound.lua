@@ -17,7 +17,11 @@ local CLICKS = { "ui_open", "ui_close", "ui_click", "ui_click", "ui_confirm", "u
 -- The sound type buttons of the demo use.
 Sound.BUTTON = 5
 
-local SCREEN_MUSIC = { login = "music_lobby", roles = "music_lobby", lobby = "music_world" }
+local SCREEN_MUSIC = { login = "music_lobby", roles = "music_lobby", lobby = "music_world", world = "music_world" }
+
+-- The player's footsteps, taken in turn, quieter than the widgets.
+local FOOTSTEPS = { "footstep_grass_1", "footstep_grass_2", "footstep_grass_3" }
+local FOOTSTEP_VOLUME = 0.35
 
 -- The native audio system, or nil where the host has none (script tests run without it).
 local function system()
@@ -41,6 +45,20 @@ function Sound.ForScreen(screen)
     Sound.song = song
     audio:GetBGAudio():Set2DProperty(song, 1, REPEAT, MUSIC_PAUSE_MS, 1)
     Log.Info(MODULE, "music %s", song)
+end
+
+-- Plays a sound of game/assets/sounds once; silent without an audio system.
+function Sound.Effect(clip, volume)
+    local audio = system()
+    if clip == nil or audio == nil then
+        return
+    end
+    audio:GetEffectAudio():Set2DProperty(clip, volume or 1, ONCE, 0, 1)
+end
+
+function Sound.Footstep()
+    Sound.step = (Sound.step or 0) % #FOOTSTEPS + 1
+    Sound.Effect(FOOTSTEPS[Sound.step], FOOTSTEP_VOLUME)
 end
 
 function PlaySound(kind)

@@ -66,7 +66,9 @@ function LobbyScreen:Open()
     UIKit.Fill(countObj)
     self.playerCount = count
     local plistObj, _, plist = UIKit.ScrollList(players.transform, "List", 4)
-    UIKit.Place(plistObj, 0, 0, 1, 1, 12, 12, -12, -54)
+    UIKit.Place(plistObj, 0, 0, 1, 1, 12, 72, -12, -54)
+    local mapObj = UIKit.Button(players.transform, "EnterMap", "进入地图", T.button, self:Guard(function() app.screens:Show("world") end), 24)
+    UIKit.Place(mapObj, 0, 0, 1, 0, 12, 12, -12, 60)
     self.playerList = plist
     self.playerRows = {}
 

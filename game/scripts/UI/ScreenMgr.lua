@@ -13,6 +13,7 @@ local SCREENS = {
     login = "UI.LoginScreen",
     roles = "UI.RoleScreen",
     lobby = "UI.LobbyScreen",
+    world = "UI.WorldScreen",
 }
 
 -- app: the GameApp (session, sdk); escapePressed(): whether Escape went down this frame and nothing took it.
@@ -28,7 +29,7 @@ function ScreenMgr:Start()
     UILoadingTemp.Clear()
     self.canvas = UIKit.Canvas("Screens")
     SceneObject.DontDestroyOnLoad(self.canvas)
-    UIKit.Backdrop(self.canvas.transform)
+    self.backdrop = UIKit.Backdrop(self.canvas.transform)
     local session = self.app.session
     session.events:On("loggedIn", function()
         if not session.wantWorld then
@@ -36,7 +37,8 @@ function ScreenMgr:Start()
         end
     end)
     session.events:On("entered", function()
-        if self.currentName ~= "lobby" then
+        -- Back from a lost connection into the screen the player was on.
+        if self.currentName ~= "lobby" and self.currentName ~= "world" then
             self:Show("lobby")
         end
     end)

@@ -83,6 +83,11 @@ public static class Program
             return UI.CanvasVsRaylibRun.Run(args[1..]);
         }
 
+        if (args is ["render-world"] or ["render-world", "breakdown"])
+        {
+            return Rendering.WorldRenderRun.Run(breakdown: args.Length > 1);
+        }
+
         if (args is ["scene-window"])
         {
             return Rendering.SceneWindowRun.Run();

@@ -98,7 +98,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var batches = list.Batches;
         var needsInstances = false;
         foreach (ref readonly var batch in batches)
@@ -185,7 +185,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var program = Program(blit.Pass, blit.KeywordMask, false, blit.Material);
         if (program is null)
         {
@@ -434,6 +434,16 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
 
         return program;
+    }
+
+    /// <summary>
+    /// Draws what rlgl has batched. Its flush leaves no program bound, and so does every flush the backend makes
+    /// (a change of target among them), so the next draw binds its program again even when it is the last one used.
+    /// </summary>
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _program = null;
     }
 
     private void Use(RaylibProgram program)

@@ -122,6 +122,61 @@ public sealed class RenderTargetWindowTests
         Pixels.Near(Color.Red, Pixels.At(frame, (Width / 2) + 60, Height / 2), 0.01f, "screen after the capture");
     }
 
+    private const string Halve = """
+        #shader Test/Halve
+        #pass Halve
+        #ztest always
+        #zwrite off
+        #cull off
+        #vertex
+        out vec2 v_uv;
+        void main() { v_uv = ws_TexCoord0; gl_Position = ws_ObjectToClipPos(ws_Vertex); }
+        #fragment
+        uniform sampler2D _MainTex;
+        in vec2 v_uv;
+        out vec4 fragColor;
+        void main() { fragColor = vec4(texture(_MainTex, v_uv).rgb * 0.5, 1.0); }
+        """;
+
+    [SkippableFact]
+    public void Blits_OneAfterAnotherThroughTheSamePass_EachReachTheirTarget()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(), DisplayCheck.NoDisplayMessage);
+        using var scene = new WindowScene(Width, Height);
+        var context = scene.Context;
+        scene.Frames(1);
+        var source = new Texture2D(context, 4, 4, TextureFormat.Rgba32, "white");
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                source.SetPixel(x, y, new Color32(255, 255, 255, 255));
+            }
+        }
+
+        source.Apply();
+        var halve = new Material(context, context.Rendering.Shaders.Load(Halve), "halve");
+        var chain = Enumerable.Range(0, 4).Select(i => new RenderTexture(context, 32 >> i, 16 >> i, 0, RenderTextureFormat.ARGBHalf, name: $"level {i}")).ToArray();
+
+        // A change of target flushes rlgl's batch, which leaves no program bound: the second blit must bind it again.
+        context.Rendering.Blit(source, chain[0], halve, 0);
+        for (var i = 1; i < chain.Length; i++)
+        {
+            context.Rendering.Blit(chain[i - 1], chain[i], halve, 0);
+        }
+
+        Assert.Empty(scene.Problems);
+        for (var i = 0; i < chain.Length; i++)
+        {
+            context.Rendering.ActiveTexture = chain[i];
+            var read = new Texture2D(context, chain[i].Width, chain[i].Height, TextureFormat.RgbaFloat, "read");
+            Assert.True(read.ReadPixels(new RectInt(0, 0, chain[i].Width, chain[i].Height), 0, 0));
+            Assert.Equal(MathF.Pow(0.5f, i + 1), read.GetPixelFloat(chain[i].Width / 2, chain[i].Height / 2).R, 3);
+        }
+
+        context.Rendering.ActiveTexture = null;
+    }
+
     private static MeshRenderer AddMesh(EngineContext context, Mesh mesh, Material material)
     {
         var obj = new SceneObject(context, mesh.Name);

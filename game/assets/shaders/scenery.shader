@@ -1,6 +1,8 @@
 // The village's surfaces: painted textures lit softly, so the flat-shaded models read as a storybook rather than
 // as plastic. The light wraps a little past the terminator, the sky and the ground tint the shadowed sides, a faint
 // rim separates silhouettes from the ground, and glowing parts (lamp glass, lit windows) keep their colour at night.
+// Baked scenes read their lightmap (with a sheen along the baked light's direction and the shadow-mask colour), the
+// scene's point light and the characters' shadows cast onto them.
 #shader Waystone/Scenery
 #tags RenderType=Opaque Queue=Geometry
 #property _Color color 1 1 1 1
@@ -10,8 +12,14 @@
 #property _Wrap float 0.35
 #property _Rim float 0.12
 #keywords FOG_LINEAR FOG_EXP FOG_EXP2
+#property _LMSpecularStr float 1
+#property _LMSpecularTermStr float 0.25
+#property _ShadowMaskColor color 0 0 0 1
+#property _Gloss float 24
 #keywords LIGHTMAP_ON
+#keywords DIRLIGHTMAP_COMBINED
 #keywords SHADOW_ON
+#keywords POINT_LIGHT_ON
 #keywords EMISSION
 
 #pass Forward
@@ -42,6 +50,14 @@ uniform vec4 _EmissionColor;
 uniform float _Wrap;
 uniform float _Rim;
 uniform sampler2D _MainTex;
+uniform float _LMSpecularStr;
+uniform float _LMSpecularTermStr;
+uniform vec4 _ShadowMaskColor;
+uniform float _Gloss;
+uniform sampler2D ws_LightmapInd;
+uniform sampler2D ws_ShadowMask;
+uniform vec4 _PointLightPosition;
+uniform vec4 _PointLightColor;
 uniform sampler2D _ShadowMappingTexture;
 uniform mat4 _LightMatrix;
 uniform float _ShadowStr;
@@ -64,10 +80,32 @@ float shadowFactor()
         return 1.0;
     }
 
-    float stored = texture(_ShadowMappingTexture, uv).r;
-    return s.z - _ShadowBias > stored ? 1.0 - _ShadowStr : 1.0;
+    // Four taps half a texel apart soften the map's edges.
+    vec2 texel = 1.0 / vec2(textureSize(_ShadowMappingTexture, 0));
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x += 2)
+    {
+        for (int y = -1; y <= 1; y += 2)
+        {
+            lit += s.z - _ShadowBias > texture(_ShadowMappingTexture, uv + vec2(x, y) * texel * 0.5).r ? 0.0 : 1.0;
+        }
+    }
+
+    return mix(1.0 - _ShadowStr, 1.0, lit * 0.25);
 #else
     return 1.0;
+#endif
+}
+
+vec3 pointLight(vec3 n)
+{
+#ifdef POINT_LIGHT_ON
+    vec3 toLight = _PointLightPosition.xyz - v_worldPos;
+    float d = length(toLight);
+    float fade = clamp(1.0 - d * _PointLightPosition.w, 0.0, 1.0);
+    return _PointLightColor.rgb * max(dot(n, toLight / max(d, 1e-4)), 0.0) * fade * fade;
+#else
+    return vec3(0.0);
 #endif
 }
 
@@ -75,15 +113,25 @@ void main()
 {
     vec4 albedo = texture(_MainTex, v_uv) * _Color;
     vec3 n = normalize(v_normal);
+    vec3 toCamera = normalize(ws_WorldSpaceCameraPos.xyz - v_worldPos);
 #ifdef LIGHTMAP_ON
-    vec3 light = ws_DecodeLightmap(texture(ws_Lightmap, v_lightmapUv)) * shadowFactor();
+    vec3 baked = ws_DecodeLightmap(texture(ws_Lightmap, v_lightmapUv));
+    float mask = texture(ws_ShadowMask, v_lightmapUv).r;
+    vec3 light = baked * mix(_ShadowMaskColor.rgb, vec3(1.0), mask) * shadowFactor() + pointLight(n);
+    vec3 sheen = vec3(0.0);
+#ifdef DIRLIGHTMAP_COMBINED
+    // The direction texture holds the dominant baked light direction: a soft highlight along it.
+    vec3 dominant = normalize(texture(ws_LightmapInd, v_lightmapUv).xyz * 2.0 - 1.0 + vec3(1e-4));
+    float term = pow(max(dot(n, normalize(dominant + toCamera)), 0.0), _Gloss);
+    sheen = baked * term * _LMSpecularTermStr * _LMSpecularStr * mask;
+#endif
 #else
     float wrapped = clamp((dot(n, ws_MainLightDirection.xyz) + _Wrap) / (1.0 + _Wrap), 0.0, 1.0);
-    vec3 light = ws_MainLightColor.rgb * wrapped * shadowFactor() + ws_AmbientHemisphere(n) + ws_AdditionalLights(v_worldPos, n);
+    vec3 light = ws_MainLightColor.rgb * wrapped * shadowFactor() + ws_AmbientHemisphere(n) + ws_AdditionalLights(v_worldPos, n) + pointLight(n);
+    vec3 sheen = vec3(0.0);
 #endif
-    vec3 toCamera = normalize(ws_WorldSpaceCameraPos.xyz - v_worldPos);
     float rim = pow(1.0 - clamp(dot(n, toCamera), 0.0, 1.0), 3.0) * _Rim;
-    vec3 color = albedo.rgb * (light + rim);
+    vec3 color = albedo.rgb * (light + rim) + sheen;
 #ifdef EMISSION
     color += albedo.rgb * _EmissionColor.rgb;
 #endif

@@ -24,6 +24,7 @@ public sealed class ClientBoot : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         context.ComponentTypes.RegisterAssembly(typeof(APPStartup).Assembly);
         BuiltInScenes.Register(context.Scenes.Registry);
+        Waystone.Client.Render.SceneRenderHooks.Install(context);
 
         _messages = new SceneMessageSink(context);
         AndroidHost.Current.MessageSink = _messages;

@@ -88,6 +88,17 @@ public sealed class ClientServices : IDisposable
     internal readonly List<UI.HudLayoutItem> HudLayoutOthers = [];
     internal readonly UI.HudFollower.Shared HudFollowers = new();
 
+    // Rendering and effects.
+    internal Render.GlobalSceneData? SceneData;
+    internal readonly List<Render.CB_Renderer> SceneRenderers = new(Render.CB_Renderer.RendererListCapacity);
+    internal Render.PointLight? PointLight;
+    internal bool SpriteBarsOwnMaterial = true;
+    internal readonly Engine.Rendering.MaterialPropertyBlock SpriteBarBlock = new();
+    internal Render.Piaoxue? DamageNumbers;
+    internal Engine.Assets.Material? OutlineMaterial;
+    internal Render.GravityBackground? GravityBackground;
+    internal Render.ScreenBrightness.Shared Brightness = new();
+
     // Update.
     internal readonly PacketDownLoadMgr.Shared Downloads = new();
     internal readonly PacketDownLoadHooks.Shared DownloadServices = new();

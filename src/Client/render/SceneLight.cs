@@ -54,13 +54,26 @@ public sealed class SceneLight
         light.Color = Color;
         light.BounceIntensity = bounceIntensity;
         light.Transform.Position = pos;
-        light.Transform.Rotation = r;
+        light.Transform.Rotation = SceneRecords.Rotation(r);
         light.Intensity = Intensity;
         light.Range = Range;
         light.SpotAngle = SpotAngle;
-        light.RenderMode = (LightRenderMode)renderMode;
-        light.Shadows = (LightShadows)shadows;
-        light.Type = (LightType)type;
+        // Kinds a file names that the engine lacks leave the light's own.
+        if (Enum.IsDefined((LightRenderMode)renderMode))
+        {
+            light.RenderMode = (LightRenderMode)renderMode;
+        }
+
+        if (Enum.IsDefined((LightShadows)shadows))
+        {
+            light.Shadows = (LightShadows)shadows;
+        }
+
+        if (Enum.IsDefined((LightType)type))
+        {
+            light.Type = (LightType)type;
+        }
+
         light.ShadowBias = shadowBias;
         light.ShadowNearPlane = shadowNearPlane;
         light.ShadowNormalBias = shadowNormalBias;

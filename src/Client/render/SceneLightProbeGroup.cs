@@ -25,6 +25,6 @@ public sealed class SceneLightProbeGroup
         }
 
         group.Transform.Position = pos;
-        group.Transform.Rotation = r;
+        group.Transform.Rotation = SceneRecords.Rotation(r);
     }
 }

@@ -36,7 +36,7 @@ public sealed class SceneReflectionProbe
         }
 
         probe.Transform.Position = pos;
-        probe.Transform.Rotation = r;
+        probe.Transform.Rotation = SceneRecords.Rotation(r);
         probe.Intensity = Intensity;
         probe.Importance = importance;
         probe.Size = boxSize;

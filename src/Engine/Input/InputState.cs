@@ -38,6 +38,9 @@ public sealed class InputState
     /// <summary>Wheel notches this frame; y up is positive.</summary>
     public Vector2 MouseScrollDelta { get; private set; }
 
+    /// <summary>The device's acceleration in g along its axes (zero where there is no sensor, as on a desktop).</summary>
+    public Vector3 Acceleration { get; set; }
+
     public int TouchCount => _touches.Count;
 
     /// <summary>Characters typed this frame, in order.</summary>

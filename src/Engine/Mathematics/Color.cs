@@ -149,6 +149,12 @@ public struct Color : IEquatable<Color>
 
     public readonly Vector4 ToVector4() => new(R, G, B, A);
 
+    /// <summary>The colour with its red, green and blue taken from display (sRGB) to linear light; alpha unchanged.</summary>
+    public readonly Color Linear => new(Mathx.GammaToLinearSpace(R), Mathx.GammaToLinearSpace(G), Mathx.GammaToLinearSpace(B), A);
+
+    /// <summary>The colour with its red, green and blue taken from linear light to display (sRGB); alpha unchanged.</summary>
+    public readonly Color Gamma => new(Mathx.LinearToGammaSpace(R), Mathx.LinearToGammaSpace(G), Mathx.LinearToGammaSpace(B), A);
+
     public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

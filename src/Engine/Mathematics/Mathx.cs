@@ -14,6 +14,32 @@ public static class Mathx
 
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
+    /// <summary>The power of two nearest <paramref name="value"/> (the larger one on a tie); 1 for values below 2.</summary>
+    public static int ClosestPowerOfTwo(int value)
+    {
+        if (value < 2)
+        {
+            return 1;
+        }
+
+        var lower = 1 << (31 - System.Numerics.BitOperations.LeadingZeroCount((uint)value));
+        if (lower == value || lower >= 1 << 30)
+        {
+            return lower;
+        }
+
+        var upper = lower << 1;
+        return value - lower < upper - value ? lower : upper;
+    }
+
+    /// <summary>A display (sRGB) value as linear light, by the sRGB transfer curve.</summary>
+    public static float GammaToLinearSpace(float value) =>
+        value <= 0.04045f ? value / 12.92f : MathF.Pow((value + 0.055f) / 1.055f, 2.4f);
+
+    /// <summary>A linear light value as display (sRGB) value.</summary>
+    public static float LinearToGammaSpace(float value) =>
+        value <= 0.0031308f ? value * 12.92f : (1.055f * MathF.Pow(value, 1f / 2.4f)) - 0.055f;
+
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));
 
     public static float LerpUnclamped(float a, float b, float t) => a + ((b - a) * t);

@@ -85,7 +85,8 @@ public sealed class CallOverloadGenerator : IIncrementalGenerator
         text.Append("        var L = Host.L;\n        var top = lua_gettop(L);\n        try\n        {\n");
         text.Append("            Host.PushCallee(this);\n");
         AppendPushes(text, count);
-        text.Append("            Host.CallRaw(").Append(count).Append(withResult ? ", 1);\n" : ", 0);\n");
+        // The finally puts the stack back: the call may leave the handler under the result.
+        text.Append("            Host.CallAt(top + 1, ").Append(count).Append(withResult ? ", 1);\n" : ", 0);\n");
         if (withResult)
         {
             text.Append("            result = Host.ReadResult<TResult>(-1);\n");
@@ -104,7 +105,8 @@ public sealed class CallOverloadGenerator : IIncrementalGenerator
         text.Append("        var L = Host.L;\n        var top = lua_gettop(L);\n        try\n        {\n");
         text.Append("            if (!Host.PushMethod(this, name))\n            {\n                return false;\n            }\n\n");
         AppendPushes(text, count);
-        text.Append("            Host.CallRaw(").Append(count + 1).Append(", 0);\n            return true;\n");
+        // PushMethod leaves the table, then the function and its self copy.
+        text.Append("            Host.CallAt(top + 2, ").Append(count + 1).Append(", 0);\n            return true;\n");
         text.Append("        }\n        finally\n        {\n            lua_settop(L, top);\n        }\n    }\n\n");
     }
 

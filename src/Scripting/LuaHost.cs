@@ -264,6 +264,24 @@ public sealed unsafe partial class LuaHost : IDisposable
     internal void CallRaw(int nargs, int nresults)
     {
         var functionIndex = lua_gettop(_L) - nargs;
+        CallAt(functionIndex, nargs, nresults);
+
+        // The handler sits below the results; with none it is the top.
+        if (nresults != 0)
+        {
+            lua_rotate(_L, functionIndex, -1);
+        }
+
+        lua_settop(_L, -2);
+    }
+
+    /// <summary>
+    /// Protected call of the function at <paramref name="functionIndex"/> with the <paramref name="nargs"/> values above
+    /// it, for callers that put the stack back themselves: the handler stays at <paramref name="functionIndex"/> below
+    /// the results. A failure leaves the stack below the function and throws.
+    /// </summary>
+    internal void CallAt(int functionIndex, int nargs, int nresults)
+    {
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _handlerRef);
         lua_rotate(_L, functionIndex, 1);
         var status = lua_pcallk(_L, nargs, nresults, functionIndex, 0, 0);
@@ -273,14 +291,6 @@ public sealed unsafe partial class LuaHost : IDisposable
             lua_settop(_L, functionIndex - 1);
             throw error;
         }
-
-        // The handler sits below the results; with none it is the top.
-        if (nresults != 0)
-        {
-            lua_rotate(_L, functionIndex, -1);
-        }
-
-        lua_settop(_L, -2);
     }
 
     /// <summary>Reads the error object a failed pcall left at the top (the handler's {message, traceback}, or a bare value).</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using Waystone.Engine.Scenes;
 using Waystone.Engine.Transforms;
@@ -436,37 +437,58 @@ public sealed class SceneObject : EngineObject
         return received;
     }
 
+    // Components and children are walked from snapshots, since the hooks may add or remove either; the snapshots are
+    // rented, so moving pooled objects in and out of inactive parents allocates nothing.
     private void Activate()
     {
         IsActivated = true;
         Context.NoteHierarchyChanged();
-        foreach (var component in _components.ToArray())
+        var components = ArrayPool<Component>.Shared.Rent(_components.Count);
+        var componentCount = _components.Count;
+        _components.CopyTo(components);
+        try
         {
-            if (!IsActivated)
+            for (var i = 0; i < componentCount; i++)
             {
-                return;
-            }
+                var component = components[i];
+                if (!IsActivated)
+                {
+                    return;
+                }
 
-            if (component.IsDestroyed)
-            {
-                continue;
-            }
+                if (component.IsDestroyed)
+                {
+                    continue;
+                }
 
-            component.RunAwake();
-            if (IsActivated && !component.IsDestroyed)
-            {
-                component.RunActivate();
+                component.RunAwake();
+                if (IsActivated && !component.IsDestroyed)
+                {
+                    component.RunActivate();
+                }
             }
         }
-
-        foreach (var child in _transform.ChildrenSnapshot())
+        finally
         {
-            if (!IsActivated)
-            {
-                return;
-            }
+            Return(components, componentCount);
+        }
 
-            child.SceneObject.RefreshActivation();
+        var children = _transform.RentChildren(out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                if (!IsActivated)
+                {
+                    return;
+                }
+
+                children[i].SceneObject.RefreshActivation();
+            }
+        }
+        finally
+        {
+            Return(children, childCount);
         }
     }
 
@@ -474,15 +496,39 @@ public sealed class SceneObject : EngineObject
     {
         IsActivated = false;
         Context.NoteHierarchyChanged();
-        foreach (var component in _components.ToArray())
+        var components = ArrayPool<Component>.Shared.Rent(_components.Count);
+        var componentCount = _components.Count;
+        _components.CopyTo(components);
+        try
         {
-            component.RunDeactivate(stopRoutines: true);
+            for (var i = 0; i < componentCount; i++)
+            {
+                components[i].RunDeactivate(stopRoutines: true);
+            }
+        }
+        finally
+        {
+            Return(components, componentCount);
         }
 
-        foreach (var child in _transform.ChildrenSnapshot())
+        var children = _transform.RentChildren(out var childCount);
+        try
         {
-            child.SceneObject.RefreshActivation();
+            for (var i = 0; i < childCount; i++)
+            {
+                children[i].SceneObject.RefreshActivation();
+            }
         }
+        finally
+        {
+            Return(children, childCount);
+        }
+    }
+
+    private static void Return<T>(T[] rented, int count)
+    {
+        Array.Clear(rented, 0, count);
+        ArrayPool<T>.Shared.Return(rented);
     }
 
     private RectTransform ReplaceWithRectTransform()

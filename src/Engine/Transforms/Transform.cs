@@ -342,6 +342,15 @@ public class Transform : Component
 
     internal Transform[] ChildrenSnapshot() => _children.Count == 0 ? Array.Empty<Transform>() : _children.ToArray();
 
+    /// <summary>The children copied into a rented array (give it back to the shared pool); <paramref name="count"/> of them.</summary>
+    internal Transform[] RentChildren(out int count)
+    {
+        count = _children.Count;
+        var rented = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        _children.CopyTo(rented);
+        return rented;
+    }
+
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
     /// <summary>Marks the cached world matrices of this subtree stale.</summary>

@@ -54,6 +54,37 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(5, timer.Fired.Count);
     }
 
+    // Pooled objects schedule, cancel and schedule again within a frame, round after round, on recycled entries.
+    [Fact]
+    public void Invoke_CancelledAndScheduledAgainOverManyRounds_FiresEachLiveCallOnceOnItsOwnTarget()
+    {
+        var timers = Enumerable.Range(0, 40).Select(_ => _engine.Create().AddComponent<TimerProbe>()).ToList();
+        for (var round = 1; round <= 5; round++)
+        {
+            for (var i = 0; i < timers.Count; i++)
+            {
+                timers[i].Invoke(nameof(TimerProbe.Ring), 1f);
+                if (i % 2 == 1)
+                {
+                    timers[i].CancelInvoke(nameof(TimerProbe.Ring));
+                }
+
+                if (i % 4 == 3)
+                {
+                    timers[i].Invoke(nameof(TimerProbe.Tick), 1f);
+                }
+            }
+
+            _engine.Frames(5, 0.25);
+            for (var i = 0; i < timers.Count; i++)
+            {
+                Assert.Equal(i % 2 == 0 ? round : 0, timers[i].Fired.Count(f => f.Name == "Ring"));
+                Assert.Equal(i % 4 == 3 ? round : 0, timers[i].Fired.Count(f => f.Name == "Tick"));
+                Assert.False(timers[i].IsInvoking());
+            }
+        }
+    }
+
     [Fact]
     public void Invoke_KeepsRunningWhileInactiveAndStopsWithItsOwner()
     {

@@ -29,7 +29,7 @@ public sealed class MapGrid
     public const int MaxCellsPerSide = ushort.MaxValue + 1;
 
     /// <summary>The height file's values are stored scaled back by this before the position's scaling (net: the height).</summary>
-    private const float HeightStorageStep = 0.01f;
+    internal const float HeightStorageStep = 0.01f;
 
     private const float HalfCell = 0.5f;
 

@@ -125,6 +125,10 @@ internal static class Instantiation
                 return map.TryGetValue(reference, out var mapped) ? mapped : reference;
             case string:
                 return value;
+            case Animation.AnimationCurve curve:
+                return CurveValues.Copy(curve);
+            case Animation.Gradient gradient:
+                return CurveValues.Copy(gradient);
         }
 
         if (SerializedFields.IsLeaf(type))

@@ -24,6 +24,7 @@ internal static class SerializedFields
         typeof(bool), typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int), typeof(uint),
         typeof(long), typeof(ulong), typeof(float), typeof(double), typeof(char), typeof(string),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32), typeof(Rect),
+        typeof(Animation.AnimationCurve), typeof(Animation.Gradient),
     };
 
     /// <summary>The serialized fields of a component or [Serializable] type, base classes first.</summary>

@@ -126,6 +126,10 @@ internal static class TemplateValues
                 return Numbers(c.R, c.G, c.B, c.A);
             case Rect r:
                 return Numbers(r.X, r.Y, r.Width, r.Height);
+            case Animation.AnimationCurve curve:
+                return CurveValues.Write(curve);
+            case Animation.Gradient gradient:
+                return CurveValues.Write(gradient);
         }
 
         if (SerializedFields.ElementOf(type) is { } elementType)
@@ -261,6 +265,16 @@ internal static class TemplateValues
         if (type == typeof(char))
         {
             return node is JsonValue v && v.TryGetValue<string>(out var s) && s.Length == 1 ? s[0] : throw Invalid(node, "a one-character string");
+        }
+
+        if (type == typeof(Animation.AnimationCurve))
+        {
+            return CurveValues.ReadCurve(node);
+        }
+
+        if (type == typeof(Animation.Gradient))
+        {
+            return CurveValues.ReadGradient(node);
         }
 
         if (type == typeof(Vector2))

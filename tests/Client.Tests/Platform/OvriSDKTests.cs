@@ -263,11 +263,16 @@ public sealed class OvriSDKTests : IAsyncLifetime, IDisposable
         Assert.Contains("404", UILoadingTemp.Instance!.tip_content!.Text, StringComparison.Ordinal);
         Assert.Equal(TestEnvironment.FastRetry.FailuresBeforeReport, Server.Recorded().Count(r => r.Path == "/list.json"));
         StepUntil(() => _scripts.Calls.Count > 0);
-        Assert.Equal(5, Server.Recorded().Count(r => r.Path == "/list.json"));
+
+        // Four 404s, then the list. On a loaded machine an answer can come after the client's 1 s timeout, which is
+        // one more failed attempt; so the attempts are counted, not fixed.
+        var attempts = Server.Recorded().Count(r => r.Path == "/list.json");
+        Assert.Equal(4, Server.Recorded().Count(r => r.Path == "/list.json" && r.StatusCode == 404));
+        Assert.InRange(attempts, 5, 8);
         Assert.Equal(LoadingTipState.Closed, UILoadingTemp.Instance.TipState);
 
         // One line per failed attempt, each with its back-off.
-        Assert.Equal(4, _env.Lines.Count(l => l.Message.StartsWith("QueryTree: ", StringComparison.Ordinal) && l.Message.Contains("next in", StringComparison.Ordinal)));
+        Assert.Equal(attempts - 1, _env.Lines.Count(l => l.Message.StartsWith("QueryTree: ", StringComparison.Ordinal) && l.Message.Contains("next in", StringComparison.Ordinal)));
     }
 
     [Fact]

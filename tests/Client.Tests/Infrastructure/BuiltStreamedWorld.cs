@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Waystone.Client.Update;
-using Waystone.ContentBuilder;
-using Waystone.ContentBuilder.Build;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
@@ -43,15 +40,11 @@ public sealed class BuiltStreamedWorld
     private static readonly string[] s_kinds = ["nature", "buildings", "props"];
     private static readonly Lazy<BuiltStreamedWorld> s_built = new(() => new BuiltStreamedWorld());
 
-    private readonly Dictionary<string, string> _served = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _served;
 
     private BuiltStreamedWorld()
     {
-        var root = Directory.CreateTempSubdirectory("waystone-streamed-world-").FullName;
-        var game = Path.Combine(root, "game");
         var source = Path.Combine(SourceTree.Root, "game");
-        Directory.CreateDirectory(Path.Combine(game, "scripts"));
-        File.WriteAllText(Path.Combine(game, "content.json"), Manifest);
         var files = new List<string> { "maps/meadow.map.json", "maps/meadow.cells.png", "maps/meadow.heights.png", "assets/models/characters/villager.glb", "assets/shaders/scenery.shader", "assets/textures/props.png" };
         files.AddRange(Directory.EnumerateFiles(Path.Combine(source, "assets", "textures", "characters"), "villager_*.png").Select(f => Path.GetRelativePath(source, f)));
         foreach (var kind in s_kinds)
@@ -59,19 +52,7 @@ public sealed class BuiltStreamedWorld
             files.AddRange(Directory.EnumerateFiles(Path.Combine(source, "assets", "models", kind), "*.glb").Select(f => Path.GetRelativePath(source, f)));
         }
 
-        foreach (var file in files)
-        {
-            var target = Path.Combine(game, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(source, file), target);
-        }
-
-        var summary = ContentPipeline.Run(new ContentBuildOptions(game, Path.Combine(root, "content")));
-        var layout = new OutputLayout(summary.OutFolder);
-        foreach (var record in ServerVersionTable.Read(File.ReadAllBytes(layout.ServerTable(summary.ContentVersion))))
-        {
-            _served[record.fileName!] = layout.ServedFile(record.fileName + record.downVersion);
-        }
+        _served = GameSliceBuild.Run("waystone-streamed-world-", Manifest, files);
 
         using var catalog = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(source, "assets", "models", "catalog.json")));
         Models = [.. catalog.RootElement.GetProperty("models").EnumerateArray()

@@ -1,7 +1,4 @@
-using Waystone.Client.Update;
 using Waystone.Client.Util;
-using Waystone.ContentBuilder;
-using Waystone.ContentBuilder.Build;
 
 namespace Waystone.Client.Tests.Infrastructure;
 
@@ -42,29 +39,15 @@ public sealed class BuiltWalkWorld
 
     private static readonly Lazy<BuiltWalkWorld> s_built = new(() => new BuiltWalkWorld());
 
-    private readonly Dictionary<string, string> _served = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _served = GameSliceBuild.Run("waystone-walk-world-", Manifest,
+    [
+        "maps/meadow.map.json", "maps/meadow.cells.png", "maps/meadow.heights.png", "assets/models/characters/villager.glb",
+        "assets/textures/characters/villager_blue.png", "assets/textures/characters/villager_green.png", "assets/textures/characters/villager_red.png",
+        "assets/shaders/scenery.shader",
+    ]);
 
     private BuiltWalkWorld()
     {
-        var root = Directory.CreateTempSubdirectory("waystone-walk-world-").FullName;
-        var game = Path.Combine(root, "game");
-        Directory.CreateDirectory(Path.Combine(game, "scripts"));
-        File.WriteAllText(Path.Combine(game, "content.json"), Manifest);
-        foreach (var file in new[] { "maps/meadow.map.json", "maps/meadow.cells.png", "maps/meadow.heights.png", "assets/models/characters/villager.glb",
-            "assets/textures/characters/villager_blue.png", "assets/textures/characters/villager_green.png", "assets/textures/characters/villager_red.png",
-            "assets/shaders/scenery.shader" })
-        {
-            var target = Path.Combine(game, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(SourceTree.Root, "game", file), target);
-        }
-
-        var summary = ContentPipeline.Run(new ContentBuildOptions(game, Path.Combine(root, "content")));
-        var layout = new OutputLayout(summary.OutFolder);
-        foreach (var record in ServerVersionTable.Read(File.ReadAllBytes(layout.ServerTable(summary.ContentVersion))))
-        {
-            _served[record.fileName!] = layout.ServedFile(record.fileName + record.downVersion);
-        }
     }
 
     public static BuiltWalkWorld Instance => s_built.Value;
